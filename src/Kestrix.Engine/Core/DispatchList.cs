@@ -1,0 +1,100 @@
+namespace Kestrix.Engine;
+
+internal enum DispatchKind { Update, FixedUpdate, LateUpdate }
+
+/// <summary>
+/// The components that receive one callback. Removal leaves a hole that is closed after the
+/// current pass, so a component may disable itself or another during the pass.
+/// </summary>
+internal sealed class DispatchList
+{
+    private readonly DispatchKind kind;
+    private Component?[] items = new Component?[64];
+    private int count;
+    private int holes;
+    private int iterating;
+
+    public DispatchList(DispatchKind kind) => this.kind = kind;
+
+    public int Count => count - holes;
+
+    private ref int Slot(Component c)
+    {
+        switch (kind)
+        {
+            case DispatchKind.Update: return ref c.updateSlot;
+            case DispatchKind.FixedUpdate: return ref c.fixedSlot;
+            default: return ref c.lateSlot;
+        }
+    }
+
+    public void Add(Component c)
+    {
+        ref int slot = ref Slot(c);
+        if (slot >= 0) return;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        slot = count;
+        items[count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        ref int slot = ref Slot(c);
+        if (slot < 0) return;
+        items[slot] = null;
+        slot = -1;
+        holes++;
+        if (iterating == 0) Compact();
+    }
+
+    public void Run()
+    {
+        iterating++;
+        int n = count;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (c is null) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case DispatchKind.Update: c.Update(); break;
+                        case DispatchKind.FixedUpdate: c.FixedUpdate(); break;
+                        default: c.LateUpdate(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e, c);
+                }
+            }
+        }
+        finally
+        {
+            iterating--;
+        }
+        if (iterating == 0 && holes > 0) Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var c = items[r];
+            if (c is null) continue;
+            if (w != r)
+            {
+                items[w] = c;
+                items[r] = null;
+                Slot(c) = w;
+            }
+            w++;
+        }
+        count = w;
+        holes = 0;
+    }
+}
