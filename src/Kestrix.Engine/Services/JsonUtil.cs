@@ -43,7 +43,9 @@ public sealed class JsonFormatException : FormatException
 /// Reads and writes plain records: public fields and [SerializeField] fields (properties and
 /// [NonSerialized] fields are left out), base-class fields first, in declared order. A member
 /// the document lacks keeps what the constructor gave it; unknown members are ignored; enums
-/// are numbers; a value of the wrong type is an error, never a silent zero.
+/// are numbers; a value of the wrong type is an error, never a silent zero. A class without a
+/// parameterless constructor is made without running any (its fields start empty); C# records
+/// keep the serializer's own rules (their properties, their constructor).
 /// </summary>
 public static class JsonUtil
 {
@@ -140,6 +142,12 @@ public static class JsonUtil
     {
         if (ti.Kind != JsonTypeInfoKind.Object) return;
         var type = ti.Type;
+        // C# records carry their data in properties: leave them to the serializer's own rules.
+        if (IsRecord(type))
+        {
+            AddHooks(ti, type);
+            return;
+        }
 
         for (int i = ti.Properties.Count - 1; i >= 0; i--)
         {
@@ -208,6 +216,18 @@ public static class JsonUtil
             };
         }
 
+        AddHooks(ti, type);
+    }
+
+    private static bool IsRecord(Type type)
+    {
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.GetMethod("<Clone>$", any) is not null) return true; // record class
+        return type.IsValueType && type.GetMethod("PrintMembers", any, new[] { typeof(System.Text.StringBuilder) }) is not null; // record struct
+    }
+
+    private static void AddHooks(JsonTypeInfo ti, Type type)
+    {
         if (typeof(ISerializationCallbackReceiver).IsAssignableFrom(type))
         {
             var before = ti.OnSerializing;
