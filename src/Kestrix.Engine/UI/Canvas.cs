@@ -15,6 +15,7 @@ public sealed class Canvas : Component
     private static readonly List<Canvas> enabledCanvases = new();
     private static readonly List<Canvas> sortScratch = new();
     private static float userScale = 1f;
+    private Vector2 lastSize;
 
     public int sortingOrder;
     public Vector2 referenceResolution = new(1280f, 720f);
@@ -25,7 +26,12 @@ public sealed class Canvas : Component
     public static float UserScale
     {
         get => userScale;
-        set { if (float.IsFinite(value)) userScale = Math.Clamp(value, 0.5f, 3f); }
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            userScale = Math.Clamp(value, 0.5f, 3f);
+            RectTransform.layoutVersion++;
+        }
     }
 
     /// <summary>Makes a root canvas object with its rectangle.</summary>
@@ -79,16 +85,22 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
+        RectTransform.layoutVersion++;
         if (GameObject.GetComponent<RectTransform>() is null) GameObject.AddComponent<RectTransform>();
     }
 
     protected internal override void OnEnable()
     {
+        RectTransform.layoutVersion++;
         enabledCanvases.Add(this);
         if (isRootCanvas) Place();
     }
 
-    protected internal override void OnDisable() => enabledCanvases.Remove(this);
+    protected internal override void OnDisable()
+    {
+        RectTransform.layoutVersion++;
+        enabledCanvases.Remove(this);
+    }
 
     /// <summary>The canvas in force for an element: the nearest one above it (or on it).</summary>
     public static Canvas? Of(Transform t)
@@ -119,6 +131,12 @@ public sealed class Canvas : Component
     /// <summary>Puts a root canvas over the window: centre of the screen, scaled to canvas units.</summary>
     private void Place()
     {
+        var sz = size;
+        if (sz != lastSize)
+        {
+            lastSize = sz;
+            RectTransform.layoutVersion++;
+        }
         var t = Transform;
         var s = Input.ScreenSize;
         var pos = new Vector3(s.X * 0.5f, s.Y * 0.5f, 0f);

@@ -83,7 +83,11 @@ public sealed class RectTransform : Component
         }
     }
 
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+
     /// <summary>Sets the size along one axis, keeping the anchors (what a designer's width field does).</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size) => SetSizeWithCurrentAnchors((int)axis, size);
+
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var parent = ParentSize();
@@ -155,23 +159,56 @@ public sealed class RectTransform : Component
 
     // ---- layout ----
 
-    internal Vector2 Size()
+    protected internal override void Awake() => layoutVersion++; // a parent may have just got its rectangle
+
+    // Sizes depend on the parents' sizes; they are cached and recomputed after any layout change
+    // (a setter here, a reparent seen here, a canvas change, and the start of every canvas update).
+    internal static int layoutVersion;
+    private int cacheVersion = -1;
+    private Transform? cacheParent;
+    private Vector2 cacheSize;
+    private Rect cacheParentRect;
+    private bool cacheIsRoot;
+
+    private void Validate()
     {
-        var canvas = RootCanvasHere();
-        if (canvas is not null) return canvas.size;
-        var parent = ParentSize();
-        return new Vector2(parent.X * (aMax.X - aMin.X) + delta.X, parent.Y * (aMax.Y - aMin.Y) + delta.Y);
+        var parent = Transform.Parent;
+        if (!ReferenceEquals(parent, cacheParent))
+        {
+            cacheParent = parent;
+            layoutVersion++;
+        }
+        if (cacheVersion == layoutVersion) return;
+        var canvas = GameObject.GetComponent<Canvas>();
+        cacheIsRoot = canvas is not null && canvas.isRootCanvas;
+        cacheParentRect = ComputeParentRect(parent);
+        var ps = cacheParentRect.size;
+        cacheSize = cacheIsRoot
+            ? canvas!.size
+            : new Vector2(ps.X * (aMax.X - aMin.X) + delta.X, ps.Y * (aMax.Y - aMin.Y) + delta.Y);
+        cacheVersion = layoutVersion;
     }
 
-    private Canvas? RootCanvasHere()
+    internal Vector2 Size()
     {
-        var c = GameObject.GetComponent<Canvas>();
-        return c is not null && c.isRootCanvas ? c : null;
+        Validate();
+        return cacheSize;
+    }
+
+    private bool IsCanvasRoot()
+    {
+        Validate();
+        return cacheIsRoot;
     }
 
     private Rect ParentRect()
     {
-        var p = Transform.Parent;
+        Validate();
+        return cacheParentRect;
+    }
+
+    private static Rect ComputeParentRect(Transform? p)
+    {
         if (p is null) return default;
         var prt = p.GameObject.GetComponent<RectTransform>();
         if (prt is not null) return prt.rect;
@@ -204,7 +241,7 @@ public sealed class RectTransform : Component
     /// <summary>Moves the element if its anchor point moved, keeping the anchored position. Returns whether it moved.</summary>
     internal bool SyncRef()
     {
-        if (RootCanvasHere() is not null) return false;
+        if (IsCanvasRoot()) return false;
         if (!refValid) { EnsureRef(); return false; }
         var r = ComputeRef();
         if (r == refPoint) return false;
@@ -216,6 +253,7 @@ public sealed class RectTransform : Component
 
     private void Changed()
     {
+        layoutVersion++;
         SyncRef();
         SyncChildren(Transform);
     }

@@ -198,4 +198,18 @@ public class LayoutTests
         Canvas.GetDrawList(list);
         Assert.Equal(new Graphic[] { b }, list);
     }
+
+    [Fact]
+    public void Setting_a_width_with_stretched_anchors_keeps_the_anchors_and_reaches_the_width()
+    {
+        using var ui = new UiFixture();
+        var canvas = Canvas.Create("c");
+        var list = UiFixture.Element("list", canvas.Transform, new Vector2(0.25f, 0.5f), new Vector2(0.75f, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 100));
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(640f, list.rect.width, 3);
+        list.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 900f);
+        Assert.Equal(900f, list.rect.width, 3);
+        Assert.Equal(new Vector2(0.25f, 0.5f), list.anchorMin);
+        UiFixture.Near(new Rect(320, 310, 900, 100), list.ScreenRect);
+    }
 }
