@@ -143,9 +143,15 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>A text in a rectangle. "\n" breaks lines; the renderer wraps to the rectangle's width.</summary>
+/// <summary>
+/// A text in a rectangle. "\n" breaks lines; the renderer wraps to the rectangle's width.
+/// Unlike images, texts do not catch the pointer unless told to: a label over the battle must not
+/// swallow the taps meant for the ships, and a button's label passes its presses to the button's image.
+/// </summary>
 public sealed class Text : Graphic
 {
+    public Text() => raycastTarget = false;
+
     [SerializeField] private string content = "";
     [SerializeField] private int size = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;

@@ -212,4 +212,18 @@ public class LayoutTests
         Assert.Equal(new Vector2(0.25f, 0.5f), list.anchorMin);
         UiFixture.Near(new Rect(320, 310, 900, 100), list.ScreenRect);
     }
+
+    [Fact]
+    public void A_new_test_host_puts_the_ui_and_audio_settings_back()
+    {
+        Canvas.UserScale = 2f;
+        UIInput.Enabled = false;
+        AudioBackend.Current = new RecordingAudioBackend();
+        AudioListener.volume = 0.1f;
+        using var host = Kestrix.Engine.Testing.TestHost.Create();
+        Assert.Equal(1f, Canvas.UserScale);
+        Assert.True(UIInput.Enabled);
+        Assert.Same(AudioBackend.None, AudioBackend.Current);
+        Assert.Equal(1f, AudioListener.volume);
+    }
 }

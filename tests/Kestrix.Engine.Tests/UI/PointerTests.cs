@@ -189,12 +189,26 @@ public class PointerTests
         label.anchorMin = Vector2.Zero;
         label.anchorMax = Vector2.One;
         label.sizeDelta = Vector2.Zero;
-        label.GameObject.AddComponent<Text>().text = "随机解锁";
+        var text = label.GameObject.AddComponent<Text>();
+        text.text = "随机解锁";
+        text.raycastTarget = true;
         var n = new Counts();
         n.Wire(button);
         ui.host.Click(Centre);
         Assert.IsType<Text>(UIInput.Raycast(Centre));
         Assert.Equal(1, n.clicks);
+    }
+
+    [Fact]
+    public void A_plain_label_does_not_cover_the_scene()
+    {
+        using var ui = new UiFixture();
+        var canvas = Canvas.Create("hud");
+        var log = RectTransform.Create("logTxt", canvas.Transform);
+        log.sizeDelta = new Vector2(600, 300);
+        log.GameObject.AddComponent<Text>().text = "击杀了:3艘星舰\n";
+        ui.host.MoveMouse(Centre).Step();
+        Assert.False(UIInput.IsPointerOverUI());
     }
 
     [Fact]
