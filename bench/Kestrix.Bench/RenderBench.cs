@@ -10,6 +10,7 @@ using EngineMaterial = Kestrix.Engine.Material;
 using EngineMesh = Kestrix.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
 using Transform = Kestrix.Engine.Transform;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Kestrix.Bench;
 
