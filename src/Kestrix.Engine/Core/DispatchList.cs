@@ -51,24 +51,31 @@ internal sealed class DispatchList
     {
         iterating++;
         int n = count;
+        int i = 0;
         try
         {
-            for (int i = 0; i < n; i++)
+            // one try around the loop, re-entered after a failure: cheaper than a try per call
+            while (i < n)
             {
-                var c = items[i];
-                if (c is null) continue;
                 try
                 {
                     switch (kind)
                     {
-                        case DispatchKind.Update: c.Update(); break;
-                        case DispatchKind.FixedUpdate: c.FixedUpdate(); break;
-                        default: c.LateUpdate(); break;
+                        case DispatchKind.Update:
+                            for (; i < n; i++) items[i]?.Update();
+                            break;
+                        case DispatchKind.FixedUpdate:
+                            for (; i < n; i++) items[i]?.FixedUpdate();
+                            break;
+                        default:
+                            for (; i < n; i++) items[i]?.LateUpdate();
+                            break;
                     }
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e, c);
+                    Debug.LogException(e, items[i]);
+                    i++;
                 }
             }
         }

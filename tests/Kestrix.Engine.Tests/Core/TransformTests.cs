@@ -1,0 +1,111 @@
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.Testing;
+
+namespace Kestrix.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f)
+        => Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 90, 0, 1, 0, 0)]     // yaw right: +z turns to +x
+    [InlineData(90, 0, 0, 0, -1, 0)]    // pitch +90 looks straight down
+    [InlineData(-90, 0, 0, 0, 1, 0)]
+    [InlineData(0, 180, 0, 0, 0, -1)]
+    public void Euler_angles_turn_forward_as_the_conventions_say(float x, float y, float z, float fx, float fy, float fz)
+        => Near(new Vector3(fx, fy, fz), Vector3.Transform(Vector3.UnitZ, MathX.Euler(x, y, z)));
+
+    [Fact]
+    public void Euler_order_is_z_then_x_then_y()
+    {
+        var q = MathX.Euler(30, 40, 50);
+        var composed = MathX.AngleAxis(40, Vector3.UnitY) * MathX.AngleAxis(30, Vector3.UnitX) * MathX.AngleAxis(50, Vector3.UnitZ);
+        var v = new Vector3(0.3f, -0.2f, 0.9f);
+        Near(Vector3.Transform(v, composed), Vector3.Transform(v, q));
+    }
+
+    [Theory]
+    [InlineData(30, 40, 50)]
+    [InlineData(10, 350, 0)]
+    [InlineData(80, 200, 300)]
+    [InlineData(0, 0, 0)]
+    [InlineData(300, 10, 20)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var e = MathX.ToEuler(MathX.Euler(x, y, z));
+        var v = new Vector3(0.3f, -0.2f, 0.9f);
+        Near(Vector3.Transform(v, MathX.Euler(x, y, z)), Vector3.Transform(v, MathX.Euler(e)));
+        Assert.InRange(e.X, 0, 360); Assert.InRange(e.Y, 0, 360); Assert.InRange(e.Z, 0, 360);
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_the_target_with_up_kept_up()
+    {
+        using var host = TestHost.Create();
+        var t = new GameObject("eye").Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.LookAt(new Vector3(11, 2, 3));
+        Near(Vector3.UnitX, t.Forward);
+        Near(Vector3.UnitY, t.Up);
+        Near(-Vector3.UnitZ, t.Right); // left-handed: facing +x, right is -z
+        t.LookAt(new Vector3(1, -100, 3)); // straight down must not produce NaN
+        Near(-Vector3.UnitY, t.Forward);
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_and_world_values_survive_reparenting()
+    {
+        using var host = TestHost.Create();
+        var parent = new GameObject("p").Transform;
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent);
+        child.LocalPosition = new Vector3(0, 0, 10);
+        parent.Position = new Vector3(5, 0, 0);
+        parent.Rotation = MathX.Euler(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(25, 0, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+        Near(new Vector3(0, 0, 10), child.InverseTransformPoint(child.Position) + new Vector3(0, 0, 10));
+
+        var world = child.Position;
+        child.SetParent(null);
+        Near(world, child.Position);
+        Near(Vector3.UnitX, child.Forward);
+        Near(new Vector3(2, 2, 2), child.LocalScale);
+
+        child.SetParent(parent, worldPositionStays: true);
+        Near(world, child.Position);
+        Near(new Vector3(0, 0, 10), child.LocalPosition);
+        Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
+    }
+
+    [Fact]
+    public void RotateAround_moves_and_turns()
+    {
+        using var host = TestHost.Create();
+        var t = new GameObject("cam").Transform;
+        t.Position = new Vector3(0, 0, -10);
+        t.LookAt(Vector3.Zero);
+        t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        Near(new Vector3(-10, 0, 0), t.Position);
+        Near(Vector3.UnitX, t.Forward);
+    }
+
+    [Fact]
+    public void Version_bumps_for_the_moved_transform_and_its_children()
+    {
+        using var host = TestHost.Create();
+        var parent = new GameObject("p").Transform;
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent);
+        int pv = parent.Version, cv = child.Version;
+        parent.Position = Vector3.One;
+        Assert.True(parent.Version > pv);
+        Assert.True(child.Version > cv);
+        cv = child.Version;
+        parent.Position = Vector3.One * 2;
+        Assert.True(child.Version > cv);
+    }
+}
