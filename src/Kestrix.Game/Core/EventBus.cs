@@ -71,7 +71,8 @@ public sealed class EventBus : Component
     public void OnAndroidMsg(string cmd)
     {
         ArgumentNullException.ThrowIfNull(cmd);
-        int n = int.Parse(cmd.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        if (!int.TryParse(cmd.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new FormatException("not a message number: \"" + cmd + "\"");
         broadcast(new VeskMsg((Evts)n));
     }
 
