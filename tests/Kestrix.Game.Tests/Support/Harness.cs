@@ -77,6 +77,25 @@ internal static class Harness
         }
     }
 
+    /// <summary>
+    /// Steps frames while real time passes until the condition holds, the clock advancing by the
+    /// real time each frame took: for things that finish on the wall clock, such as a download.
+    /// </summary>
+    public static TestHost StepUntilRealTime(this TestHost host, Func<bool> condition, float maxRealSeconds = 10f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxRealSeconds) throw new TimeoutException("condition not met in real time");
+            Thread.Sleep(2);
+            double now = watch.Elapsed.TotalSeconds;
+            host.Frame((float)(now - last));
+            last = now;
+        }
+        return host;
+    }
+
     /// <summary>A handbook document in the two-list form.</summary>
     public static string MapJson(params Item[] items)
     {
