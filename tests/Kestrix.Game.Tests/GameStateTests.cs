@@ -143,3 +143,31 @@ public class GameStateTests
         Assert.False(canvas.Enabled); // inactive ones too
     }
 }
+
+public class UtilsTests
+{
+    [Theory]
+    [InlineData(RuntimePlatform.WindowsPlayer, true, false)]
+    [InlineData(RuntimePlatform.WindowsEditor, true, false)]
+    [InlineData(RuntimePlatform.LinuxPlayer, true, false)]
+    [InlineData(RuntimePlatform.Android, false, true)]
+    [InlineData(RuntimePlatform.IPhonePlayer, false, true)]
+    public void Desktop_and_phone_platforms_are_told_apart(RuntimePlatform p, bool editor, bool phone)
+    {
+        using var host = Kestrix.Engine.Testing.TestHost.Create();
+        Application.Platform = p;
+        Assert.Equal((editor, phone), (Utils.isEditor(), Utils.isPhone()));
+    }
+
+    [Fact]
+    public void SetActive_switches_every_object_and_skips_holes()
+    {
+        using var host = Kestrix.Engine.Testing.TestHost.Create();
+        var objs = new GameObject?[] { new("a"), null, new("b") };
+        Utils.SetActive(objs, false);
+        Assert.False(objs[0]!.ActiveSelf || objs[2]!.ActiveSelf);
+        Utils.SetActive(objs, true);
+        Assert.True(objs[0]!.ActiveSelf && objs[2]!.ActiveSelf);
+        Utils.SetActive(null, true);
+    }
+}

@@ -13,15 +13,8 @@ internal static class Harness
         TestHost.StaticsReset += ResetGame;
     }
 
-    private static void ResetGame()
-    {
-        GameStatics.Reset();
-        Prefs.Store = new MemoryPrefsStore();
-        Application.ResetForTests();
-        Application.Platform = RuntimePlatform.WindowsPlayer;
-        Rand.Seed(Rand.TestSeed);
-        Resources.ResetForTests();
-    }
+    // The engine resets its own services (memory preferences, platform, seed, resources).
+    private static void ResetGame() => GameStatics.Reset();
 
     /// <summary>The real game scene.</summary>
     public static TestHost Game() => TestHost.Create(GameScene.Build, GameScene.Name);
@@ -75,25 +68,6 @@ internal static class Harness
             Resources.Root = "";
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>
-    /// Steps frames while real time passes until the condition holds, the clock advancing by the
-    /// real time each frame took: for things that finish on the wall clock, such as a download.
-    /// </summary>
-    public static TestHost StepUntilRealTime(this TestHost host, Func<bool> condition, float maxRealSeconds = 10f)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > maxRealSeconds) throw new TimeoutException("condition not met in real time");
-            Thread.Sleep(2);
-            double now = watch.Elapsed.TotalSeconds;
-            host.Frame((float)(now - last));
-            last = now;
-        }
-        return host;
     }
 
     /// <summary>A handbook document in the two-list form.</summary>
