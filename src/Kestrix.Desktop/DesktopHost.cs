@@ -41,7 +41,9 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         // Esc belongs to the game (it closes dialogs), so the library must not quit on it
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.Windowed && !options.SizeGiven && DesktopSettings.LoadFullscreen()) ToggleFullscreen(remember: false);
+        settings = DesktopSettings.Load(DesktopSettings.DefaultPath);
+        Kestrix.Engine.UI.Canvas.UserScale = settings.UiScale;
+        if (!options.Windowed && !options.SizeGiven && settings.Fullscreen) ToggleFullscreen(remember: false);
 
         Fonts = FontSet.Load();
         Audio = RaylibAudio.Open();
@@ -120,6 +122,7 @@ internal sealed class DesktopHost : IDisposable
 
     private bool f12Screenshot;
     private bool quit;
+    private DesktopSettings settings = new();
 
     /// <summary>The album's file name for a capture at this moment: "Kestrix_{UTC file time}.png".</summary>
     public static string ScreenshotName(DateTime utc) => $"Kestrix_{utc.ToFileTimeUtc()}.png";
@@ -164,14 +167,33 @@ internal sealed class DesktopHost : IDisposable
             {
                 ToggleFullscreen(remember: true);
             }
+            else if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            {
+                // Ctrl+plus, Ctrl+minus and Ctrl+0 size the UI; the setting is kept for the next run
+                float scale = k switch
+                {
+                    KeyboardKey.Equal or KeyboardKey.KpAdd => DesktopSettings.StepUiScale(settings.UiScale, 1),
+                    KeyboardKey.Minus or KeyboardKey.KpSubtract => DesktopSettings.StepUiScale(settings.UiScale, -1),
+                    KeyboardKey.Zero or KeyboardKey.Kp0 => 1f,
+                    _ => settings.UiScale,
+                };
+                if (scale != settings.UiScale)
+                {
+                    settings.UiScale = scale;
+                    Kestrix.Engine.UI.Canvas.UserScale = scale;
+                    settings.Save(DesktopSettings.DefaultPath);
+                }
+            }
         }
     }
 
-    private static void ToggleFullscreen(bool remember)
+    private void ToggleFullscreen(bool remember)
     {
         // borderless: the desktop keeps its video mode, and switching is instant
         Raylib.ToggleBorderlessWindowed();
-        if (remember) DesktopSettings.SaveFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        if (!remember) return;
+        settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        settings.Save(DesktopSettings.DefaultPath);
     }
 
     public void Dispose()
