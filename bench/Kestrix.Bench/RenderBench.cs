@@ -60,7 +60,7 @@ public static class RenderBench
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 1;
             }
         }
-        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable) || X11Probe.Problem() is not null)
         {
             Console.Error.WriteLine("render: needs a display; run it under xvfb-run -s \"-screen 0 1280x720x24\"");
             return 2;

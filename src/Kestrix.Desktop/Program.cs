@@ -29,6 +29,11 @@ public static class Program
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
+        if (X11Probe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("Kestrix: no display: " + problem + ".");
+            return ExitNoDisplay;
+        }
         Kestrix.Engine.ConsoleLog.Attach();
         using var log = Kestrix.Engine.LogFile.Open();
         Kestrix.Engine.Prefs.UseDefaultFile();

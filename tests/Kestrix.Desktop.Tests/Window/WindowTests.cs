@@ -106,6 +106,17 @@ public sealed class WindowTests(XServer x)
         Assert.Contains("xvfb-run", run.Output);
     }
 
+    [SkippableFact]
+    public void A_display_that_cannot_be_opened_is_reported_with_exit_2_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X11 only");
+        Skip.If(File.Exists("/tmp/.X11-unix/X987"), "display :987 exists on this machine");
+        using var run = GameRun.Start(GameRun.NoSuchDisplay, "--windowed --frames 5");
+        Assert.Equal(Program.ExitNoDisplay, run.ExitCode);
+        Assert.Contains("cannot be opened", run.Output);
+        Assert.Contains(GameRun.NoSuchDisplay, run.Output);
+    }
+
     [Theory]
     [InlineData("--size 12x12", "--size")]
     [InlineData("--frames", "--frames needs a value")]
