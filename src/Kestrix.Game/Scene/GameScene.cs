@@ -1,0 +1,150 @@
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+
+namespace Kestrix.Game;
+
+/// <summary>
+/// Builds the one game scene: <c>SceneManager.Load("Game", GameScene.Build)</c>. A reload runs it
+/// again; only static values survive.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    public static void Build(Scene scene)
+    {
+        var bus = new GameObject(EventBus.ObjectName, scene);
+        bus.AddComponent<EventBus>();
+        bus.AddComponent<EvtsCounter>();
+
+        var mgr = new GameObject("GameMgr", scene);
+        var fsmMgr = mgr.AddComponent<FsmMgr>();
+        fsmMgr.verNumber = SceneValues.VerNumber;
+        mgr.AddComponent<GameCtrl>();
+        mgr.AddComponent<GCtrl>().targetFrameRate = SceneValues.FrameRate;
+        mgr.AddComponent<PlayerBag>();
+        mgr.AddComponent<UmengMgr>();
+        mgr.AddComponent<TimerCtrl>();
+        mgr.AddComponent<NumberCtrl>();
+
+        BuildPool(scene);
+        new GameObject(SceneValues.Centre, scene);
+        var cam = BuildCamera(scene);
+        BuildBackdrops(scene, cam);
+        BuildUi(scene);
+    }
+
+    private static void BuildPool(Scene scene)
+    {
+        var go = new GameObject("ObjPool", scene);
+        var pool = go.AddComponent<ObjPool>();
+        pool.initCount = SceneValues.PoolInit;
+        pool.maxCount = SceneValues.PoolMax;
+        var container = Child(go, "PoolContainer");
+        container.SetActive(false);
+        pool.poolContainer = container;
+    }
+
+    private static MainCameraCtrl BuildCamera(Scene scene)
+    {
+        var root = new GameObject("MainCamera", scene);
+        var ctrl = root.AddComponent<MainCameraCtrl>();
+        var camObj = Child(root, "Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = SceneValues.CamFov;
+        cam.nearClipPlane = SceneValues.CamNear;
+        cam.farClipPlane = SceneValues.CamFar;
+        ctrl.mCamera = cam;
+        camObj.AddComponent<SkyRenderer>();
+        // The battle state turns the listener on; other modes bring their own.
+        camObj.AddComponent<AudioListener>().Enabled = false;
+        return ctrl;
+    }
+
+    private static void BuildBackdrops(Scene scene, MainCameraCtrl cam)
+    {
+        var root = new GameObject("Backdrops", scene);
+        var init = root.AddComponent<InitCtrl>();
+        var bgs = new GameObject[SceneValues.BgCount];
+        for (int i = 0; i < bgs.Length; i++)
+        {
+            bgs[i] = Child(root, "BG" + (InitCtrl.FirstBgItemId + i));
+            bgs[i].SetActive(false);
+        }
+        init.BGs = bgs;
+        init.skybox = cam.GetComponentInChildren<SkyRenderer>(true);
+        init.skyboxes = SceneValues.Skies();
+        var music = Child(root, "Music").AddComponent<AudioSource>();
+        music.playOnAwake = false; // the start-up picks and plays the track
+        music.loop = true;
+        init.audioSource = music;
+    }
+
+    private static void BuildUi(Scene scene)
+    {
+        var ui = new GameObject("UI", scene);
+
+        // The battle state shows these canvases when the battle starts.
+        var hud = Overlay(ui, "HUD", 10);
+        hud.AddComponent<UICtrl_R>();
+
+        var lockObj = Overlay(ui, "LockOverlay", 5);
+        lockObj.AddComponent<LockShip>();
+
+        var touchObj = Overlay(ui, "TouchOverlay", 6);
+        var touch = touchObj.AddComponent<TouchPoint>();
+        touch.image1 = UiChild(touchObj, "Touch1").AddComponent<Image>();
+        touch.image2 = UiChild(touchObj, "Touch2").AddComponent<Image>();
+        touch.image1.raycastTarget = touch.image2.raycastTarget = false;
+        touch.ShowImage(false);
+        touch.Enabled = false;
+
+        var warLog = Child(ui, "WarLog");
+        warLog.AddComponent<WarLogCtrl>();
+        warLog.SetActive(false);
+
+        var title = Child(ui, "GameTitle");
+        title.AddComponent<GameTitleCtrl>();
+        title.SetActive(false);
+
+        Child(ui, "BingoTips").AddComponent<Bingo_TipsCtrl>().Show(false);
+
+        var itemGet = Child(ui, "DigItemGet");
+        itemGet.AddComponent<DigItemGetCtrl>();
+        itemGet.SetActive(false);
+
+        var lab = Child(ui, "DigLab");
+        lab.AddComponent<DigLabCtrl>();
+        lab.SetActive(false);
+
+        var debugObj = Overlay(ui, "DebugCode", 100);
+        debugObj.GetComponent<Canvas>()!.Enabled = true;
+        debugObj.AddComponent<DebugCode>().text = UiChild(debugObj, "Text").AddComponent<Text>();
+        debugObj.SetActive(Application.IsDevelopmentRun);
+    }
+
+    /// <summary>A root canvas, hidden until a state shows it.</summary>
+    private static GameObject Overlay(GameObject parent, string name, int sortingOrder)
+    {
+        var go = UiChild(parent, name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        canvas.Enabled = false;
+        return go;
+    }
+
+    private static GameObject UiChild(GameObject parent, string name)
+    {
+        var go = Child(parent, name);
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.Scene);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+}
