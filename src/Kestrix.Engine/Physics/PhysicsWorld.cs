@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld
     private struct Entry
     {
         public Collider? collider;
-        public Transform? transform;
         public GameObject? go;
         public int id;
         public bool isNew;
@@ -143,7 +142,7 @@ public sealed partial class PhysicsWorld
         e = default;
         h = default;
         e.collider = c;
-        e.transform = c.Transform;
+        var t = c.Transform;
         e.go = c.GameObject;
         e.id = nextId++;
         e.isNew = true;
@@ -159,7 +158,7 @@ public sealed partial class PhysicsWorld
         h.smax = h.max;
         e.activeIndex = activeCount;
         if (activeCount == active.Length) Array.Resize(ref active, active.Length * 2);
-        active[activeCount++] = new Watch { transform = e.transform, collider = c, version = e.transform.Version, slot = slot };
+        active[activeCount++] = new Watch { transform = t, collider = c, version = t.Version, slot = slot };
         e.dynIndex = dynamicCount;
         Push(ref dynamicList, ref dynamicCount, slot);
         e.inPending = true;
@@ -189,7 +188,6 @@ public sealed partial class PhysicsWorld
         h.alive = false;
         h.moveOrder = -1;
         e.collider = null;
-        e.transform = null;
         e.go = null;
         e.body = null;
         e.id = 0;
