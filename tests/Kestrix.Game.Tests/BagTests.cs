@@ -70,6 +70,7 @@ public class BagTests
     {
         using var host = BagScene(out var bag, Cfg(Array.Empty<string>(), Book[0], Book[4]), Harness.MapJson(Book[1], Book[2], Book[3]));
         Assert.Empty(bag.NotHas());
+        Assert.True(bag.HasAll());
         Assert.Null(bag.RanNotHasItem());
     }
 
@@ -116,6 +117,7 @@ public class BagTests
         Assert.Equal(100, cfg.SetForce_ShipMCount);
         using var host = BagScene(out var bag, cfg);
         Assert.Equal(Book.Length, bag.NotHas().Count);
+        Assert.False(bag.HasAll());
         Assert.NotNull(bag.RanNotHasItem());
     }
 }

@@ -33,7 +33,7 @@ public class StartupTests
         using var host = Harness.Game();
         var fake = Harness.UseAndroid();
         GameSettings.ConfigUrlOverride = server.BaseUrl;
-        host.StepUntilRealTime(() => Harness.Mode == FsmEnumStatus.WarStatus);
+        host.StepUntilReal(() => Harness.Mode == FsmEnumStatus.WarStatus);
 
         Assert.Equal("/PROD/0/Editor.json", Assert.Single(server.Requests).Path);
         Assert.Equal(new[] { "CfgLoad", "CfgLoad.Network.Success" }.Concat(StateEvents), fake.Events);
@@ -54,7 +54,7 @@ public class StartupTests
         using var host = Harness.Game();
         Harness.UseAndroid(7, "huawei");
         Prefs.SetString(GameSettings.ConfigUrlKey, server.BaseUrl.TrimEnd('/'));
-        host.StepUntilRealTime(() => Harness.Mode == FsmEnumStatus.WarStatus);
+        host.StepUntilReal(() => Harness.Mode == FsmEnumStatus.WarStatus);
         Assert.Equal("/PROD/7/huawei.json", Assert.Single(server.Requests).Path);
         Assert.Equal(5, CfgTo.curr!.SetForce_ShipMCount);
         Assert.Equal(7, FsmMgr.instance!.verNumber);
@@ -74,7 +74,7 @@ public class StartupTests
         using var host = Harness.Game();
         var fake = Harness.UseAndroid();
         GameSettings.ConfigUrlOverride = server.BaseUrl;
-        host.StepUntilRealTime(() => Harness.Mode == FsmEnumStatus.WarStatus);
+        host.StepUntilReal(() => Harness.Mode == FsmEnumStatus.WarStatus);
         Assert.Equal(new[] { "CfgLoad", "CfgLoad.Network.Fail" }.Concat(StateEvents).Append("CfgLoad.Local.Success"), fake.Events);
         Assert.Equal(Harness.ShippedCfg().bingoIds, CfgTo.curr!.bingoIds);
         Assert.Contains(host.LogLines, l => l.StartsWith("CfgLoad.Network.Fail", StringComparison.Ordinal));

@@ -59,7 +59,7 @@ public sealed class TimerCtrl : Component, IEvtHandle
         if (ShowAdTipesTime == 0f || now - ShowAdTipesTime > ShowAdTipesCD)
         {
             var bag = PlayerBag.instance;
-            bool nothingLeft = bag is not null && bag.NotHas().Count == 0;
+            bool nothingLeft = bag is not null && bag.HasAll();
             bus.broadcast(new VeskMsg(nothingLeft ? Evts.MsgStr_UI_NoAdTipes : Evts.MsgStr_UI_ShowRewardAdTipes, ""));
         }
         else

@@ -5,12 +5,10 @@ namespace Kestrix.Game;
 /// <summary>Platform tests, the pointer-over-UI test and bulk show/hide.</summary>
 public static class Utils
 {
-    /// <summary>The desktop build: no host activity, mouse and keys instead of touches.</summary>
-    public static bool isEditor()
-        => Application.Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer;
+    /// <summary>The desktop build (any desktop OS): no host activity, mouse and keys instead of touches.</summary>
+    public static bool isEditor() => Application.IsDesktop;
 
-    public static bool isPhone()
-        => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isPhone() => Application.IsMobile;
 
     /// <summary>The host activity is reached only on Android.</summary>
     public static bool isAndroid() => Application.Platform == RuntimePlatform.Android;

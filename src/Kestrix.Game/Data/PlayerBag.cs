@@ -91,6 +91,14 @@ public sealed class PlayerBag : Component
         return list;
     }
 
+    /// <summary>Whether every handbook item is owned; NotHas() is empty, without building the list.</summary>
+    public bool HasAll()
+    {
+        foreach (var item in handbook.Values)
+            if (!Has(item.id)) return false;
+        return true;
+    }
+
     public Item? AddItem(Item? item)
     {
         if (item is null || bag.ContainsKey(item.id)) return item;

@@ -13,15 +13,8 @@ internal static class Harness
         TestHost.StaticsReset += ResetGame;
     }
 
-    private static void ResetGame()
-    {
-        GameStatics.Reset();
-        Prefs.Store = new MemoryPrefsStore();
-        Application.ResetForTests();
-        Application.Platform = RuntimePlatform.WindowsPlayer;
-        Rand.Seed(Rand.TestSeed);
-        Resources.ResetForTests();
-    }
+    // The engine resets its own services (memory preferences, platform, seed, resources).
+    private static void ResetGame() => GameStatics.Reset();
 
     /// <summary>The real game scene.</summary>
     public static TestHost Game() => TestHost.Create(GameScene.Build, GameScene.Name);
@@ -77,25 +70,6 @@ internal static class Harness
         }
     }
 
-    /// <summary>
-    /// Steps frames while real time passes until the condition holds, the clock advancing by the
-    /// real time each frame took: for things that finish on the wall clock, such as a download.
-    /// </summary>
-    public static TestHost StepUntilRealTime(this TestHost host, Func<bool> condition, float maxRealSeconds = 10f)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > maxRealSeconds) throw new TimeoutException("condition not met in real time");
-            Thread.Sleep(2);
-            double now = watch.Elapsed.TotalSeconds;
-            host.Frame((float)(now - last));
-            last = now;
-        }
-        return host;
-    }
-
     /// <summary>A handbook document in the two-list form.</summary>
     public static string MapJson(params Item[] items)
     {
@@ -129,7 +103,7 @@ internal sealed class Recorder : Component, IEvtHandle
     public readonly List<VeskMsg> Got = new();
     public bool Able = true;
     public Action<VeskMsg>? OnMessage;
-    public string Tag2 = "";
+    public string Label = "";
 
     /// <summary>A shared log of (recorder, message) across recorders, to check delivery order.</summary>
     public List<string>? Journal;
@@ -139,7 +113,7 @@ internal sealed class Recorder : Component, IEvtHandle
     public void OnEvt(VeskMsg msg)
     {
         Got.Add(msg);
-        Journal?.Add(Tag2 + ":" + msg.name);
+        Journal?.Add(Label + ":" + msg.name);
         OnMessage?.Invoke(msg);
     }
 
