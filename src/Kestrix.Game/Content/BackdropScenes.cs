@@ -63,7 +63,7 @@ public static class BackdropScenes
         cluster.seed = 1002;
 
         StarLayers(bg, 1003, [new(0.85f, 0.8f, 1f), new(1f, 0.75f, 0.95f), new(0.7f, 0.8f, 1f)], 7000f, 12000f);
-        TwinklingStars(bg, 1004, 18, new Color(0.9f, 0.85f, 1f, 0.9f));
+        TwinklingStars(bg, 1004, 12, new Color(0.9f, 0.85f, 1f, 0.9f));
     }
 
     // ---- 10002: beside a giant planet's ice rings ----
