@@ -28,7 +28,7 @@ internal sealed class DesktopHost : IDisposable
     public SceneRenderer? Renderer { get; private set; }
     public Overlay? Overlay { get; private set; }
     public FontSet? Fonts { get; private set; }
-    public AudioBackend? Audio { get; private set; }
+    public RaylibAudio? Audio { get; private set; }
 
     public bool Open()
     {
@@ -43,7 +43,7 @@ internal sealed class DesktopHost : IDisposable
         if (!options.Windowed && !options.SizeGiven && DesktopSettings.LoadFullscreen()) ToggleFullscreen(remember: false);
 
         Fonts = FontSet.Load();
-        Audio = AudioBackend.Open();
+        Audio = RaylibAudio.Open();
         Renderer = new SceneRenderer { ViewSource = ScenesEntry.CollectViews };
         Overlay = new Overlay(Fonts);
         ScreenCapture.WindowAttached = true;

@@ -25,6 +25,8 @@ public sealed class Options
     /// <summary>Write a PNG of the last frame here before exiting.</summary>
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Shows the orientation test scene instead of the game (coloured boxes right, up and behind).</summary>
+    public bool Probe { get; private set; }
 
     public const string Usage =
         "usage: Kestrix [options]\n" +
@@ -37,6 +39,7 @@ public sealed class Options
         "  --seed N              seed of the game's random source\n" +
         "  --frames N            quit after N frames\n" +
         "  --screenshot FILE     save the last frame as a PNG before quitting\n" +
+        "  --probe               show the orientation test scene instead of the game\n" +
         "  --help                this text";
 
     /// <summary>Parses the arguments; a malformed one is an <see cref="OptionsException"/> naming it.</summary>
@@ -64,6 +67,7 @@ public sealed class Options
             {
                 case "--windowed": o.Windowed = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--probe": o.Probe = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--size":
                 {

@@ -29,6 +29,11 @@ public static class Program
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
+        Kestrix.Engine.Debug.AddSink(static (level, line) =>
+        {
+            if (level == Kestrix.Engine.LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        });
         using var host = new DesktopHost(options);
         if (!host.Open())
         {

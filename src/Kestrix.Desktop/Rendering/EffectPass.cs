@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine;
 using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
 using EngineColor = Kestrix.Engine.Color;
 
 namespace Kestrix.Desktop.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine;
 using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 

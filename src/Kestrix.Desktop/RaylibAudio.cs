@@ -8,7 +8,7 @@ namespace Kestrix.Desktop;
 /// few voices each; music is fed from our own PCM into a stream so its loop has no gap. Without a
 /// sound device every call does nothing.
 /// </summary>
-internal sealed unsafe class AudioBackend : IDisposable
+internal sealed unsafe class RaylibAudio : IDisposable
 {
     public const int Voices = 6;
     /// <summary>A burst of hundreds of shots in one frame still starts only this many voices of one clip.</summary>
@@ -23,20 +23,20 @@ internal sealed unsafe class AudioBackend : IDisposable
     private bool musicLoop;
     private float* chunk;
 
-    private AudioBackend(bool ready) => Ready = ready;
+    private RaylibAudio(bool ready) => Ready = ready;
 
     /// <summary>False when no sound device could be opened: the game runs silent.</summary>
     public bool Ready { get; }
 
-    public static AudioBackend Open()
+    public static RaylibAudio Open()
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             Kestrix.Engine.Debug.LogWarning("no sound device: the game runs silent");
-            return new AudioBackend(false);
+            return new RaylibAudio(false);
         }
-        return new AudioBackend(true);
+        return new RaylibAudio(true);
     }
 
     /// <summary>Loads a mono effect under a key (the engine's clip); loading the same key again does nothing.</summary>
