@@ -113,11 +113,14 @@ public static class CameraContent
             BackdropScenes.Build(bgs[i], i, cam.target);
         }
         init.BGs = bgs;
-        init.skyboxes = SkyContent.All;
+        init.skyboxes = SceneValues.Skies();
         init.skybox = cam.GetComponent<Skybox>();
         var music = new GameObject("Music", scene);
         music.Transform.SetParent(root.Transform, false);
-        init.audioSource = music.AddComponent<AudioSource>();
+        var source = music.AddComponent<AudioSource>();
+        source.playOnAwake = false; // the start-up picks and plays the track
+        source.loop = true;
+        init.audioSource = source;
         return init;
     }
 }

@@ -1,3 +1,5 @@
+using Kestrix.Engine;
+
 namespace Kestrix.Game;
 
 /// <summary>Designer values of the game scene, in one place.</summary>
@@ -20,4 +22,12 @@ public static class SceneValues
 
     /// <summary>Name of the battle's centre object the camera orbits.</summary>
     public const string Centre = "BattleCentre";
+
+    /// <summary>Main camera: the battle is watched from 1000-1500 units and zoomed out to about 3000.</summary>
+    public const float CamFov = 60f;
+    public const float CamNear = 1f;
+    public const float CamFar = 20000f;
+
+    /// <summary>The skies picked at random at every scene start.</summary>
+    public static SkyMaterial[] Skies() => SkyContent.All;
 }
