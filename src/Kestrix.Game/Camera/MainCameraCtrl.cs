@@ -179,14 +179,12 @@ public sealed class MainCameraCtrl : Component, IEvtHandle
 
     private void OnWeapon()
     {
-        if (IsPointerOverUi()) return;
+        if (Utils.TouchOnUI()) return;
         bool isShort = ChkShortClick();
         EventBus.instance?.broadcast(isShort ? ShortClickMsg : NotShortClickMsg);
         shotER?.OnUpdate(isShort);
         touchPoint?.OnUpdate();
     }
-
-    private static bool IsPointerOverUi() => false;
 
     // ---- depth and height of the carrier (no mode selects them) ----
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
+using Kestrix.Engine.UI;
 
 namespace Kestrix.Game.Tests.Camera;
 
@@ -98,6 +99,49 @@ public class InputModeTests
         Assert.Equal(13, clicks.Count);
         Assert.Single(clicks, m => m.name == Evts.MsgStr_Common_ShortClick);
         Assert.All(clicks, m => Assert.Equal("", m.dataStr));
+    }
+
+    /// <summary>A panel over the left half of the 1280x720 screen.</summary>
+    private static void Panel(CameraRig rig)
+    {
+        var canvas = Canvas.Create("Panel");
+        var rt = RectTransform.Create("Block", canvas.Transform);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.sizeDelta = Vector2.Zero;
+        rt.GameObject.AddComponent<Image>();
+        rig.Host.Step();
+    }
+
+    [Fact]
+    public void In_weapon_mode_a_press_on_the_ui_sends_nothing_and_fires_nothing()
+    {
+        using var rig = CameraRig.Build(weaponId: 12);
+        Panel(rig);
+        rig.Host.Step();
+        rig.Rec.Got.Clear();
+        rig.Host.MoveMouse(new Vector2(300, 300)).Step().MouseDown().Step().MouseUp().Step(3);
+        Assert.Equal(0, rig.Count(Evts.MsgStr_Common_ShortClick) + rig.Count(Evts.MsgStr_Common_NotShortClick));
+        rig.Host.MoveMouse(new Vector2(900, 300)).Step().MouseDown().Step().MouseUp().Step();
+        Assert.Equal(1, rig.Count(Evts.MsgStr_Common_ShortClick));
+    }
+
+    [Fact]
+    public void On_a_phone_a_tap_that_starts_on_the_ui_sends_nothing()
+    {
+        using var rig = CameraRig.Build(weaponId: 12);
+        Application.Platform = RuntimePlatform.Android;
+        rig.Host.MoveMouse(new Vector2(1200, 700)); // only the finger is over the panel
+        Panel(rig);
+        rig.Host.Touches(TestHost.TouchAt(3, new Vector2(200, 200), TouchPhase.Began)).Step();
+        rig.Rec.Got.Clear();
+        rig.Host.Touches(TestHost.TouchAt(3, new Vector2(200, 200), TouchPhase.Ended)).Step();
+        rig.Host.Touches().Step();
+        Assert.Equal(0, rig.Count(Evts.MsgStr_Common_ShortClick));
+        rig.Host.Touches(TestHost.TouchAt(4, new Vector2(1000, 200), TouchPhase.Began)).Step();
+        rig.Host.Touches(TestHost.TouchAt(4, new Vector2(1000, 200), TouchPhase.Ended)).Step();
+        rig.Host.Touches();
+        Assert.Equal(1, rig.Count(Evts.MsgStr_Common_ShortClick));
     }
 
     [Fact]
