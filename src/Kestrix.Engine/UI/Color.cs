@@ -65,7 +65,4 @@ public struct Color : IEquatable<Color>
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
     public override readonly string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
-
-    public static implicit operator Vector4(Color c) => new(c.r, c.g, c.b, c.a);
-    public static implicit operator Color(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 }
