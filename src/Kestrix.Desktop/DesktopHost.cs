@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
 {
     private readonly Options options;
     private readonly InputBackend input = new();
+    private readonly CameraViews cameraViews = new();
     private readonly string album;
     private bool open;
     private int appliedTargetFps = int.MinValue;
@@ -44,8 +45,9 @@ internal sealed class DesktopHost : IDisposable
 
         Fonts = FontSet.Load();
         Audio = RaylibAudio.Open();
-        Renderer = new SceneRenderer { ViewSource = ScenesEntry.CollectViews };
-        Overlay = new Overlay(Fonts);
+        if (Audio.Ready) Kestrix.Engine.AudioBackend.Current = Audio;
+        Renderer = new SceneRenderer { ViewSource = cameraViews.Collect };
+        Overlay = new Overlay(Fonts) { ShowStats = options.Dev };
         ScreenCapture.WindowAttached = true;
         ScenesEntry.Start(options);
         if (RenderSettings.skybox is { } sky) Renderer.PrepareSky(sky);
@@ -176,7 +178,9 @@ internal sealed class DesktopHost : IDisposable
         if (!open) return;
         open = false;
         if (Scene.Active is { IsUnloaded: false } s) s.Unload();
+        Overlay?.Dispose();
         Renderer?.Dispose();
+        Kestrix.Engine.AudioBackend.Current = Kestrix.Engine.AudioBackend.None;
         Audio?.Dispose();
         Fonts?.Dispose();
         Raylib.CloseWindow();

@@ -21,7 +21,7 @@ public static class SkyPainter
     public static Color Background(SkyMaterial m, Vector3 dir)
     {
         float s = MathF.Max(0.2f, m.nebulaScale);
-        var o = SeedOffset(m.seed);
+        var o = SeedOffset(m.starSeed);
         var p = dir * s + o;
         float cloud = Fbm(p, 5);
         float tint = Fbm(p * 0.7f + new Vector3(17.3f, -4.1f, 9.7f), 3);
@@ -31,14 +31,30 @@ public static class SkyPainter
         float edge = 1f - Math.Clamp(m.nebulaCoverage, 0f, 1f);
         float density = SmoothStep(edge - 0.25f, edge + 0.3f, cloud * 0.85f + band * 0.35f);
         density *= 0.55f + 0.45f * SmoothStep(0.25f, 0.75f, dust); // dark lanes of dust
-        var neb = Color.Lerp(m.nebulaColorA, m.nebulaColorB, SmoothStep(0.3f, 0.7f, tint));
+        NebulaColors(m, out var colA, out var colB);
+        var neb = Color.Lerp(colA, colB, SmoothStep(0.3f, 0.7f, tint));
         float glow = density * m.nebulaIntensity + band * 0.08f * m.nebulaIntensity;
-        var c = m.backgroundColor + neb * glow;
+        var c = Color.Lerp(m.bottom, m.top, dir.Y * 0.5f + 0.5f) + neb * glow;
         // a faint brighter core where clouds are densest
         float core = SmoothStep(0.7f, 1f, density) * 0.25f * m.nebulaIntensity;
         c += new Color(core, core * 0.9f, core * 0.8f, 0);
         c.a = 1;
         return c;
+    }
+
+    /// <summary>The cloud colours: the material's own, or two hues made from its top colour.</summary>
+    public static void NebulaColors(SkyMaterial m, out Color a, out Color b)
+    {
+        a = m.nebulaColorA;
+        b = m.nebulaColorB;
+        if (a.a > 0 && b.a > 0) return;
+        var t = m.top;
+        float max = MathF.Max(t.r, MathF.Max(t.g, t.b));
+        var baseColor = max < 1e-4f ? new Color(0.3f, 0.1f, 0.4f) : new Color(t.r / max * 0.42f, t.g / max * 0.42f, t.b / max * 0.42f);
+        if (a.a <= 0) a = baseColor;
+        // the second hue: channels turned round, so clouds have two tones of the sky's colour
+        if (b.a <= 0) b = new Color(baseColor.b * 0.55f + baseColor.g * 0.2f, baseColor.r * 0.45f + baseColor.b * 0.35f, baseColor.g * 0.4f + baseColor.r * 0.5f);
+        a.a = 1; b.a = 1;
     }
 
     private static float Band(SkyMaterial m, Vector3 dir)
@@ -51,9 +67,9 @@ public static class SkyPainter
     /// <summary>The star field: most stars dim and small, a few bright ones, more of them along the band.</summary>
     public static Star[] Stars(SkyMaterial m)
     {
-        int n = Math.Max(0, m.starCount);
+        int n = Math.Max(0, m.StarCount);
         var stars = new Star[n];
-        var rng = new Random(m.seed * 7919 + 13);
+        var rng = new Random(m.starSeed * 7919 + 13);
         var axis = m.bandAxis.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(m.bandAxis);
         for (int i = 0; i < n; i++)
         {
