@@ -85,7 +85,7 @@ public class InitCtrlTests
             var go = new GameObject("Init", s);
             init = go.AddComponent<InitCtrl>();
             init.skyboxes = SceneValues.Skies();
-            init.skybox = go.AddComponent<Skybox>();
+            init.skybox = go.AddComponent<SkyRenderer>();
             init.audioClips = new[] { AudioClip.Create("a", 100, 1, 8000), AudioClip.Create("b", 100, 1, 8000) };
             init.audioSource = go.AddComponent<AudioSource>();
             init.audioSource.playOnAwake = false;

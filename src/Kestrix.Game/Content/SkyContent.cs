@@ -17,8 +17,9 @@ public static class SkyContent
     [
         new("Violet Veil", 11)
         {
-            starCount = 4500,
-            backgroundColor = new(0.012f, 0.008f, 0.03f),
+            starDensity = 0.56f,
+            top = new(0.02f, 0.012f, 0.045f),
+            bottom = new(0.008f, 0.005f, 0.02f),
             nebulaColorA = new(0.36f, 0.1f, 0.46f),
             nebulaColorB = new(0.08f, 0.16f, 0.46f),
             nebulaCoverage = 0.5f,
@@ -28,8 +29,9 @@ public static class SkyContent
         },
         new("Glacier Drift", 23)
         {
-            starCount = 5200,
-            backgroundColor = new(0.004f, 0.012f, 0.026f),
+            starDensity = 0.65f,
+            top = new(0.006f, 0.018f, 0.036f),
+            bottom = new(0.002f, 0.006f, 0.014f),
             nebulaColorA = new(0.05f, 0.26f, 0.4f),
             nebulaColorB = new(0.16f, 0.34f, 0.44f),
             nebulaCoverage = 0.36f,
@@ -39,8 +41,9 @@ public static class SkyContent
         },
         new("Ember Reach", 37)
         {
-            starCount = 3600,
-            backgroundColor = new(0.02f, 0.008f, 0.008f),
+            starDensity = 0.45f,
+            top = new(0.03f, 0.012f, 0.01f),
+            bottom = new(0.012f, 0.004f, 0.006f),
             nebulaColorA = new(0.46f, 0.13f, 0.05f),
             nebulaColorB = new(0.3f, 0.05f, 0.2f),
             nebulaCoverage = 0.42f,
@@ -50,9 +53,10 @@ public static class SkyContent
         },
         new("Quiet Dark", 53)
         {
-            starCount = 2600,
+            starDensity = 0.32f,
             starBrightness = 0.85f,
-            backgroundColor = new(0.004f, 0.004f, 0.009f),
+            top = new(0.006f, 0.006f, 0.013f),
+            bottom = new(0.002f, 0.002f, 0.005f),
             nebulaColorA = new(0.09f, 0.06f, 0.13f),
             nebulaColorB = new(0.03f, 0.07f, 0.11f),
             nebulaCoverage = 0.22f,

@@ -15,7 +15,7 @@ public sealed class InitCtrl : Component, IEvtHandle
     public SkyMaterial[] skyboxes = Array.Empty<SkyMaterial>();
     public AudioClip[] audioClips = Array.Empty<AudioClip>();
     public AudioSource? audioSource;
-    public Skybox? skybox;
+    public SkyRenderer? skybox;
 
     protected override void Start() => EventBus.instance?.AddEvtListener(this);
 

@@ -88,7 +88,7 @@ public static class CameraContent
         ctrl.speedArounds = (float[])OrbitSpeeds.Clone();
 
         camObj.AddComponent<CamViewShake>().cam = camera;
-        camObj.AddComponent<Skybox>();
+        camObj.AddComponent<SkyRenderer>();
         // The battle state turns the listener on; other modes bring their own.
         camObj.AddComponent<AudioListener>().Enabled = false;
 
@@ -113,8 +113,8 @@ public static class CameraContent
             BackdropScenes.Build(bgs[i], i, cam.target);
         }
         init.BGs = bgs;
-        init.skyboxes = SceneValues.Skies();
-        init.skybox = cam.GetComponent<Skybox>();
+        init.skyboxes = SkyContent.All;
+        init.skybox = cam.GetComponent<SkyRenderer>();
         var music = new GameObject("Music", scene);
         music.Transform.SetParent(root.Transform, false);
         var source = music.AddComponent<AudioSource>();

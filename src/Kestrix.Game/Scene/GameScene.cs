@@ -56,7 +56,7 @@ public static class GameScene
         cam.nearClipPlane = SceneValues.CamNear;
         cam.farClipPlane = SceneValues.CamFar;
         ctrl.mCamera = cam;
-        camObj.AddComponent<Skybox>();
+        camObj.AddComponent<SkyRenderer>();
         // The battle state turns the listener on; other modes bring their own.
         camObj.AddComponent<AudioListener>().Enabled = false;
         return ctrl;
@@ -73,7 +73,7 @@ public static class GameScene
             bgs[i].SetActive(false);
         }
         init.BGs = bgs;
-        init.skybox = cam.GetComponentInChildren<Skybox>(true);
+        init.skybox = cam.GetComponentInChildren<SkyRenderer>(true);
         init.skyboxes = SceneValues.Skies();
         var music = Child(root, "Music").AddComponent<AudioSource>();
         music.playOnAwake = false; // the start-up picks and plays the track

@@ -21,10 +21,10 @@ public class BackdropContentTests
         var init = host.Scene.FindObjectOfType<InitCtrl>()!;
         Assert.True(init.skyboxes.Length >= 3);
         Assert.Equal(init.skyboxes.Length, init.skyboxes.Distinct().Count());
-        Assert.Equal(init.skyboxes.Length, init.skyboxes.Select(s => s.seed).Distinct().Count());
+        Assert.Equal(init.skyboxes.Length, init.skyboxes.Select(s => s.starSeed).Distinct().Count());
 
         var cam = host.Scene.FindObjectOfType<MainCameraCtrl>()!;
-        Assert.Same(cam.GetComponent<Skybox>(), init.skybox);
+        Assert.Same(cam.GetComponent<SkyRenderer>(), init.skybox);
         Assert.Same(cam.GetComponent<Kestrix.Engine.Camera>(), cam.mCamera);
         Assert.NotNull(cam.GetComponent<CamViewShake>()!.cam);
         Assert.Equal(SceneValues.Centre, cam.target!.Name);
@@ -41,7 +41,7 @@ public class BackdropContentTests
         Assert.InRange(Vector3.Distance(cam.Transform.Position, cam.target.Transform.Position), 1000f, 1500f);
 
         var shown = Assert.Single(Backdrops(host), b => b.ActiveSelf);
-        Assert.Contains(cam.GetComponent<Skybox>()!.material!, SkyContent.All);
+        Assert.Contains(cam.GetComponent<SkyRenderer>()!.material!, SkyContent.All);
         // the backdrop's sun lights the battle
         Assert.NotNull(Light.Sun);
         Assert.True(Light.Sun!.Transform.IsChildOf(shown.Transform));
