@@ -58,7 +58,8 @@ internal sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!Raylib.WindowShouldClose())
+        Application.QuitRequested += () => quit = true;
+        while (!Raylib.WindowShouldClose() && !quit)
         {
             ApplyTargetFrameRate();
             double now = clock.Elapsed.TotalSeconds;
@@ -118,6 +119,7 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool f12Screenshot;
+    private bool quit;
 
     /// <summary>The album's file name for a capture at this moment: "Kestrix_{UTC file time}.png".</summary>
     public static string ScreenshotName(DateTime utc) => $"Kestrix_{utc.ToFileTimeUtc()}.png";
@@ -178,6 +180,7 @@ internal sealed class DesktopHost : IDisposable
         if (!open) return;
         open = false;
         if (Scene.Active is { IsUnloaded: false } s) s.Unload();
+        Prefs.Save();
         Overlay?.Dispose();
         Renderer?.Dispose();
         Kestrix.Engine.AudioBackend.Current = Kestrix.Engine.AudioBackend.None;

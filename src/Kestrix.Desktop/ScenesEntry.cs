@@ -1,15 +1,31 @@
 using Kestrix.Desktop.Content;
 using Kestrix.Engine;
+using Kestrix.Game;
 
 namespace Kestrix.Desktop;
 
-/// <summary>Which scene the program runs and where its cameras come from.</summary>
+/// <summary>What the program runs: the game's scene, or one of the desktop's own test scenes.</summary>
 internal static class ScenesEntry
 {
+    /// <summary>Sets the engine's services from the options, then builds the first scene.</summary>
     public static void Start(Options options)
     {
-        int seed = options.Seed ?? Environment.TickCount;
+        Application.IsDevelopmentRun = options.Dev;
+        if (options.Language is { } lang)
+        {
+            if (Application.TryParseLanguage(lang, out var l)) Application.SystemLanguage = l;
+            else Kestrix.Engine.Debug.LogWarning($"unknown language '{lang}', using {Application.SystemLanguage}");
+        }
+        if (options.ConfigUrl is not null) GameSettings.ConfigUrlOverride = options.ConfigUrl;
+        if (options.VerifyUrl is not null) GameSettings.VerifyUrlOverride = options.VerifyUrl;
+        if (options.Seed is { } seed) Rand.Seed(seed);
+
         if (options.Probe) SceneManager.Load("Probe", ProbeScene.Build);
-        else SceneManager.Load("Main", scene => DemoScene.Build(scene, seed));
+        else if (options.Demo)
+        {
+            int demoSeed = options.Seed ?? Environment.TickCount;
+            SceneManager.Load("Demo", scene => DemoScene.Build(scene, demoSeed));
+        }
+        else SceneManager.Load(GameScene.Name, GameScene.Build);
     }
 }
