@@ -45,7 +45,7 @@ public static class BackdropScenes
         var cloud = Child(bg, "Cloud");
         cloud.AddComponent<ParallaxFollow>().factor = 0.55f;
         var rnd = new Random(1001);
-        var heart = Vector3.Normalize(new Vector3(0.45f, 0.2f, 0.87f)) * 13000f;
+        var heart = Vector3.Normalize(new Vector3(0.4f, 0.02f, 0.92f)) * 13000f;
         Color[] hues = [new(0.5f, 0.16f, 0.62f, 0.22f), new(0.72f, 0.2f, 0.5f, 0.15f), new(0.2f, 0.3f, 0.82f, 0.17f)];
         for (int i = 0; i < 9; i++)
             Glow(cloud, "Haze", heart + Jitter(rnd, 4200f), 2400f + 3000f * (float)rnd.NextDouble(), hues[i % hues.Length]);
