@@ -144,8 +144,8 @@ public sealed class MainCameraCtrl : Component, IEvtHandle
     /// <summary>The input mode; the depth modes are never chosen.</summary>
     public TouchType ChkModel()
     {
-        if (shotER is null) return TouchType.None;
-        int weaponId = shotER.weaponId;
+        // without a fire controller there is nothing to fire: the camera tool
+        int weaponId = shotER is null ? 0 : shotER.weaponId;
         if (weaponId == -1) return TouchType.None;
         if (weaponId != 0) return TouchType.Weapon;
         if (Application.IsMobile && Input.TouchCount > 0) return TouchType.Phone_H;

@@ -98,7 +98,7 @@ public static class CameraContent
 
     /// <summary>
     /// Builds the scene initialiser with the five backdrops (inactive until it shows one), the sky
-    /// materials and the music player; the music clips come from the desktop's sound bank.
+    /// materials and the music player (its clips are set by whoever makes the music).
     /// </summary>
     public static InitCtrl BuildBackdrops(Scene scene, MainCameraCtrl cam)
     {

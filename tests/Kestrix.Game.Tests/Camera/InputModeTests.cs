@@ -31,6 +31,17 @@ public class InputModeTests
     }
 
     [Fact]
+    public void Without_a_fire_controller_the_mouse_works_the_camera()
+    {
+        using var rig = CameraRig.Build(new Vector3(0f, 20f, -45f), weaponId: 12);
+        rig.Ctrl.shotER = null;
+        Assert.Equal(TouchType.PC_H, rig.Ctrl.ChkModel());
+        float y0 = rig.Rotate.y;
+        Drag(rig.Host, new Vector2(0f, -4f), 10);
+        Assert.True(rig.Rotate.y > y0);
+    }
+
+    [Fact]
     public void Before_the_configuration_arrives_the_camera_neither_turns_nor_answers()
     {
         using var rig = CameraRig.Build(configured: false);
