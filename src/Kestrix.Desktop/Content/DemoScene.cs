@@ -43,6 +43,7 @@ public static class DemoScene
                 var ship = new GameObject("Ship", scene);
                 ship.Transform.SetParent(fleet.Transform, false);
                 ship.Transform.LocalPosition = new Vector3(rng.Next(-260, 260), rng.Next(-120, 120), rng.Next(-90, 90) - (kind == 2 ? 120 : 0));
+                ship.Transform.LocalScale = Vector3.One * 2.2f; // bigger than in battle, so the demo shows the hulls
                 ship.AddComponent<MeshFilter>().mesh = meshes[kind];
                 var mr = ship.AddComponent<MeshRenderer>();
                 mr.material = hull;
@@ -81,8 +82,8 @@ public static class DemoScene
         cam.AddComponent<SkyRenderer>().material = RenderSettings.skybox;
         cam.AddComponent<AudioListener>();
         var orbit = cam.AddComponent<DemoOrbit>();
-        orbit.distance = 560f;
-        orbit.height = 170f;
+        orbit.distance = 430f;
+        orbit.height = 90f;
 
         DemoUi.Build(scene);
     }
@@ -132,13 +133,13 @@ public sealed class DemoDirector : Component
     protected override void Start()
     {
         rng = new Random(seed);
-        for (int i = 0; i < 160; i++)
+        for (int i = 0; i < 110; i++)
         {
             var go = new GameObject("Shot");
             var line = go.AddComponent<LineRenderer>();
             line.useWorldSpace = true;
             line.material = laser;
-            line.startWidth = line.endWidth = 1.4f;
+            line.startWidth = line.endWidth = 1.8f;
             shots.Add((line, default, default, -10f));
         }
     }
@@ -175,8 +176,9 @@ public sealed class DemoDirector : Component
             var boom = new GameObject("Boom");
             boom.Transform.Position = at;
             var fx = boom.AddComponent<ParticleEffect>();
-            fx.size = 12f + (float)rng.NextDouble() * 14f;
-            fx.sparkSpeed = 45f;
+            fx.size = 18f + (float)rng.NextDouble() * 18f;
+            fx.sparkSpeed = 70f;
+            fx.sparkWidth = 1.2f;
             Destroy(boom, 2f);
             sfx?.PlayOneShot(SoundBank.Clip(fx.size > 22f ? SoundBank.ExplosionLarge : SoundBank.ExplosionSmall), 0.5f);
         }
