@@ -124,7 +124,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The album's file name for a capture at this moment: "Kestrix_{UTC file time}.png".</summary>
     public static string ScreenshotName(DateTime utc) => $"Kestrix_{utc.ToFileTimeUtc()}.png";
 
-    private static void Save(Raylib_cs.Image image, string path)
+    private static void Save(Image image, string path)
     {
         try
         {
