@@ -29,8 +29,8 @@ public static class GameScene
 
         BuildPool(scene);
         new GameObject(SceneValues.Centre, scene);
-        var cam = BuildCamera(scene);
-        BuildBackdrops(scene, cam);
+        var cam = CameraContent.BuildCamera(scene);
+        CameraContent.BuildBackdrops(scene, cam);
         BuildUi(scene);
     }
 
