@@ -98,7 +98,7 @@ public static class CameraContent
 
     /// <summary>
     /// Builds the scene initialiser with the five backdrops (inactive until it shows one), the sky
-    /// materials and the music player (its clips are set by whoever makes the music).
+    /// materials and the music player with the tracks made by code.
     /// </summary>
     public static InitCtrl BuildBackdrops(Scene scene, MainCameraCtrl cam)
     {
@@ -121,6 +121,7 @@ public static class CameraContent
         source.playOnAwake = false; // the start-up picks and plays the track
         source.loop = true;
         init.audioSource = source;
+        init.audioClips = Content.SoundBank.MusicClips();
         return init;
     }
 }
