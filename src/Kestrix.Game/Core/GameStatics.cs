@@ -19,6 +19,8 @@ public static class GameStatics
         NumberCtrl.lv = 0;
         NumberCtrl.energyTotal = 0;
         HostActivity.Current = null;
+        SceneDoor.tipesIdx = 0;
+        SceneDoor.lastTipesUpdateTime = 0f;
         GameSettings.Reset();
     }
 }

@@ -82,10 +82,54 @@ public static class GameScene
         lab.AddComponent<DigLabCtrl>();
         lab.SetActive(false);
 
+        BuildDoor(ui);
+
         var debugObj = Overlay(ui, "DebugCode", 100);
         debugObj.GetComponent<Canvas>()!.Enabled = true;
         debugObj.AddComponent<DebugCode>().text = UiChild(debugObj, "Text").AddComponent<Text>();
         debugObj.SetActive(Application.IsDevelopmentRun);
+    }
+
+    /// <summary>The cover over the whole screen until the scene is ready, with its tip.</summary>
+    private static void BuildDoor(GameObject ui)
+    {
+        var doorObj = Overlay(ui, "SceneDoor", SceneValues.DoorSortingOrder);
+        doorObj.GetComponent<Canvas>()!.Enabled = true;
+        var cover = UiChild(doorObj, "Door");
+        Stretch(cover);
+        cover.AddComponent<Image>().color = SceneValues.DoorColor;
+        var door = cover.AddComponent<SceneDoor>();
+
+        var title = UiChild(cover, "Title");
+        var titleRect = title.GetComponent<RectTransform>()!;
+        titleRect.anchorMin = titleRect.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        titleRect.sizeDelta = new System.Numerics.Vector2(800, 120);
+        titleRect.anchoredPosition = new System.Numerics.Vector2(0, 60);
+        var titleText = title.AddComponent<Text>();
+        titleText.text = GameInfo.Name;
+        titleText.fontSize = 72;
+        titleText.alignment = TextAnchor.MiddleCenter;
+        titleText.color = SceneValues.DoorTitleColor;
+
+        var tip = UiChild(cover, "Tip");
+        var tipRect = tip.GetComponent<RectTransform>()!;
+        tipRect.anchorMin = tipRect.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        tipRect.sizeDelta = new System.Numerics.Vector2(1000, 60);
+        tipRect.anchoredPosition = new System.Numerics.Vector2(0, -40);
+        var tipText = tip.AddComponent<Text>();
+        tipText.fontSize = 28;
+        tipText.alignment = TextAnchor.MiddleCenter;
+        tipText.color = SceneValues.DoorTipColor;
+        door.text = tipText;
+    }
+
+    private static void Stretch(GameObject go)
+    {
+        var r = go.GetComponent<RectTransform>()!;
+        r.anchorMin = System.Numerics.Vector2.Zero;
+        r.anchorMax = System.Numerics.Vector2.One;
+        r.sizeDelta = System.Numerics.Vector2.Zero;
+        r.anchoredPosition = System.Numerics.Vector2.Zero;
     }
 
     /// <summary>A root canvas, hidden until a state shows it.</summary>

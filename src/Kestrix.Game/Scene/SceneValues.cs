@@ -35,4 +35,10 @@ public static class SceneValues
         new SkyMaterial { name = "SkyTeal", top = new Color(0.01f, 0.07f, 0.09f), bottom = new Color(0.0f, 0.01f, 0.02f), starDensity = 0.5f, starSeed = 23 },
         new SkyMaterial { name = "SkyEmber", top = new Color(0.10f, 0.03f, 0.02f), bottom = new Color(0.02f, 0.0f, 0.01f), starDensity = 0.4f, starSeed = 37 },
     };
+
+    // scene door: covers everything but the debug overlay
+    public const int DoorSortingOrder = 90;
+    public static readonly Color DoorColor = new(0.02f, 0.03f, 0.07f, 1f);
+    public static readonly Color DoorTitleColor = new(0.75f, 0.85f, 1f, 1f);
+    public static readonly Color DoorTipColor = new(0.85f, 0.88f, 0.95f, 1f);
 }
