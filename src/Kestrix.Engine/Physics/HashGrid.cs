@@ -1,0 +1,142 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Kestrix.Engine;
+
+/// <summary>
+/// A spatial hash of axis-aligned boxes, rebuilt in one pass (counting sort into buckets).
+/// Cells hash into a table; cells that share a bucket only cost extra candidates, which the exact
+/// tests reject. Boxes covering too many cells are kept aside and tested by every query.
+/// </summary>
+internal sealed class HashGrid
+{
+    public const int MaxCellsPerItem = 512;
+
+    public float CellSize { get; private set; } = 1;
+    private float inv = 1;
+    private int mask;
+    private int[] start = new int[2];
+    private int[] items = Array.Empty<int>();
+    private int itemCount;
+
+    // building scratch: (bucket, slot) pairs
+    private int[] tmpBucket = new int[256];
+    private int[] tmpSlot = new int[256];
+    private int tmpCount;
+
+    public int[] Members = new int[64];
+    public int MemberCount;
+    public int[] Oversize = new int[16];
+    public int OversizeCount;
+    public Vector3 BoundsMin, BoundsMax;
+
+    public bool IsEmpty => MemberCount == 0;
+
+    public void Begin(float cellSize)
+    {
+        CellSize = MathF.Max(cellSize, 1e-3f);
+        inv = 1f / CellSize;
+        MemberCount = 0;
+        OversizeCount = 0;
+        tmpCount = 0;
+        BoundsMin = new Vector3(float.MaxValue);
+        BoundsMax = new Vector3(float.MinValue);
+    }
+
+    public void Add(int slot, in Vector3 min, in Vector3 max)
+    {
+        Push(ref Members, ref MemberCount, slot);
+        BoundsMin = Vector3.Min(BoundsMin, min);
+        BoundsMax = Vector3.Max(BoundsMax, max);
+        Cell(min, out int x0, out int y0, out int z0);
+        Cell(max, out int x1, out int y1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerItem)
+        {
+            Push(ref Oversize, ref OversizeCount, slot);
+            return;
+        }
+        // bucket index is filled in End once the table size is known; keep the packed cell for now
+        EnsureTmp(tmpCount + (int)cells);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    tmpBucket[tmpCount] = (int)Hash(x, y, z);
+                    tmpSlot[tmpCount++] = slot;
+                }
+    }
+
+    public void End()
+    {
+        int size = 1024;
+        while (size < tmpCount * 2) size <<= 1;
+        mask = size - 1;
+        if (start.Length < size + 1) start = new int[size + 1];
+        else Array.Clear(start, 0, size + 1);
+        if (items.Length < tmpCount) items = new int[Math.Max(tmpCount, items.Length * 2)];
+        for (int i = 0; i < tmpCount; i++)
+        {
+            int b = tmpBucket[i] & mask;
+            tmpBucket[i] = b;
+            start[b + 1]++;
+        }
+        for (int i = 0; i < size; i++) start[i + 1] += start[i];
+        // fill using a moving cursor per bucket (start[b] advances, then is restored)
+        for (int i = 0; i < tmpCount; i++) items[start[tmpBucket[i]]++] = tmpSlot[i];
+        for (int i = size; i > 0; i--) start[i] = start[i - 1];
+        start[0] = 0;
+        itemCount = tmpCount;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Cell(in Vector3 p, out int x, out int y, out int z)
+    {
+        x = ToCell(p.X); y = ToCell(p.Y); z = ToCell(p.Z);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ToCell(float v)
+    {
+        float c = MathF.Floor(v * inv);
+        return c < -1e9f ? -1_000_000_000 : c > 1e9f ? 1_000_000_000 : (int)c;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Hash(int x, int y, int z)
+        => unchecked((uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u);
+
+    /// <summary>The slots listed in the bucket of one cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ReadOnlySpan<int> Bucket(int x, int y, int z)
+    {
+        if (itemCount == 0) return default;
+        int b = (int)(Hash(x, y, z) & (uint)mask);
+        return new ReadOnlySpan<int>(items, start[b], start[b + 1] - start[b]);
+    }
+
+    /// <summary>Number of cells an AABB covers (capped, to avoid overflow on huge boxes).</summary>
+    public long CellsCovered(in Vector3 min, in Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        var lo = Vector3.Max(min, BoundsMin);
+        var hi = Vector3.Min(max, BoundsMax);
+        Cell(lo, out x0, out y0, out z0);
+        Cell(hi, out x1, out y1, out z1);
+        if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) return 0;
+        return (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+    }
+
+    private void EnsureTmp(int n)
+    {
+        if (n <= tmpBucket.Length) return;
+        int size = Math.Max(n, tmpBucket.Length * 2);
+        Array.Resize(ref tmpBucket, size);
+        Array.Resize(ref tmpSlot, size);
+    }
+
+    private static void Push(ref int[] arr, ref int count, int v)
+    {
+        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        arr[count++] = v;
+    }
+}

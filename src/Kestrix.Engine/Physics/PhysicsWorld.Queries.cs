@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Kestrix.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private struct RayState
+    {
+        public Vector3 origin, dir, invDir;
+        public float best;
+        public int bestSlot;
+        public Vector3 bestNormal;
+        public int mask;
+        public bool triggers;
+        public int stamp;
+    }
+
+    /// <summary>Brings the query structures up to date with transforms moved since the last step.</summary>
+    public void SyncTransforms() => Refresh(forStep: false);
+
+    /// <summary>
+    /// The nearest collider on the ray within maxDistance. A ray starting inside a collider does not
+    /// report that collider.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        if (Physics.AutoSyncTransforms) SyncTransforms();
+        var d = direction / len;
+        var rs = new RayState
+        {
+            origin = origin, dir = d,
+            invDir = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z),
+            best = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
+            bestSlot = -1,
+            mask = layerMask,
+            triggers = Physics.ResolveTriggers(queryTriggerInteraction),
+            stamp = ++queryStamp,
+        };
+        for (int i = 0; i < pendingCount; i++) RayTest(ref rs, pending[i], -1);
+        RayGrid(ref rs, staticGrid, 1);
+        RayGrid(ref rs, dynamicGrid, 0);
+        if (rs.bestSlot < 0) return false;
+        hit.collider = entries[rs.bestSlot].collider!;
+        hit.distance = rs.best;
+        hit.point = origin + d * rs.best;
+        hit.normal = rs.bestNormal;
+        return true;
+    }
+
+    /// <summary>Walks the grid's cells along the ray (3-D DDA), stopping once the best hit lies behind.</summary>
+    private void RayGrid(ref RayState rs, HashGrid grid, int wantStatic)
+    {
+        if (grid.IsEmpty) return;
+        for (int i = 0; i < grid.OversizeCount; i++) RayTest(ref rs, grid.Oversize[i], wantStatic);
+        if (!Geometry.RayAabb(rs.origin, rs.invDir, grid.BoundsMin, grid.BoundsMax, rs.best, out float t, out float tExit)) return;
+        var p = rs.origin + rs.dir * t;
+        grid.Cell(p, out int x, out int y, out int z);
+        grid.Cell(grid.BoundsMin, out int minX, out int minY, out int minZ);
+        grid.Cell(grid.BoundsMax, out int maxX, out int maxY, out int maxZ);
+        x = Math.Clamp(x, minX, maxX); y = Math.Clamp(y, minY, maxY); z = Math.Clamp(z, minZ, maxZ);
+        float cs = grid.CellSize;
+        var d = rs.dir;
+        int sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
+        int sy = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
+        int sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
+        float nx = sx == 0 ? float.MaxValue : t + ((x + (sx > 0 ? 1 : 0)) * cs - p.X) / d.X;
+        float ny = sy == 0 ? float.MaxValue : t + ((y + (sy > 0 ? 1 : 0)) * cs - p.Y) / d.Y;
+        float nz = sz == 0 ? float.MaxValue : t + ((z + (sz > 0 ? 1 : 0)) * cs - p.Z) / d.Z;
+        float dx = sx == 0 ? float.MaxValue : cs / MathF.Abs(d.X);
+        float dy = sy == 0 ? float.MaxValue : cs / MathF.Abs(d.Y);
+        float dz = sz == 0 ? float.MaxValue : cs / MathF.Abs(d.Z);
+        while (true)
+        {
+            var bucket = grid.Bucket(x, y, z);
+            for (int i = 0; i < bucket.Length; i++) RayTest(ref rs, bucket[i], wantStatic);
+            float next = MathF.Min(nx, MathF.Min(ny, nz));
+            // everything not yet tested lies in cells the ray enters after `next`
+            if (rs.best <= next || next > tExit) return;
+            if (nx <= ny && nx <= nz) { x += sx; nx += dx; if (x < minX || x > maxX) return; }
+            else if (ny <= nz) { y += sy; ny += dy; if (y < minY || y > maxY) return; }
+            else { z += sz; nz += dz; if (z < minZ || z > maxZ) return; }
+        }
+    }
+
+    /// <param name="wantStatic">1: only static-grid entries; 0: only others; -1: either.</param>
+    private void RayTest(ref RayState rs, int slot, int wantStatic)
+    {
+        ref var e = ref entries[slot];
+        if (e.stamp == rs.stamp || e.collider is null) return;
+        if (wantStatic >= 0 && (e.state == GridState.Static) != (wantStatic == 1)) return;
+        e.stamp = rs.stamp;
+        if ((rs.mask & (1 << e.layer)) == 0) return;
+        var c = e.collider;
+        if (c.isTrigger && !rs.triggers) return;
+        if (!Geometry.RayAabb(rs.origin, rs.invDir, e.min, e.max, rs.best, out _, out _)) return;
+        var shapes = c.shapes;
+        for (int i = 0; i < c.shapeCount; i++)
+        {
+            if (Geometry.Ray(shapes[i], rs.origin, rs.dir, rs.best, out float t, out var n) && t < rs.best)
+            {
+                rs.best = t;
+                rs.bestSlot = slot;
+                rs.bestNormal = n;
+            }
+        }
+    }
+
+    /// <summary>Colliders touching the sphere, written into results (at most its length); returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (results.Length == 0 || !(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        if (Physics.AutoSyncTransforms) SyncTransforms();
+        var sphere = Shape.Sphere(center, radius);
+        bool triggers = Physics.ResolveTriggers(queryTriggerInteraction);
+        int stamp = ++queryStamp;
+        candidateCount = 0;
+        for (int i = 0; i < pendingCount; i++)
+        {
+            ref var e = ref entries[pending[i]];
+            if (e.stamp == stamp || e.collider is null) continue;
+            e.stamp = stamp;
+            Push(ref candidates, ref candidateCount, pending[i]);
+        }
+        GatherBounds(staticGrid, sphere.Min, sphere.Max, stamp, true);
+        GatherBounds(dynamicGrid, sphere.Min, sphere.Max, stamp, false);
+        int count = 0;
+        for (int i = 0; i < candidateCount; i++)
+        {
+            ref var e = ref entries[candidates[i]];
+            if ((layerMask & (1 << e.layer)) == 0) continue;
+            var c = e.collider!;
+            if (c.isTrigger && !triggers) continue;
+            if (!Geometry.AabbOverlap(sphere.Min, sphere.Max, e.min, e.max)) continue;
+            var shapes = c.shapes;
+            for (int k = 0; k < c.shapeCount; k++)
+            {
+                if (!Geometry.AabbOverlap(sphere.Min, sphere.Max, shapes[k].Min, shapes[k].Max)) continue;
+                if (Geometry.Separation(sphere, Vector3.Zero, shapes[k]) <= 0)
+                {
+                    results[count++] = c;
+                    break;
+                }
+            }
+            if (count == results.Length) break;
+        }
+        return count;
+    }
+
+    /// <summary>Like Gather, but over present bounds rather than swept ones.</summary>
+    private void GatherBounds(HashGrid grid, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted)
+    {
+        if (grid.IsEmpty) return;
+        for (int i = 0; i < grid.OversizeCount; i++) Consider(grid.Oversize[i], stamp, staticGridWanted);
+        long cells = grid.CellsCovered(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (cells == 0) return;
+        if (cells > grid.MemberCount)
+        {
+            for (int i = 0; i < grid.MemberCount; i++)
+            {
+                int s = grid.Members[i];
+                if (Geometry.AabbOverlap(entries[s].min, entries[s].max, min, max)) Consider(s, stamp, staticGridWanted);
+            }
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    var bucket = grid.Bucket(x, y, z);
+                    for (int i = 0; i < bucket.Length; i++) Consider(bucket[i], stamp, staticGridWanted);
+                }
+    }
+}
