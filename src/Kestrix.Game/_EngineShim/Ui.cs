@@ -1,10 +1,6 @@
 // TEMPORARY stand-ins until the UI, camera and audio models land on main.
 namespace Kestrix.Engine;
 public sealed class Canvas : Component { }
-public sealed class Camera : Component { }
-public sealed class AudioListener : Component { }
-public sealed class AudioSource : Component { public AudioClip? clip; public void Play() { } }
-public sealed class AudioClip { public string name = ""; }
 public sealed class Material { public string name = ""; }
 public sealed class Text : Component { public string text = ""; }
 public sealed class Image : Component { }
