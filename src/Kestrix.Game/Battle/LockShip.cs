@@ -1,0 +1,10 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>The lock-on marker overlay; each mode points it at its camera and sets the marker time-out.</summary>
+public sealed class LockShip : Component
+{
+    public Camera? targetCamera;
+    public float lockTimeOut = 2f;
+}

@@ -1,0 +1,25 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>Debug read-out of the pointer in the main camera's viewport coordinates.</summary>
+public sealed class DebugCode : Component
+{
+    public Text? text;
+
+    private Vector2 shown = new(float.NaN);
+
+    protected override void Update()
+    {
+        if (text is null) return;
+        var p = Input.MousePosition;
+        // Only a moved pointer needs a new string.
+        if (p == shown) return;
+        shown = p;
+        var size = Input.ScreenSize;
+        var v = new Vector3(size.X > 0 ? p.X / size.X : 0f, size.Y > 0 ? p.Y / size.Y : 0f, 0f);
+        text.text = string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1}, {2:F1})", v.X, v.Y, v.Z);
+    }
+}

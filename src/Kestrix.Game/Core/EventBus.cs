@@ -1,0 +1,108 @@
+using System.Globalization;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>
+/// The scene's message bus. A broadcast lands in the queue of every registered handler; once a
+/// frame each handler gets its queued messages, oldest first, for as long as it says it is able.
+/// It is also the bridge to the host activity, which addresses this object by <see cref="ObjectName"/>.
+/// </summary>
+public sealed class EventBus : Component
+{
+    /// <summary>The scene object name the host activity sends its numbered messages to.</summary>
+    public const string ObjectName = "EventBus";
+
+    public static EventBus? instance;
+
+    public readonly Dictionary<IEvtHandle, Queue<VeskMsg>> d = new();
+    public readonly List<IEvtHandle?> list = new();
+
+    // Queues in registration order, parallel to list, so the per-frame pass needs no lookups.
+    private readonly List<Queue<VeskMsg>> queues = new();
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void AddEvtListener(IEvtHandle handler)
+    {
+        if (handler is null || d.ContainsKey(handler)) return;
+        var q = new Queue<VeskMsg>();
+        d.Add(handler, q);
+        list.Add(handler);
+        queues.Add(q);
+    }
+
+    /// <summary>Queues the message for every handler, able or not. Nothing is delivered here.</summary>
+    public void broadcast(VeskMsg msg)
+    {
+        var l = list;
+        for (int i = 0; i < l.Count; i++)
+        {
+            // A destroyed handler would only pile messages up forever.
+            if (IsGone(l[i])) continue;
+            queues[i].Enqueue(msg);
+        }
+    }
+
+    public void ClearMsg(IEvtHandle handler)
+    {
+        if (handler is not null && d.TryGetValue(handler, out var q)) q.Clear();
+    }
+
+    /// <summary>Hands a message to the host activity (Android only); it is not broadcast in the game.</summary>
+    public void Broadcast2Android(VeskMsg msg)
+    {
+        if (!Utils.isAndroid()) return;
+        var host = HostActivity.Current;
+        if (host is null)
+        {
+            Debug.LogWarning("no host activity for vesk_msgFromVesk " + (int)msg.name);
+            return;
+        }
+        host.vesk_msgFromVesk((int)msg.name, msg.dataStr);
+    }
+
+    /// <summary>Entry point of the host: a message number in decimal text. Bad text is a format error.</summary>
+    public void OnAndroidMsg(string cmd)
+    {
+        ArgumentNullException.ThrowIfNull(cmd);
+        if (!int.TryParse(cmd.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new FormatException("not a message number: \"" + cmd + "\"");
+        broadcast(new VeskMsg((Evts)n));
+    }
+
+    protected override void Update() => Deliver();
+
+    /// <summary>
+    /// One delivery pass. The count is read again every step, so a handler registered during the
+    /// pass is served in it; a message broadcast from a handler reaches the later ones (and itself)
+    /// at once and the earlier ones next frame. A handler that throws ends the pass.
+    /// </summary>
+    internal void Deliver()
+    {
+        var l = list;
+        for (int i = 0; i < l.Count; i++)
+        {
+            var h = l[i];
+            if (h is null) continue;
+            if (IsGone(h))
+            {
+                d.Remove(h);
+                l.RemoveAt(i);
+                queues.RemoveAt(i);
+                i--;
+                continue;
+            }
+            var q = queues[i];
+            while (q.Count > 0 && h.Enable())
+                h.OnEvt(q.Dequeue());
+        }
+    }
+
+    private static bool IsGone(IEvtHandle? h) => h is null || h is EngineObject { IsDestroyed: true };
+}

@@ -1,0 +1,24 @@
+namespace Kestrix.Game;
+
+/// <summary>
+/// The game's static state in one place. A scene reload keeps it (the game relies on that);
+/// a fresh run, such as a new test, starts from here.
+/// </summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        EventBus.instance = null;
+        FsmMgr.instance = null;
+        ObjPool.instance = null;
+        PlayerBag.instance = null;
+        GameCtrl.instance = null;
+        CfgTo.curr = null;
+        InitCtrl.bgIdx = -1;
+        TimerCtrl.ShowAdTipesTime = 0f;
+        NumberCtrl.lv = 0;
+        NumberCtrl.energyTotal = 0;
+        HostActivity.Current = null;
+        GameSettings.Reset();
+    }
+}

@@ -1,0 +1,21 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>Platform tests, the pointer-over-UI test and bulk show/hide.</summary>
+public static class Utils
+{
+    /// <summary>The desktop build (any desktop OS): no host activity, mouse and keys instead of touches.</summary>
+    public static bool isEditor() => Application.IsDesktop;
+
+    public static bool isPhone() => Application.IsMobile;
+
+    /// <summary>The host activity is reached only on Android.</summary>
+    public static bool isAndroid() => Application.Platform == RuntimePlatform.Android;
+
+    public static void SetActive(GameObject?[]? objs, bool show)
+    {
+        if (objs is null) return;
+        for (int i = 0; i < objs.Length; i++) objs[i]?.SetActive(show);
+    }
+}

@@ -1,0 +1,8 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>The war log of the player's kill streaks; shown only during the battle.</summary>
+public sealed class WarLogCtrl : Component
+{
+}

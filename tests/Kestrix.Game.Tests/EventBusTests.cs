@@ -1,0 +1,248 @@
+using Kestrix.Engine;
+using Kestrix.Engine.Testing;
+
+namespace Kestrix.Game.Tests;
+
+public class EventBusTests
+{
+    private static TestHost BusScene(out Recorder a, out Recorder b, out Recorder c)
+    {
+        Recorder? ra = null, rb = null, rc = null;
+        var host = TestHost.Create(s =>
+        {
+            new GameObject(EventBus.ObjectName, s).AddComponent<EventBus>();
+            ra = Recorder.Add(s, "A");
+            rb = Recorder.Add(s, "B");
+            rc = Recorder.Add(s, "C");
+        });
+        host.Step(); // handlers register when they start
+        a = ra!; b = rb!; c = rc!;
+        var journal = new List<string>();
+        a.Journal = b.Journal = c.Journal = journal;
+        a.Tag2 = "A"; b.Tag2 = "B"; c.Tag2 = "C";
+        return host;
+    }
+
+    private static EventBus Bus => EventBus.instance!;
+
+    [Fact]
+    public void Messages_reach_handlers_in_broadcast_order_on_the_next_pass_only()
+    {
+        using var host = BusScene(out var a, out var b, out _);
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
+        Assert.Empty(a.Got); // nothing is delivered inside broadcast
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, a.Names);
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, b.Names);
+        Assert.Same(a.Got[0], b.Got[0]); // one shared instance
+    }
+
+    [Fact]
+    public void A_message_broadcast_by_B_reaches_B_and_C_in_the_same_pass_and_A_in_the_next()
+    {
+        using var host = BusScene(out var a, out var b, out _);
+        b.OnMessage = m => { if (m.name == Evts.MsgStr_Dead) Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset)); };
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        host.Step();
+        Assert.Equal(new[] { "A:MsgStr_Dead", "B:MsgStr_Dead", "B:MsgStr_Reset", "C:MsgStr_Dead", "C:MsgStr_Reset" }, a.Journal);
+        host.Step();
+        Assert.Equal("A:MsgStr_Reset", a.Journal![^1]);
+        Assert.Equal(6, a.Journal.Count);
+    }
+
+    [Fact]
+    public void An_unable_handler_keeps_its_queue_until_able_and_ClearMsg_drops_it()
+    {
+        using var host = BusScene(out var a, out var b, out _);
+        a.Able = false;
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
+        host.Step(3);
+        Assert.Empty(a.Got);
+        Assert.Equal(2, b.Got.Count);
+
+        a.Able = true;
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, a.Names);
+
+        a.Able = false;
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_UnitHit));
+        host.Step();
+        Bus.ClearMsg(a);
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_LockUnit));
+        a.Able = true;
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset, Evts.MsgStr_LockUnit }, a.Names);
+    }
+
+    [Fact]
+    public void A_handler_that_turns_itself_off_while_handling_keeps_the_rest_queued()
+    {
+        using var host = BusScene(out var a, out _, out _);
+        a.OnMessage = _ => a.Able = false;
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead }, a.Names);
+        a.OnMessage = null;
+        a.Able = true;
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, a.Names);
+    }
+
+    [Fact]
+    public void Registering_twice_delivers_once_and_a_late_handler_misses_earlier_messages()
+    {
+        using var host = BusScene(out var a, out _, out _);
+        Bus.AddEvtListener(a);
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        var late = new GameObject("Late").AddComponent<Recorder>();
+        host.Step(); // late starts (and registers) before this frame's pass
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, a.Names);
+        Assert.Equal(new[] { Evts.MsgStr_Reset }, late.Names);
+        Bus.ClearMsg(new GameObject("Never").AddComponent<Recorder>()); // never registered: nothing happens
+    }
+
+    [Fact]
+    public void A_handler_registered_during_the_pass_is_served_in_the_same_pass()
+    {
+        using var host = BusScene(out var a, out _, out _);
+        var extra = new GameObject("Extra").AddComponent<Recorder>();
+        extra.Enabled = false; // keep it from registering itself
+        a.OnMessage = _ => Bus.AddEvtListener(extra);
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        host.Step();
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
+        host.Step();
+        // Added after the broadcast of MsgStr_Dead, so it has only what came later.
+        Assert.Equal(new[] { Evts.MsgStr_Reset }, extra.Names);
+    }
+
+    [Fact]
+    public void A_throwing_handler_ends_the_pass_and_its_message_is_not_redelivered()
+    {
+        using var host = BusScene(out var a, out var b, out var c);
+        int throws = 0;
+        b.OnMessage = m => { if (m.name == Evts.MsgStr_Dead && throws++ == 0) throw new InvalidOperationException("boom"); };
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        host.Step();
+        Assert.Single(a.Got);
+        Assert.Empty(c.Got); // the pass ended at B
+        Assert.Equal(1, host.ErrorCount);
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead }, b.Names); // taken off the queue before it threw
+        Assert.Single(c.Got);
+        Assert.Single(a.Got);
+    }
+
+    [Fact]
+    public void A_destroyed_handler_stops_collecting_messages()
+    {
+        using var host = BusScene(out var a, out var b, out _);
+        EngineObject.Destroy(a.GameObject);
+        host.Step();
+        for (int i = 0; i < 100; i++) Bus.broadcast(new VeskMsg(Evts.MsgStr_Common_NotShortClick, ""));
+        host.Step();
+        Assert.DoesNotContain(Bus.list, h => ReferenceEquals(h, a));
+        Assert.False(Bus.d.ContainsKey(a));
+        Assert.Equal(100, b.Got.Count);
+    }
+
+    [Theory]
+    [InlineData(" 99215 ", Evts.Show_R_AD_OnAdClose)]
+    [InlineData("93", Evts.MsgStr_AD_Showing_Reward)]
+    [InlineData("\t99218\n", Evts.Show_R_AD_OnRewardVerify)]
+    [InlineData("4242", (Evts)4242)]
+    public void OnAndroidMsg_broadcasts_the_number_without_payload(string cmd, Evts expected)
+    {
+        using var host = BusScene(out var a, out _, out _);
+        Bus.OnAndroidMsg(cmd);
+        host.Step();
+        var m = Assert.Single(a.Got);
+        Assert.Equal(expected, m.name);
+        Assert.Equal((-1, -1, -1), (m.intP1, m.intP2, m.intP3));
+        Assert.Null(m.dataStr);
+        Assert.Null(m.data);
+        Assert.Null(m.dataObj);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("99 215")]
+    [InlineData("abc")]
+    [InlineData("0x10")]
+    [InlineData("99999999999")]
+    public void OnAndroidMsg_with_text_that_is_not_a_number_raises_and_broadcasts_nothing(string cmd)
+    {
+        using var host = BusScene(out var a, out _, out _);
+        Assert.ThrowsAny<FormatException>(() => Bus.OnAndroidMsg(cmd) );
+        host.Step();
+        Assert.Empty(a.Got);
+    }
+
+    [Fact]
+    public void Broadcast2Android_calls_the_host_only_on_Android_and_never_broadcasts()
+    {
+        using var host = BusScene(out var a, out _, out _);
+        var fake = new FakeHost();
+        HostActivity.Current = fake;
+        Bus.Broadcast2Android(new VeskMsg(Evts.Load_R_AD_Start));
+        Assert.Empty(fake.Calls);
+
+        Application.Platform = RuntimePlatform.Android;
+        Bus.Broadcast2Android(new VeskMsg(Evts.Load_R_AD_Start));
+        Bus.Broadcast2Android(new VeskMsg(Evts.Show_N_AD_Start, "x"));
+        host.Step();
+        Assert.Equal(new[] { "vesk_msgFromVesk:99200:null", "vesk_msgFromVesk:99310:x" }, fake.Calls);
+        Assert.Empty(a.Got);
+
+        HostActivity.Current = null; // an Android run without an activity only logs
+        Bus.Broadcast2Android(new VeskMsg(Evts.Load_R_AD_Start));
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void Constructors_leave_unset_integers_at_minus_one_except_the_float_form()
+    {
+        var go = new GameObject("ship");
+        var cfg = new CfgTo();
+        VeskMsg[] minusOne =
+        {
+            new(Evts.MsgStr_Dead), new(Evts.MsgStr_Dead, ""), new(Evts.MsgStr_Dead, cfg), new(Evts.MsgStr_Dead, go),
+        };
+        foreach (var m in minusOne) Assert.Equal((-1, -1, -1), (m.intP1, m.intP2, m.intP3));
+        Assert.Same(cfg, minusOne[2].dataObj);
+        Assert.Same(go, minusOne[3].data);
+        Assert.Equal("", minusOne[1].dataStr);
+
+        var f = new VeskMsg(Evts.MsgStr_Shot_Suc, 12, 0.5f, 0f);
+        Assert.Equal((12, 0, 0, 0.5f), (f.intP1, f.intP2, f.intP3, f.floatP1));
+        var g = new VeskMsg(Evts.MsgStr_UI_AdTipes_CD, 5, 0, 0);
+        Assert.Equal((5, 0, 0), (g.intP1, g.intP2, g.intP3));
+        var h = new VeskMsg(Evts.MsgStr_UnLockUnit, go, 0, 0, 0);
+        Assert.Equal((0, 0, 0), (h.intP1, h.intP2, h.intP3));
+        Assert.Same(go, h.data);
+    }
+
+    [Fact]
+    public void EvtsCounter_counts_every_message_by_name()
+    {
+        using var host = TestHost.Create(s =>
+        {
+            new GameObject(EventBus.ObjectName, s).AddComponent<EventBus>();
+            new GameObject("Counter", s).AddComponent<EvtsCounter>();
+        });
+        host.Step();
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
+        host.Step();
+        var counter = host.Scene.FindObjectOfType<EvtsCounter>()!.counter;
+        Assert.Equal(2L, counter[Evts.MsgStr_Dead]);
+        Assert.Equal(1L, counter[Evts.MsgStr_Reset]);
+        Assert.Equal(2, counter.Count);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.Testing;
+
+namespace Kestrix.Game.Tests;
+
+public class ObjPoolTests
+{
+    private sealed class TestShot : IPoolable
+    {
+        public int resets, returns;
+        public Vector3 placedAt;
+        public override void ResetPoolObj() { resets++; placedAt = Transform.Position; }
+        public override void Ready2ReturnObj() => returns++;
+    }
+
+    private static TestHost PoolScene(int initCount, int maxCount, out ObjPool pool, out Transform parent)
+    {
+        ObjPool? p = null;
+        Transform? par = null;
+        var host = TestHost.Create(s =>
+        {
+            new GameObject(EventBus.ObjectName, s).AddComponent<EventBus>();
+            var templates = new GameObject("Templates", s);
+            templates.SetActive(false);
+            var shot = new GameObject("zd2", s);
+            shot.Transform.SetParent(templates.Transform, false);
+            shot.AddComponent<TestShot>();
+            var go = new GameObject("ObjPool", s);
+            p = go.AddComponent<ObjPool>();
+            p.initCount = initCount;
+            p.maxCount = maxCount;
+            p.src = new IPoolable[] { shot.GetComponent<TestShot>()! };
+            par = new GameObject("Shots", s).Transform;
+        });
+        host.Step();
+        EventBus.instance!.broadcast(new VeskMsg(Evts.MsgStr_SceneInited, new CfgTo()));
+        host.Step();
+        pool = p!;
+        parent = par!;
+        return host;
+    }
+
+    [Fact]
+    public void With_30_and_100_up_to_101_copies_can_be_out_and_the_102nd_loan_fails()
+    {
+        using var host = PoolScene(30, 100, out var pool, out var parent);
+        Assert.Equal(30, pool.pool["zd2"].Count);
+        var lent = new List<IPoolable>();
+        for (int i = 0; i < 101; i++) lent.Add(pool.GetObj("zd2", parent, Vector3.Zero)!);
+        Assert.Equal(101, lent.Select(l => l.uuid).Distinct().Count());
+        Assert.Empty(pool.pool["zd2"]);
+        Assert.Equal(101, pool.poolUse["zd2"].Count);
+        var e = Assert.ThrowsAny<Exception>(() => pool.GetObj("zd2", parent, Vector3.Zero));
+        Assert.Equal("PoolObj耗尽:zd2", e.Message);
+    }
+
+    [Fact]
+    public void The_first_29_loans_make_no_copies_and_later_ones_refill_one_spare()
+    {
+        using var host = PoolScene(30, 100, out var pool, out var parent);
+        int Objects() => host.Scene.FindObjectsOfType<TestShot>(true).Length;
+        int before = Objects();
+        for (int i = 0; i < 29; i++) pool.GetObj("zd2", parent, Vector3.Zero);
+        Assert.Equal(before, Objects());
+        var thirtieth = pool.GetObj("zd2", parent, Vector3.Zero)!;
+        Assert.Equal(before + 1, Objects());
+        // The spare was copied from the lent copy and lands under the same key and name.
+        var spare = Assert.Single(pool.pool["zd2"]);
+        Assert.Equal("zd2", spare.objName);
+        Assert.Equal("zd2", spare.GameObject.Name);
+        Assert.NotEqual(thirtieth.uuid, spare.uuid);
+        Assert.True(spare.mgrByPool);
+        Assert.False(spare.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_loan_is_placed_before_its_reset_and_a_return_parks_it_once()
+    {
+        using var host = PoolScene(3, 100, out var pool, out var parent);
+        var shot = (TestShot)pool.GetObj("zd2", parent, new Vector3(1, 2, 3))!;
+        Assert.Equal(new Vector3(1, 2, 3), shot.placedAt);
+        Assert.Same(parent, shot.Transform.Parent);
+        Assert.True(shot.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, shot.resets);
+
+        int parked = pool.pool["zd2"].Count;
+        pool.ReturnObj(shot, false);
+        pool.ReturnObj(shot, false);
+        Assert.Equal(parked + 1, pool.pool["zd2"].Count);
+        Assert.Equal(2, shot.returns); // once at the first parking, once now
+        Assert.False(shot.GameObject.ActiveInHierarchy);
+        Assert.Same(shot, pool.GetObj("zd2", parent, Vector3.Zero)); // last in, first out
+    }
+
+    [Fact]
+    public void An_unknown_key_or_an_empty_start_gives_null_and_changes_nothing()
+    {
+        using (var host = PoolScene(30, 100, out var pool, out var parent))
+        {
+            Assert.Null(pool.GetObj("nope", parent, Vector3.Zero));
+            Assert.False(pool.pool.ContainsKey("nope"));
+            Assert.Equal(30, pool.pool["zd2"].Count);
+        }
+        using (var host = PoolScene(0, 100, out var pool, out var parent))
+        {
+            Assert.Null(pool.GetObj("zd2", parent, Vector3.Zero));
+            Assert.Empty(pool.pool);
+        }
+    }
+}
