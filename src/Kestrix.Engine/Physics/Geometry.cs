@@ -393,13 +393,16 @@ internal static class Geometry
     {
         t = 0; normal = default;
         var m = o - c;
-        float cc = m.LengthSquared() - r * r;
-        if (cc <= 0) return false;
+        float r2 = r * r;
+        if (m.LengthSquared() <= r2) return false;
         float b = Vector3.Dot(m, d);
         if (b > 0) return false;
-        float disc = b * b - cc;
-        if (disc < 0) return false;
-        t = -b - MathF.Sqrt(disc);
+        // distance from the centre to the line, from the perpendicular itself: the textbook
+        // b² - c loses digits for grazing rays far from the origin
+        var perp = m - d * b;
+        float h2 = r2 - perp.LengthSquared();
+        if (h2 < 0) return false;
+        t = -b - MathF.Sqrt(h2);
         if (t < 0 || t > maxT) return false;
         normal = Vector3.Normalize(o + d * t - c);
         return true;
@@ -460,12 +463,13 @@ internal static class Geometry
             float qa = dPerp.LengthSquared();
             if (qa > 1e-20f)
             {
-                float qb = Vector3.Dot(mPerp, dPerp);
-                float qc = mPerp.LengthSquared() - s.R * s.R;
-                float disc = qb * qb - qa * qc;
-                if (disc >= 0)
+                // closest approach of the ray to the axis, then back off along the ray
+                float t0 = -Vector3.Dot(mPerp, dPerp) / qa;
+                var w = mPerp + dPerp * t0;
+                float h2 = (s.R * s.R - w.LengthSquared()) / qa;
+                if (h2 >= 0)
                 {
-                    float tc = (-qb - MathF.Sqrt(disc)) / qa;
+                    float tc = t0 - MathF.Sqrt(h2);
                     if (tc >= 0 && tc <= maxT)
                     {
                         float along = md + tc * dd;

@@ -18,6 +18,31 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings the query structures up to date with transforms moved since the last step.</summary>
     public void SyncTransforms() => Refresh(forStep: false);
 
+    /// <summary>Colliders enabled since the last step are read afresh: their set-up often follows the enabling.</summary>
+    private void RefreshPending()
+    {
+        for (int i = 0; i < pendingCount; i++)
+        {
+            ref var e = ref entries[pending[i]];
+            var c = e.collider;
+            if (c is null) continue;
+            int v = e.transform!.Version;
+            if (v == e.version && !c.ParamsChanged()) continue;
+            e.version = v;
+            c.Rebuild();
+            Bounds(c, out e.min, out e.max);
+            e.smin = e.min;
+            e.smax = e.max;
+            e.movedSinceStep = true;
+        }
+    }
+
+    private void BeforeQuery()
+    {
+        if (Physics.AutoSyncTransforms) SyncTransforms();
+        else RefreshPending();
+    }
+
     /// <summary>
     /// The nearest collider on the ray within maxDistance. A ray starting inside a collider does not
     /// report that collider.
@@ -28,7 +53,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        if (Physics.AutoSyncTransforms) SyncTransforms();
+        BeforeQuery();
         var d = direction / len;
         var rs = new RayState
         {
@@ -114,7 +139,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (results.Length == 0 || !(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
-        if (Physics.AutoSyncTransforms) SyncTransforms();
+        BeforeQuery();
         var sphere = Shape.Sphere(center, radius);
         bool triggers = Physics.ResolveTriggers(queryTriggerInteraction);
         int stamp = ++queryStamp;

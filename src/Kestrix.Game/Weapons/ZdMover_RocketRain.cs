@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>A rocket-rain missile: after its delay it climbs for <see cref="rainTime"/> seconds, turns once toward its target and flies straight on.</summary>
+public class ZdMover_RocketRain : ZdMover
+{
+    public float rainTime = 3f;
+    private float st;
+    private Vector3 directCurr;
+    public GunShipCtrl? ship;
+    public bool rightDirect;
+    public float delay;
+
+    private DelayedSteps steps;
+
+    public override void StartMove()
+    {
+        started = true;
+        directCurr = Vector3.UnitY;
+        st = (float)Time.RealtimeSinceStartup + delay;
+    }
+
+    protected override void Update()
+    {
+        steps.Schedule(delay);
+        while (steps.TryTake()) Step();
+    }
+
+    protected override void OnDisable() => steps.Clear();
+
+    /// <summary>One delayed step of the flight.</summary>
+    public void Move(float delay) => Step();
+
+    private void Step()
+    {
+        if (ship is null && target) ship = target!.GetComponent<GunShipCtrl>();
+        if (!started) return;
+        var t = Transform;
+        if (ship is not null && !ship.IsDead())
+        {
+            if ((float)Time.RealtimeSinceStartup - st > rainTime && !rightDirect)
+            {
+                directCurr = VecUtil.Dir(t.Position, target!.Transform.Position);
+                rightDirect = true;
+            }
+            else
+            {
+                t.LookAt(t.Position + Vector3.UnitY, Vector3.UnitY);
+            }
+        }
+        if (rightDirect && target) t.LookAt(target!.Transform.Position);
+        t.Position += directCurr * (speed * Time.SmoothDeltaTime);
+        speed += aSpeed;
+    }
+}

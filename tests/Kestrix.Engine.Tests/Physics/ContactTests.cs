@@ -1,0 +1,390 @@
+using System.Collections;
+using System.Numerics;
+using Kestrix.Engine.Testing;
+
+namespace Kestrix.Engine.Tests.Physics;
+
+/// <summary>Counts the contacts its object receives and keeps the last one.</summary>
+public class ContactLog : Component
+{
+    public int collisions, triggers;
+    public Collider? lastOther;
+    public Vector3 lastPoint, lastNormal;
+    public int lastContactCount;
+    public Action<Collision>? onCollision;
+
+    protected internal override void OnCollisionEnter(Collision c)
+    {
+        collisions++;
+        lastOther = c.collider;
+        lastContactCount = c.contactCount;
+        if (c.contactCount > 0)
+        {
+            lastPoint = c.GetContact(0).point;
+            lastNormal = c.GetContact(0).normal;
+        }
+        onCollision?.Invoke(c);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        triggers++;
+        lastOther = other;
+    }
+}
+
+/// <summary>Moves its object in a straight line every fixed step, as shot movers do.</summary>
+public class StepMover : Component
+{
+    public Vector3 velocity;
+    protected internal override void FixedUpdate() => Transform.Position += velocity * Time.DeltaTime;
+}
+
+public class ContactTests
+{
+    private static TestHost Host()
+    {
+        var h = TestHost.Create();
+        h.FrameSeconds = Time.FixedDeltaTime; // one physics step per frame
+        return h;
+    }
+
+    private static T Make<T>(string name, Vector3 pos, int layer = 0) where T : Collider, new()
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = pos;
+        return go.AddComponent<T>();
+    }
+
+    private static BoxCollider Hull(Vector3 pos, float size = 2, int layer = 0)
+    {
+        var b = Make<BoxCollider>("hull", pos, layer);
+        b.size = new Vector3(size);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(300f, 50, false)]
+    [InlineData(1500f, 50, false)]
+    [InlineData(1500f, 45, false)]
+    [InlineData(900f, 45, true)]
+    [InlineData(1500f, 50, true)]
+    public void A_fast_shot_reports_exactly_one_contact_with_a_two_unit_hull(float speed, int stepsPerSecond, bool asBody)
+    {
+        using var host = Host();
+        Time.FixedDeltaTime = 1f / stepsPerSecond;
+        host.FrameSeconds = Time.FixedDeltaTime;
+        var hull = Hull(new Vector3(0.37f, 0, 0)).GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", new Vector3(-200, 0.3f, 0));
+        shot.radius = 0.1f;
+        var log = shot.GameObject.AddComponent<ContactLog>();
+        if (asBody) shot.GameObject.AddComponent<Rigidbody>().velocity = new Vector3(speed, 0, 0);
+        else shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(speed, 0, 0);
+
+        host.StepSeconds(400f / speed); // well past the hull
+        Assert.True(shot.Transform.Position.X > 150, "the shot did not fly");
+        Assert.Equal(1, log.collisions);
+        Assert.Equal(1, hull.collisions);
+        Assert.Same(hull.GetComponent<BoxCollider>(), log.lastOther);
+        // met on the near face, the normal pointing back at the shot
+        Assert.InRange(hull.lastPoint.X, -0.64f, -0.62f);
+        Assert.True(Vector3.Distance(log.lastNormal, -Vector3.UnitX) < 1e-3f, "normal toward the shot: " + log.lastNormal);
+        Assert.True(Vector3.Distance(hull.lastNormal, Vector3.UnitX) < 1e-3f, "normal toward the hull: " + hull.lastNormal);
+    }
+
+    [Fact]
+    public void A_shot_passing_beside_the_hull_reports_nothing()
+    {
+        using var host = Host();
+        var hull = Hull(Vector3.Zero).GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", new Vector3(-200, 1.15f, 0));
+        shot.radius = 0.1f; // misses the top face by 0.05
+        shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(1500, 0, 0);
+        host.StepSeconds(0.3f);
+        Assert.Equal(0, hull.collisions);
+    }
+
+    /// <summary>The blast of a nuclear bomb: the radius grows each frame from 0 toward 4000.</summary>
+    public class Blast : Component
+    {
+        public int frameIndex = -1;
+        public int touchedAt = -1;
+
+        protected internal override void Start() => StartCoroutine(Grow());
+
+        private IEnumerator Grow()
+        {
+            var sphere = GetComponent<SphereCollider>()!;
+            float len = 4000f / 150;
+            for (int i = 0; i < 150; i++)
+            {
+                sphere.radius = len * i;
+                frameIndex = i;
+                yield return null;
+            }
+        }
+
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            if (touchedAt < 0) touchedAt = frameIndex;
+        }
+    }
+
+    [Fact]
+    public void A_growing_blast_first_touches_a_box_1000_away_in_frame_38()
+    {
+        using var host = Host();
+        var box = Make<BoxCollider>("ship", new Vector3(1005, 0, 0));
+        box.size = new Vector3(10, 10, 10); // near face 1000 from the blast centre
+        var blast = Make<SphereCollider>("blast", Vector3.Zero);
+        blast.radius = 0;
+        var b = blast.GameObject.AddComponent<Blast>();
+        host.Step(60);
+        Assert.Equal(38, b.touchedAt); // 37 × 26.67 = 986.7 falls short, 38 × 26.67 = 1013.3 reaches
+    }
+
+    [Fact]
+    public void A_pair_is_reported_when_it_starts_touching_not_every_step()
+    {
+        using var host = Host();
+        var hull = Hull(Vector3.Zero).GameObject.AddComponent<ContactLog>();
+        var probe = Make<SphereCollider>("probe", new Vector3(-3, 0, 0));
+        probe.radius = 0.5f;
+        var mover = probe.GameObject.AddComponent<StepMover>();
+        mover.velocity = new Vector3(5, 0, 0); // 0.1 per step: about 30 steps inside
+        host.Step(50);
+        Assert.True(probe.Transform.Position.X > 1.6f);
+        Assert.Equal(1, hull.collisions);
+        mover.velocity = new Vector3(-5, 0, 0); // back through it: a second touch
+        host.Step(80);
+        Assert.Equal(2, hull.collisions);
+        mover.velocity = Vector3.Zero;
+        host.Step(30);
+        Assert.Equal(2, hull.collisions);
+    }
+
+    [Fact]
+    public void Nothing_is_reported_between_colliders_that_stand_still()
+    {
+        using var host = Host();
+        var a = Hull(Vector3.Zero).GameObject.AddComponent<ContactLog>();
+        var far = Hull(new Vector3(10, 0, 0));
+        var b = far.GameObject.AddComponent<ContactLog>();
+        host.Step(20); // both rest, in the static grid by now
+        Assert.Equal(0, a.collisions + b.collisions);
+        far.Transform.Position = new Vector3(1.5f, 0, 0); // a set transform counts as a move
+        host.Step();
+        Assert.Equal(1, a.collisions);
+        Assert.Equal(1, b.collisions);
+        host.Step(40); // overlapping, but neither moves
+        Assert.Equal(1, a.collisions);
+        far.Transform.Position = new Vector3(1.6f, 0, 0); // still touching after the move
+        host.Step();
+        Assert.Equal(1, a.collisions);
+    }
+
+    [Fact]
+    public void Enabling_a_collider_inside_another_reports_the_contact_again()
+    {
+        using var host = Host();
+        var hull = Hull(Vector3.Zero).GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", new Vector3(0.5f, 0, 0));
+        host.Step(3);
+        Assert.Equal(1, hull.collisions);
+        shot.GameObject.SetActive(false); // back to the pool
+        host.Step(3);
+        shot.GameObject.SetActive(true);
+        host.Step(3);
+        Assert.Equal(2, hull.collisions);
+        shot.Enabled = false;
+        host.Step();
+        shot.Enabled = true;
+        host.Step();
+        Assert.Equal(3, hull.collisions);
+    }
+
+    [Theory]
+    [InlineData(10, 11, -1, -1, 1)]
+    [InlineData(10, 11, 10, 11, 0)]
+    [InlineData(10, 11, 11, 10, 0)]  // the matrix is symmetric
+    [InlineData(10, 10, 10, 10, 0)]  // a fleet's own shots
+    [InlineData(3, 10, 10, 11, 1)]   // another pair is ignored, not this one
+    public void The_collision_matrix_decides_which_layers_meet(int shotLayer, int hullLayer, int ignoreA, int ignoreB, int expected)
+    {
+        using var host = Host();
+        if (ignoreA >= 0) Engine.Physics.IgnoreLayerCollision(ignoreA, ignoreB);
+        var hull = Hull(Vector3.Zero, 2, hullLayer).GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", new Vector3(-50, 0, 0), shotLayer);
+        shot.radius = 0.2f;
+        shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(1000, 0, 0);
+        host.Step(10);
+        Assert.Equal(expected, hull.collisions);
+    }
+
+    [Fact]
+    public void Layer_changes_take_effect_at_once()
+    {
+        using var host = Host();
+        Engine.Physics.IgnoreLayerCollision(10, 11);
+        var hull = Hull(Vector3.Zero, 2, 11).GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", new Vector3(-50, 0, 0), 11);
+        shot.radius = 0.2f;
+        var mover = shot.GameObject.AddComponent<StepMover>();
+        mover.velocity = new Vector3(1000, 0, 0);
+        shot.GameObject.Layer = 10; // a bomb that changes sides keeps flying on its new layer
+        host.Step(10);
+        Assert.Equal(0, hull.collisions);
+        shot.GameObject.Layer = 12;
+        mover.velocity = -mover.velocity;
+        host.Step(10);
+        Assert.Equal(1, hull.collisions);
+    }
+
+    [Fact]
+    public void Triggers_report_trigger_enter_on_both_sides_and_no_collision()
+    {
+        using var host = Host();
+        var view = Make<BoxCollider>("view", new Vector3(0, 0, 250));
+        view.size = new Vector3(50, 50, 500);
+        view.isTrigger = true;
+        var viewLog = view.GameObject.AddComponent<ContactLog>();
+        var ship = Hull(new Vector3(0, 0, 600));
+        var shipLog = ship.GameObject.AddComponent<ContactLog>();
+        host.Step(2);
+        Assert.Equal(0, viewLog.triggers);
+        ship.Transform.Position = new Vector3(0, 0, 400); // the ship drifts into the camera's view box
+        host.Step(2);
+        Assert.Equal(1, viewLog.triggers);
+        Assert.Equal(1, shipLog.triggers);
+        Assert.Same(ship, viewLog.lastOther);
+        Assert.Same(view, shipLog.lastOther);
+        Assert.Equal(0, viewLog.collisions + shipLog.collisions);
+    }
+
+    [Fact]
+    public void A_compound_hull_is_hit_on_its_parts_not_in_the_gaps_of_its_bounds()
+    {
+        using var host = Host();
+        var go = new GameObject("ship");
+        var hull = go.AddComponent<CompoundCollider>()
+            .AddBox(new Vector3(-4, 0, 0), new Vector3(2, 2, 2))
+            .AddCapsule(new Vector3(4, 0, 0), 1, 6, 1);
+        var log = go.AddComponent<ContactLog>();
+        SphereCollider Shot(float x)
+        {
+            var s = Make<SphereCollider>("shot", new Vector3(x, 0, -100));
+            s.radius = 0.2f;
+            s.GameObject.AddComponent<StepMover>().velocity = new Vector3(0, 0, 1200);
+            return s;
+        }
+        Shot(0); // between the parts
+        host.Step(12);
+        Assert.Equal(0, log.collisions);
+        Shot(-4.5f);
+        Shot(4.6f);
+        host.Step(12);
+        Assert.Equal(2, log.collisions);
+    }
+
+    [Fact]
+    public void A_growing_capsule_reaches_a_neighbour()
+    {
+        using var host = Host();
+        var neighbour = Hull(new Vector3(6, 0, 0)).GameObject.AddComponent<ContactLog>();
+        var probe = Make<CapsuleCollider>("probe", Vector3.Zero);
+        probe.radius = 2;
+        probe.height = 8;
+        host.Step(3);
+        Assert.Equal(0, neighbour.collisions);
+        probe.radius = 2 * 3 * 2; // speed level 2 widens the capsule
+        host.Step();
+        Assert.Equal(1, neighbour.collisions);
+    }
+
+    public class SecondListener : Component
+    {
+        public int calls;
+        protected internal override void OnCollisionEnter(Collision c) => calls++;
+    }
+
+    public class Thrower : Component
+    {
+        protected internal override void OnCollisionEnter(Collision c) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Every_listening_component_hears_the_contact_and_a_throwing_one_is_logged()
+    {
+        using var host = Host();
+        var hull = Hull(Vector3.Zero);
+        hull.GameObject.AddComponent<Thrower>();
+        var second = hull.GameObject.AddComponent<SecondListener>();
+        var off = hull.GameObject.AddComponent<SecondListener>();
+        off.Enabled = false;
+        var shot = Make<SphereCollider>("shot", new Vector3(-30, 0, 0));
+        shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(600, 0, 0);
+        var shotLog = shot.GameObject.AddComponent<ContactLog>();
+        host.Step(10);
+        Assert.Equal(1, second.calls);
+        Assert.Equal(0, off.calls);
+        Assert.Equal(1, shotLog.collisions); // the other side still hears it
+        Assert.Equal(1, host.ErrorCount);
+        Assert.Contains(host.LogLines, l => l.Contains("boom"));
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_also_reports_to_its_bodys_object()
+    {
+        using var host = Host();
+        var rocket = new GameObject("rocket");
+        var body = rocket.AddComponent<Rigidbody>();
+        var rocketLog = rocket.AddComponent<ContactLog>();
+        var nose = new GameObject("nose");
+        nose.Transform.SetParent(rocket.Transform, false);
+        nose.AddComponent<SphereCollider>().radius = 0.3f;
+        var noseLog = nose.AddComponent<ContactLog>();
+        rocket.Transform.Position = new Vector3(-40, 0, 0);
+        body.velocity = new Vector3(800, 0, 0);
+        var hull = Hull(Vector3.Zero);
+        host.Step(10);
+        Assert.Equal(1, noseLog.collisions);
+        Assert.Equal(1, rocketLog.collisions);
+        Assert.Same(hull, rocketLog.lastOther);
+    }
+
+    [Fact]
+    public void A_moving_target_is_swept_too()
+    {
+        using var host = Host();
+        // a rammer and a shot closing at 2400 u/s: 48 units per step, neither is thick
+        var rammer = Hull(new Vector3(100, 0, 0));
+        rammer.GameObject.AddComponent<StepMover>().velocity = new Vector3(-1200, 0, 0);
+        var log = rammer.GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", new Vector3(-100, 0, 0));
+        shot.radius = 0.1f;
+        shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(1200, 0, 0);
+        host.Step(8);
+        Assert.Equal(1, log.collisions);
+    }
+
+    [Fact]
+    public void Collision_data_describes_the_other_side()
+    {
+        using var host = Host();
+        var hull = Hull(Vector3.Zero);
+        Collision? seen = null;
+        Vector3 relative = default;
+        GameObject? otherObject = null;
+        var log = hull.GameObject.AddComponent<ContactLog>();
+        log.onCollision = c => { seen = c; relative = c.relativeVelocity; otherObject = c.gameObject; };
+        var shot = Make<SphereCollider>("shot", new Vector3(-30, 0, 0));
+        var body = shot.GameObject.AddComponent<Rigidbody>();
+        body.velocity = new Vector3(500, 0, 0);
+        host.Step(10);
+        Assert.NotNull(seen);
+        Assert.Same(shot.GameObject, otherObject);
+        Assert.True(Vector3.Distance(relative, new Vector3(500, 0, 0)) < 1e-3f, "relative velocity " + relative);
+        Assert.Same(shot.Transform, seen!.transform);
+        Assert.Same(body, seen.rigidbody);
+    }
+}
