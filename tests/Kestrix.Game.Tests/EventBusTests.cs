@@ -19,7 +19,7 @@ public class EventBusTests
         a = ra!; b = rb!; c = rc!;
         var journal = new List<string>();
         a.Journal = b.Journal = c.Journal = journal;
-        a.Tag2 = "A"; b.Tag2 = "B"; c.Tag2 = "C";
+        a.Label = "A"; b.Label = "B"; c.Label = "C";
         return host;
     }
 
@@ -111,14 +111,18 @@ public class EventBusTests
     {
         using var host = BusScene(out var a, out _, out _);
         var extra = new GameObject("Extra").AddComponent<Recorder>();
-        extra.Enabled = false; // keep it from registering itself
-        a.OnMessage = _ => Bus.AddEvtListener(extra);
+        extra.Enabled = false; // keep it from registering itself when it starts
+        a.OnMessage = m =>
+        {
+            if (m.name != Evts.MsgStr_Dead) return;
+            Bus.AddEvtListener(extra);
+            Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
+        };
         Bus.broadcast(new VeskMsg(Evts.MsgStr_Dead));
         host.Step();
-        Bus.broadcast(new VeskMsg(Evts.MsgStr_Reset));
-        host.Step();
-        // Added after the broadcast of MsgStr_Dead, so it has only what came later.
+        // Registered after MsgStr_Dead was queued, so it gets only what came later, in this pass.
         Assert.Equal(new[] { Evts.MsgStr_Reset }, extra.Names);
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, a.Names);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
+using Kestrix.Engine.UI;
 
 namespace Kestrix.Game.Tests;
 
@@ -157,6 +158,30 @@ public class UtilsTests
         using var host = Kestrix.Engine.Testing.TestHost.Create();
         Application.Platform = p;
         Assert.Equal((editor, phone), (Utils.isEditor(), Utils.isPhone()));
+    }
+
+    [Fact]
+    public void TouchOnUI_asks_the_pointer_first_and_then_only_the_first_finger()
+    {
+        using var host = TestHost.Create();
+        var canvas = Canvas.Create("Panel");
+        var rt = RectTransform.Create("Button", canvas.Transform);
+        rt.sizeDelta = new Vector2(200, 200);
+        rt.GameObject.AddComponent<Image>();
+        var centre = new Vector2(640, 360);
+        var corner = new Vector2(10, 10);
+
+        host.MoveMouse(centre).Step();
+        Assert.True(Utils.TouchOnUI());
+        host.MoveMouse(corner).Step();
+        Assert.False(Utils.TouchOnUI());
+        host.Touches(TestHost.TouchAt(3, centre, TouchPhase.Began)).Step();
+        Assert.True(Utils.TouchOnUI());
+        host.Touches(TestHost.TouchAt(1, corner, TouchPhase.Began), TestHost.TouchAt(2, centre, TouchPhase.Began)).Step();
+        Assert.False(Utils.TouchOnUI());
+        canvas.Enabled = false;
+        host.MoveMouse(centre).Touches().Step();
+        Assert.False(Utils.TouchOnUI()); // a hidden canvas catches nothing
     }
 
     [Fact]

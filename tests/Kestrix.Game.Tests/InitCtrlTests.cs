@@ -73,4 +73,33 @@ public class InitCtrlTests
         Assert.Equal(!dev, Prefs.HasKey("FigtherG1"));
         Assert.Equal(dev, host.LogLines.Contains("清理所有本地存储"));
     }
+
+    [Fact]
+    public void Sky_and_music_are_picked_from_their_lists_and_the_music_plays()
+    {
+        InitCtrl? init = null;
+        using var host = TestHost.Create(s =>
+        {
+            new GameObject(EventBus.ObjectName, s).AddComponent<EventBus>();
+            new GameObject("Bag", s).AddComponent<PlayerBag>();
+            var go = new GameObject("Init", s);
+            init = go.AddComponent<InitCtrl>();
+            init.skyboxes = SceneValues.Skies();
+            init.skybox = go.AddComponent<SkyRenderer>();
+            init.audioClips = new[] { AudioClip.Create("a", 100, 1, 8000), AudioClip.Create("b", 100, 1, 8000) };
+            init.audioSource = go.AddComponent<AudioSource>();
+            init.audioSource.playOnAwake = false;
+            var bg = new GameObject("BG10001", s);
+            bg.SetActive(false);
+            init.BGs = new[] { bg };
+        });
+        host.Step();
+        host.Scene.FindObjectOfType<PlayerBag>()!.Init(new CfgTo());
+        EventBus.instance!.broadcast(new VeskMsg(Evts.MsgStr_SceneInited, new CfgTo()));
+        host.Step();
+        Assert.Contains(init!.skybox!.material!.name, init.skyboxes.Select(k => k.name));
+        Assert.Contains(init.audioSource!.clip, init.audioClips);
+        Assert.True(init.audioSource.isPlaying);
+        Assert.True(host.Scene.Find("BG10001") is not null);
+    }
 }

@@ -318,6 +318,7 @@ public sealed class Scene
     {
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
+        UI.UIInput.ProcessFrame(this);
         RunPendingStarts();
         fixedAccumulator += Time.DeltaTime;
         double step = Time.FixedDeltaTime;

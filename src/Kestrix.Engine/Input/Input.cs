@@ -140,5 +140,6 @@ public static class Input
         InputString = "";
         firstFrame = true;
         AnyKey = false;
+        ScreenSize = new Vector2(1280, 720);
     }
 }

@@ -42,6 +42,7 @@ public sealed partial class TestHost : IDisposable
         Time.Reset();
         Input.Reset();
         Debug.ClearRecord();
+        ModelStatics.Reset();
         StaticsReset?.Invoke();
     }
 

@@ -381,6 +381,10 @@ public class GunShipCtrl : Component
         var z = CreateZD(layerId, zdNBomb);
         if (z is null) return;
         Arm(z, forceId, fingerId);
+        // The bomb is a target in its own right; as a ship of its launcher's side it can be shot
+        // down by the enemy only, never by its own fleet's fire.
+        var asShip = z.GetComponent<GunShipCtrl>();
+        if (asShip is not null) asShip.force = forceId;
         var m = z.GetComponent<ZdMover_NBomb>();
         if (m is null) return;
         m.direct = target.Transform.Position - Transform.Position;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
 
 namespace Kestrix.Game;
 
@@ -13,13 +14,13 @@ public sealed class DebugCode : Component
 
     protected override void Update()
     {
-        if (text is null) return;
+        var cam = Camera.main;
+        if (text is null || cam is null) return;
         var p = Input.MousePosition;
         // Only a moved pointer needs a new string.
         if (p == shown) return;
         shown = p;
-        var size = Input.ScreenSize;
-        var v = new Vector3(size.X > 0 ? p.X / size.X : 0f, size.Y > 0 ? p.Y / size.Y : 0f, 0f);
+        var v = cam.ScreenToViewportPoint(new Vector3(p, 0f));
         text.text = string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1}, {2:F1})", v.X, v.Y, v.Z);
     }
 }

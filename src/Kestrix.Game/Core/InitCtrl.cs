@@ -12,10 +12,10 @@ public sealed class InitCtrl : Component, IEvtHandle
 
     public GameObject[] BGs = Array.Empty<GameObject>();
     public static int bgIdx = -1;
-    public Material[] skyboxes = Array.Empty<Material>();
+    public SkyMaterial[] skyboxes = Array.Empty<SkyMaterial>();
     public AudioClip[] audioClips = Array.Empty<AudioClip>();
     public AudioSource? audioSource;
-    public Skybox? skybox;
+    public SkyRenderer? skybox;
 
     protected override void Start() => EventBus.instance?.AddEvtListener(this);
 

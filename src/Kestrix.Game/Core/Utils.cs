@@ -1,4 +1,5 @@
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
 
 namespace Kestrix.Game;
 
@@ -12,6 +13,13 @@ public static class Utils
 
     /// <summary>The host activity is reached only on Android.</summary>
     public static bool isAndroid() => Application.Platform == RuntimePlatform.Android;
+
+    /// <summary>Whether the pointer, or else the first finger, is over a UI element.</summary>
+    public static bool TouchOnUI()
+    {
+        if (UIInput.IsPointerOverUI()) return true;
+        return Input.TouchCount > 0 && UIInput.IsPointerOverUI(Input.GetTouch(0).fingerId);
+    }
 
     public static void SetActive(GameObject?[]? objs, bool show)
     {

@@ -1,4 +1,5 @@
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
 
 namespace Kestrix.Game;
 
@@ -49,8 +50,13 @@ public static class GameScene
         var root = new GameObject("MainCamera", scene);
         var ctrl = root.AddComponent<MainCameraCtrl>();
         var camObj = Child(root, "Camera");
-        ctrl.mCamera = camObj.AddComponent<Camera>();
-        camObj.AddComponent<Skybox>();
+        camObj.Tag = Camera.MainCameraTag;
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = SceneValues.CamFov;
+        cam.nearClipPlane = SceneValues.CamNear;
+        cam.farClipPlane = SceneValues.CamFar;
+        ctrl.mCamera = cam;
+        camObj.AddComponent<SkyRenderer>();
         // The battle state turns the listener on; other modes bring their own.
         camObj.AddComponent<AudioListener>().Enabled = false;
         return ctrl;
@@ -67,27 +73,30 @@ public static class GameScene
             bgs[i].SetActive(false);
         }
         init.BGs = bgs;
-        init.skybox = cam.GetComponentInChildren<Skybox>(true);
-        init.audioSource = Child(root, "Music").AddComponent<AudioSource>();
+        init.skybox = cam.GetComponentInChildren<SkyRenderer>(true);
+        init.skyboxes = SceneValues.Skies();
+        var music = Child(root, "Music").AddComponent<AudioSource>();
+        music.playOnAwake = false; // the start-up picks and plays the track
+        music.loop = true;
+        init.audioSource = music;
     }
 
     private static void BuildUi(Scene scene)
     {
         var ui = new GameObject("UI", scene);
 
-        var hud = Child(ui, "HUD");
-        hud.AddComponent<Canvas>().Enabled = false;
+        // The battle state shows these canvases when the battle starts.
+        var hud = Overlay(ui, "HUD", 10);
         hud.AddComponent<UICtrl_R>();
 
-        var lockObj = Child(ui, "LockOverlay");
-        lockObj.AddComponent<Canvas>().Enabled = false;
+        var lockObj = Overlay(ui, "LockOverlay", 5);
         lockObj.AddComponent<LockShip>();
 
-        var touchObj = Child(ui, "TouchOverlay");
-        touchObj.AddComponent<Canvas>().Enabled = false;
+        var touchObj = Overlay(ui, "TouchOverlay", 6);
         var touch = touchObj.AddComponent<TouchPoint>();
-        touch.image1 = Child(touchObj, "Touch1").AddComponent<Image>();
-        touch.image2 = Child(touchObj, "Touch2").AddComponent<Image>();
+        touch.image1 = UiChild(touchObj, "Touch1").AddComponent<Image>();
+        touch.image2 = UiChild(touchObj, "Touch2").AddComponent<Image>();
+        touch.image1.raycastTarget = touch.image2.raycastTarget = false;
         touch.ShowImage(false);
         touch.Enabled = false;
 
@@ -109,9 +118,27 @@ public static class GameScene
         lab.AddComponent<DigLabCtrl>();
         lab.SetActive(false);
 
-        var debugObj = Child(ui, "DebugCode");
-        debugObj.AddComponent<DebugCode>().text = debugObj.AddComponent<Text>();
+        var debugObj = Overlay(ui, "DebugCode", 100);
+        debugObj.GetComponent<Canvas>()!.Enabled = true;
+        debugObj.AddComponent<DebugCode>().text = UiChild(debugObj, "Text").AddComponent<Text>();
         debugObj.SetActive(Application.IsDevelopmentRun);
+    }
+
+    /// <summary>A root canvas, hidden until a state shows it.</summary>
+    private static GameObject Overlay(GameObject parent, string name, int sortingOrder)
+    {
+        var go = UiChild(parent, name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        canvas.Enabled = false;
+        return go;
+    }
+
+    private static GameObject UiChild(GameObject parent, string name)
+    {
+        var go = Child(parent, name);
+        go.AddComponent<RectTransform>();
+        return go;
     }
 
     private static GameObject Child(GameObject parent, string name)

@@ -1,3 +1,5 @@
+using Kestrix.Engine;
+
 namespace Kestrix.Game;
 
 /// <summary>Designer values of the game scene, in one place.</summary>
@@ -20,4 +22,17 @@ public static class SceneValues
 
     /// <summary>Name of the battle's centre object the camera orbits.</summary>
     public const string Centre = "BattleCentre";
+
+    /// <summary>Main camera: the battle is watched from 1000-1500 units and zoomed out to about 3000.</summary>
+    public const float CamFov = 60f;
+    public const float CamNear = 1f;
+    public const float CamFar = 20000f;
+
+    /// <summary>The skies picked at random at every scene start.</summary>
+    public static SkyMaterial[] Skies() => new[]
+    {
+        new SkyMaterial { name = "SkyViolet", top = new Color(0.05f, 0.02f, 0.12f), bottom = new Color(0.01f, 0.01f, 0.03f), starDensity = 0.6f, starSeed = 11 },
+        new SkyMaterial { name = "SkyTeal", top = new Color(0.01f, 0.07f, 0.09f), bottom = new Color(0.0f, 0.01f, 0.02f), starDensity = 0.5f, starSeed = 23 },
+        new SkyMaterial { name = "SkyEmber", top = new Color(0.10f, 0.03f, 0.02f), bottom = new Color(0.02f, 0.0f, 0.01f), starDensity = 0.4f, starSeed = 37 },
+    };
 }

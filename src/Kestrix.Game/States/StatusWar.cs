@@ -1,4 +1,5 @@
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
 
 namespace Kestrix.Game;
 

@@ -35,6 +35,9 @@ public class ZdCtrl_BH : ZdCtrl_NBomb
     public override void ShowModel() { }
     public override void OnBombingColl(Collision collision) => bombStatus = NBombStatus.Bombed;
 
+    /// <summary>A hole hurts nothing by touch.</summary>
+    protected override void OnStruck(Collision collision) { }
+
     public override IEnumerator Bombing()
     {
         yield return null;

@@ -27,6 +27,8 @@ public class ZdCtrl_NBomb : ZdCtrl
     public float step = 150f;
     private GunShipCtrl? shipCtrl;
     protected SphereCollider? sphereCollider;
+    // the ship that set the blast off has had its share; flung clear, it would meet the sphere again
+    private GameObject? struck;
 
     /// <summary>Seconds a blast spark at a contact point lives.</summary>
     public const float BlastFxSeconds = 1.5f;
@@ -74,6 +76,7 @@ public class ZdCtrl_NBomb : ZdCtrl
                 OnMoveColl(collision);
                 break;
             case NBombStatus.Bombing:
+                if (struck is not null && ReferenceEquals(collision.gameObject, struck)) break;
                 ShowModel();
                 OnBombingColl(collision);
                 OnHitColl(collision);
@@ -87,7 +90,23 @@ public class ZdCtrl_NBomb : ZdCtrl
     public void OnMoveColl(Collision collision)
     {
         var other = collision.gameObject;
-        if (other.GetComponent<GunShipCtrl>() is not null && !other.CompareTag(GunShipCtrl.ZdTag)) BoomBoomBoom();
+        // It leaves from inside its launcher's hull; that touch is no target.
+        if (src && ReferenceEquals(other, src)) return;
+        if (other.GetComponent<GunShipCtrl>() is null || other.CompareTag(GunShipCtrl.ZdTag)) return;
+        BoomBoomBoom();
+        OnStruck(collision);
+    }
+
+    /// <summary>
+    /// The ship the bomb ran into stays in touch with the growing sphere, so it would never meet
+    /// the blast as a new contact; it takes the blast through the contact that set it off.
+    /// </summary>
+    protected virtual void OnStruck(Collision collision)
+    {
+        struck = collision.gameObject;
+        ShowModel();
+        OnBombingColl(collision);
+        OnHitColl(collision);
     }
 
     public virtual void ShowModel()

@@ -7,7 +7,6 @@ public class AudioTests : IDisposable
 {
     private readonly RecordingAudioBackend backend = new();
 
-    public AudioTests() => AudioBackend.Current = backend;
     public void Dispose() => AudioBackend.Current = AudioBackend.None;
 
     private static AudioClip Tone(float seconds, int frequency = 8000)
@@ -20,10 +19,12 @@ public class AudioTests : IDisposable
         return clip;
     }
 
-    private static TestHost Host()
+    /// <summary>A fresh host (which resets the audio statics), then the recording backend.</summary>
+    private TestHost Host()
     {
         var h = TestHost.Create();
         h.FrameSeconds = 0.05f;
+        AudioBackend.Current = backend;
         return h;
     }
 

@@ -237,4 +237,25 @@ public class CameraTests
         var p = cam.projectionMatrix;
         Assert.True(float.IsFinite(p.M11) && float.IsFinite(p.M33) && float.IsFinite(p.M43));
     }
+
+    [Fact]
+    public void A_tap_on_a_ships_screen_point_casts_a_ray_that_hits_that_ship_and_not_its_neighbour()
+    {
+        using var host = Host();
+        var cam = MakeCamera(new Vector3(0, 400, -1200), new Vector3(18, 0, 0));
+        GameObject Ship(string name, Vector3 at)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            go.AddComponent<SphereCollider>().radius = 6f;
+            return go;
+        }
+        var a = Ship("a", new Vector3(-30, 0, 100));
+        Ship("b", new Vector3(30, 0, 100));
+        host.Step();
+        var sp = cam.WorldToScreenPoint(a.Transform.Position);
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector2(sp.X, sp.Y)), out var hit, 20000f));
+        Assert.Same(a, hit.gameObject);
+        Assert.True(Vector3.Distance(a.Transform.Position, hit.point) <= 6.01f);
+    }
 }

@@ -103,7 +103,7 @@ internal sealed class Recorder : Component, IEvtHandle
     public readonly List<VeskMsg> Got = new();
     public bool Able = true;
     public Action<VeskMsg>? OnMessage;
-    public string Tag2 = "";
+    public string Label = "";
 
     /// <summary>A shared log of (recorder, message) across recorders, to check delivery order.</summary>
     public List<string>? Journal;
@@ -113,7 +113,7 @@ internal sealed class Recorder : Component, IEvtHandle
     public void OnEvt(VeskMsg msg)
     {
         Got.Add(msg);
-        Journal?.Add(Tag2 + ":" + msg.name);
+        Journal?.Add(Label + ":" + msg.name);
         OnMessage?.Invoke(msg);
     }
 
