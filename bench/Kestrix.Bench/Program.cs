@@ -5,6 +5,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> scenarios = new(StringComparer.OrdinalIgnoreCase)
     {
         ["dispatch"] = DispatchBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Main(string[] args)

@@ -2,9 +2,50 @@ namespace Kestrix.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitBadOptions = 1;
+    public const int ExitNoDisplay = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kestrix: the game window arrives in a later build; the engine and game libraries are in place.");
-        return 0;
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine("Kestrix: " + e.Message);
+            Console.Error.WriteLine(Options.Usage);
+            return ExitBadOptions;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return ExitOk;
+        }
+        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        Kestrix.Engine.Debug.AddSink(static (level, line) =>
+        {
+            if (level == Kestrix.Engine.LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        });
+        using var host = new DesktopHost(options);
+        if (!host.Open())
+        {
+            Console.Error.WriteLine("Kestrix: the window could not be opened on display '"
+                + Environment.GetEnvironmentVariable("DISPLAY") + "' (no X server there, or no OpenGL 3.3).");
+            return ExitNoDisplay;
+        }
+        return host.Run();
     }
+
+    public const string NoDisplayMessage =
+        "Kestrix: no display. DISPLAY is not set, so there is no desktop to open the window on.\n" +
+        "Run it inside a desktop session, or under a virtual X server, for example:\n" +
+        "  xvfb-run -s \"-screen 0 1280x720x24\" dotnet run -c Release --project src/Kestrix.Desktop -- --windowed";
 }

@@ -97,7 +97,10 @@ public class BuildingKill : Component, IEvtHandle
         if (g is null) return;
         var k = g.GetComponent<Killable>() ?? throw new InvalidOperationException(string.Format("{0}的Killable为空", g.GameObject.Name));
         if (known.Add(g)) gunShips.Add(g);
-        LiveList(g.force).Add(g);
+        // A ship placed in the scene is taken in at scene start and again by its fleet's creation;
+        // listed twice it would stay "alive" after its death, in the counts and as a target.
+        var live = LiveList(g.force);
+        if (!live.Contains(g)) live.Add(g);
         killables.Add(k);
     }
 

@@ -32,6 +32,7 @@ public static class GameScene
         var cam = BuildCamera(scene);
         BuildBackdrops(scene, cam);
         BuildUi(scene);
+        BattleContent.Build(scene);
     }
 
     private static void BuildPool(Scene scene)

@@ -209,6 +209,23 @@ public class FleetTests
     }
 
     [Fact]
+    public void A_placed_ship_taken_in_at_scene_start_and_again_by_its_fleet_is_listed_once_and_leaves_at_its_death()
+    {
+        using var f = BattleFixture.Create();
+        var (initer, f1, _) = Fleets(f);
+        var flagship = f.Ship("FS_1", 1, new Vector3(0, 0, -200), register: false, parent: f1.GameObject);
+        EventBus.instance!.broadcast(new VeskMsg(Evts.MsgStr_SceneInited));
+        f.Host.Step();
+        initer.Init(3, 0, 10, 10);
+        var live = f.Registry.GetLiveShips(1);
+        Assert.Equal(1, live.Count(g => g == flagship));
+        flagship.Killable!.OnHit(99, 0, -1);
+        f.Host.Step(2);
+        Assert.DoesNotContain(flagship, live);
+        Assert.Equal((3, 3, 0), f.Msgs(Evts.MsgStr_UI_LiveCountChanged).Select(m => (m.intP1, m.intP2, m.intP3)).Last());
+    }
+
+    [Fact]
     public void findNeed_gives_killables_in_play_near_the_source()
     {
         using var f = BattleFixture.Create();

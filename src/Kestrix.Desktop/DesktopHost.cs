@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Debug = Kestrix.Engine.Debug;
+using Kestrix.Desktop.Rendering;
+using Kestrix.Engine;
+using Raylib_cs;
+
+namespace Kestrix.Desktop;
+
+/// <summary>
+/// The program's window and frame loop: input in, one engine frame, the scene drawn, captures
+/// taken, and the frame shown.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly Options options;
+    private readonly InputBackend input = new();
+    private readonly string album;
+    private bool open;
+    private int appliedTargetFps = int.MinValue;
+    private int frames;
+
+    public DesktopHost(Options options)
+    {
+        this.options = options;
+        album = DesktopPaths.PicturesFolder();
+    }
+
+    public SceneRenderer? Renderer { get; private set; }
+    public Overlay? Overlay { get; private set; }
+    public FontSet? Fonts { get; private set; }
+    public RaylibAudio? Audio { get; private set; }
+
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, Kestrix.Game.GameInfo.Name);
+        if (!Raylib.IsWindowReady()) return false;
+        open = true;
+        Raylib.SetWindowMinSize(640, 360);
+        // Esc belongs to the game (it closes dialogs), so the library must not quit on it
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.Windowed && !options.SizeGiven && DesktopSettings.LoadFullscreen()) ToggleFullscreen(remember: false);
+
+        Fonts = FontSet.Load();
+        Audio = RaylibAudio.Open();
+        Renderer = new SceneRenderer { ViewSource = ScenesEntry.CollectViews };
+        Overlay = new Overlay(Fonts);
+        ScreenCapture.WindowAttached = true;
+        ScenesEntry.Start(options);
+        if (RenderSettings.skybox is { } sky) Renderer.PrepareSky(sky);
+        return true;
+    }
+
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            ApplyTargetFrameRate();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frames == 0 ? 0f : (float)(now - last);
+            last = now;
+
+            input.Poll();
+            var scene = Scene.Active;
+            scene.BeginFrame(dt);
+            Audio?.Update();
+
+            Raylib.BeginDrawing();
+            Renderer!.Draw3D();
+            Overlay!.Draw(Renderer);
+            bool lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
+            TakeCaptures(lastFrame);
+            MuteLibraryCaptureKey();
+            Raylib.EndDrawing();
+            ReadPressedKeys();
+
+            scene.EndFrame();
+            frames++;
+            if (lastFrame) break;
+        }
+        return Program.ExitOk;
+    }
+
+    private void ApplyTargetFrameRate()
+    {
+        int fps = Time.TargetFrameRate;
+        if (fps == appliedTargetFps) return;
+        appliedTargetFps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    private void TakeCaptures(bool lastFrame)
+    {
+        bool any = ScreenCapture.HasPending || (lastFrame && options.Screenshot is not null) || f12Screenshot;
+        if (!any) return;
+        // the batch still holds this frame's last quads; the picture must have them
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            ScreenCapture.TakePending(name => Save(image, DesktopPaths.ResolveCapturePath(name, album)));
+            if (f12Screenshot)
+            {
+                f12Screenshot = false;
+                Save(image, Path.Combine(album, ScreenshotName(DateTime.UtcNow)));
+            }
+            if (lastFrame && options.Screenshot is not null) Save(image, Path.GetFullPath(options.Screenshot));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private bool f12Screenshot;
+
+    /// <summary>The album's file name for a capture at this moment: "Kestrix_{UTC file time}.png".</summary>
+    public static string ScreenshotName(DateTime utc) => $"Kestrix_{utc.ToFileTimeUtc()}.png";
+
+    private static void Save(Image image, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path)) Debug.Log("screenshot saved: " + path);
+            else Debug.LogError("screenshot could not be written: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("screenshot could not be written: " + path + " (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>
+    /// The library saves a picture into the working folder whenever F12 goes down, and offers no
+    /// switch for it. Holding F12 "down" in its key state before each poll means it never sees
+    /// the key go down; real presses still arrive in its key queue, read in <see cref="ReadPressedKeys"/>.
+    /// </summary>
+    private static unsafe void MuteLibraryCaptureKey()
+    {
+        var e = new AutomationEvent { Frame = 0, Type = 2 /* key down */ };
+        e.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(e);
+    }
+
+    private void ReadPressedKeys()
+    {
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (k == KeyboardKey.F12)
+            {
+                input.NoteF12Pressed();
+                f12Screenshot = true;
+            }
+            else if (k == KeyboardKey.F11 || (k == KeyboardKey.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+            {
+                ToggleFullscreen(remember: true);
+            }
+        }
+    }
+
+    private static void ToggleFullscreen(bool remember)
+    {
+        // borderless: the desktop keeps its video mode, and switching is instant
+        Raylib.ToggleBorderlessWindowed();
+        if (remember) DesktopSettings.SaveFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+    }
+
+    public void Dispose()
+    {
+        ScreenCapture.WindowAttached = false;
+        if (!open) return;
+        open = false;
+        if (Scene.Active is { IsUnloaded: false } s) s.Unload();
+        Renderer?.Dispose();
+        Audio?.Dispose();
+        Fonts?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Text;
+using Kestrix.Engine;
+using Raylib_cs;
+
+namespace Kestrix.Desktop;
+
+/// <summary>
+/// Copies the window's mouse, wheel, keys, typed text and touches into the engine's input model
+/// once per frame, before the frame runs. Screen points are flipped to the engine's bottom-left origin.
+/// </summary>
+internal sealed class InputBackend
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] keyMap = BuildKeyMap();
+    private readonly StringBuilder typed = new(16);
+    private readonly TouchTracker touches = new();
+    private bool f12Pressed;
+
+    /// <summary>
+    /// The window library emulates a touch from the left mouse button; on the desktop only real
+    /// touch screens should report touches, and this build has none, so touches stay off here.
+    /// </summary>
+    public bool ReportTouches { get; set; }
+
+    /// <summary>F12 presses are taken from the key queue (the library's own F12 capture is muted).</summary>
+    public void NoteF12Pressed() => f12Pressed = true;
+
+    public void Poll()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Input.ScreenSize = new Vector2(w, h);
+        var m = Raylib.GetMousePosition();
+        Input.SetMousePosition(ToEngine(m, h));
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.AddScroll(wheel);
+
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            var (code, key) = keyMap[i];
+            Input.SetKey(code, code == KeyCode.F12 ? f12Pressed : Raylib.IsKeyDown(key));
+        }
+        f12Pressed = false;
+
+        typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || (cp >= 0x7f && cp < 0xa0)) continue;
+            if (cp <= 0xffff) typed.Append((char)cp);
+            else if (cp <= 0x10ffff) typed.Append(char.ConvertFromUtf32(cp));
+        }
+        // Backspace and Return are edits for input fields, sent as the control characters they are
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        if (typed.Length > 0) Input.AddText(typed.ToString());
+
+        if (ReportTouches)
+        {
+            int n = Math.Min(Raylib.GetTouchPointCount(), TouchTracker.MaxTouches);
+            touches.BeginFrame();
+            for (int i = 0; i < n; i++) touches.Report(Raylib.GetTouchPointId(i), ToEngine(Raylib.GetTouchPosition(i), h));
+            touches.EndFrame();
+            Input.SetTouches(touches.Current);
+        }
+    }
+
+    /// <summary>Window pixels (origin top left) to engine screen points (origin bottom left).</summary>
+    public static Vector2 ToEngine(Vector2 window, float screenHeight) => new(window.X, screenHeight - window.Y);
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash),
+        };
+        for (int i = 0; i <= 9; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// Turns the raw touch points of each frame (id and position) into touches with phases:
+/// a new id begins, a known id moves or stays, a vanished id ends for one frame.
+/// </summary>
+internal sealed class TouchTracker
+{
+    public const int MaxTouches = 10;
+    private readonly List<Touch> current = new(MaxTouches);
+    private readonly List<Touch> previous = new(MaxTouches);
+    private readonly bool[] seen = new bool[MaxTouches * 2];
+
+    public List<Touch> Current => current;
+
+    public void BeginFrame()
+    {
+        previous.Clear();
+        for (int i = 0; i < current.Count; i++)
+            if (current[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) previous.Add(current[i]);
+        current.Clear();
+        Array.Clear(seen);
+    }
+
+    public void Report(int id, Vector2 position)
+    {
+        for (int i = 0; i < current.Count; i++) if (current[i].fingerId == id) return; // duplicate id in one frame
+        for (int i = 0; i < previous.Count; i++)
+        {
+            if (previous[i].fingerId != id) continue;
+            seen[i] = true;
+            var delta = position - previous[i].position;
+            current.Add(new Touch { fingerId = id, position = position, deltaPosition = delta, phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved });
+            return;
+        }
+        current.Add(new Touch { fingerId = id, position = position, deltaPosition = Vector2.Zero, phase = TouchPhase.Began });
+    }
+
+    public void EndFrame()
+    {
+        for (int i = 0; i < previous.Count; i++)
+        {
+            if (seen[i]) continue;
+            var t = previous[i];
+            current.Add(new Touch { fingerId = t.fingerId, position = t.position, deltaPosition = Vector2.Zero, phase = TouchPhase.Ended });
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Kestrix.Desktop;
+
+/// <summary>The command line of the program.</summary>
+public sealed class Options
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Open in a window even when the last run ended in fullscreen.</summary>
+    public bool Windowed { get; private set; }
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public bool SizeGiven { get; private set; }
+    /// <summary>A language name as the game knows them ("Chinese", "English"), or null for the system's.</summary>
+    public string? Language { get; private set; }
+    public string? ConfigUrl { get; private set; }
+    public string? VerifyUrl { get; private set; }
+    /// <summary>A development run: the game's save clearing and debug read-outs are on.</summary>
+    public bool Dev { get; private set; }
+    public int? Seed { get; private set; }
+    /// <summary>Stop after this many frames (smoke runs); 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+    /// <summary>Write a PNG of the last frame here before exiting.</summary>
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>Shows the orientation test scene instead of the game (coloured boxes right, up and behind).</summary>
+    public bool Probe { get; private set; }
+
+    public const string Usage =
+        "usage: Kestrix [options]\n" +
+        "  --windowed            open in a window (F11 or Alt+Enter toggles fullscreen)\n" +
+        "  --size WxH            window size in pixels (default 1280x720)\n" +
+        "  --lang NAME           language, e.g. Chinese or English (default: the system's)\n" +
+        "  --config-url URL      base address of the remote configuration\n" +
+        "  --verify-url URL      base address of the real-name verification service\n" +
+        "  --dev                 development run (clears saved data at scene start)\n" +
+        "  --seed N              seed of the game's random source\n" +
+        "  --frames N            quit after N frames\n" +
+        "  --screenshot FILE     save the last frame as a PNG before quitting\n" +
+        "  --probe               show the orientation test scene instead of the game\n" +
+        "  --help                this text";
+
+    /// <summary>Parses the arguments; a malformed one is an <see cref="OptionsException"/> naming it.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--windowed": o.Windowed = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--probe": o.Probe = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                case "--size":
+                {
+                    var (w, h) = ParseSize(Value());
+                    o.Width = w; o.Height = h; o.SizeGiven = true;
+                    break;
+                }
+                case "--lang": o.Language = NonEmpty(a, Value()); break;
+                case "--config-url": o.ConfigUrl = Url(a, Value()); break;
+                case "--verify-url": o.VerifyUrl = Url(a, Value()); break;
+                case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
+                case "--frames": o.Frames = Int(a, Value(), 1); break;
+                case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
+                default: throw new OptionsException($"unknown option {args[i]}");
+            }
+        }
+        return o;
+    }
+
+    internal static (int w, int h) ParseSize(string s)
+    {
+        int x = s.IndexOfAny(['x', 'X', '*']);
+        if (x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new OptionsException($"--size wants WIDTHxHEIGHT between 320x200 and 16384x16384, not '{s}'");
+    }
+
+    private static int Int(string name, string s, int min)
+    {
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        throw new OptionsException(min == 1 ? $"{name} wants a positive whole number, not '{s}'" : $"{name} wants a whole number, not '{s}'");
+    }
+
+    private static string NonEmpty(string name, string s) =>
+        string.IsNullOrWhiteSpace(s) ? throw new OptionsException($"{name} needs a value") : s;
+
+    private static string Url(string name, string s)
+    {
+        if (Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return s;
+        throw new OptionsException($"{name} wants an http or https address, not '{s}'");
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kestrix.Engine;
+using Raylib_cs;
+using EngineColor = Kestrix.Engine.Color;
+
+namespace Kestrix.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's scene into the window: for every view in order its viewport, background,
+/// sky, meshes (opaque, transparent, additive) and effects; the 2D layer comes after.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly MeshPass meshes = new();
+    private readonly EffectPass effects = new();
+    private readonly SkyPass sky = new();
+    private readonly List<RenderView> views = new(4);
+
+    /// <summary>Fills the views to draw this frame, in order (the cameras of the scene).</summary>
+    public Action<List<RenderView>>? ViewSource { get; set; }
+
+    public int LastInstances { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public int LastEffectQuads { get; private set; }
+
+    public void PrepareSky(SkyMaterial m) => sky.Prepare(m);
+
+    public void Draw3D()
+    {
+        views.Clear();
+        ViewSource?.Invoke(views);
+        int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
+        if (views.Count == 0)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        LastInstances = 0; LastDrawCalls = 0; LastEffectQuads = 0;
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        for (int i = 0; i < views.Count; i++) DrawView(views[i], fbW, fbH);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawView(in RenderView v, int fbW, int fbH)
+    {
+        int x = (int)MathF.Round(Math.Clamp(v.X, 0f, 1f) * fbW);
+        int y = (int)MathF.Round(Math.Clamp(v.Y, 0f, 1f) * fbH);
+        int w = (int)MathF.Round(Math.Clamp(v.X + v.Width, 0f, 1f) * fbW) - x;
+        int h = (int)MathF.Round(Math.Clamp(v.Y + v.Height, 0f, 1f) * fbH) - y;
+        if (w <= 0 || h <= 0) return;
+        float aspect = w / (float)h;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (v.ClearColor)
+        {
+            var b = v.Background;
+            Rlgl.ClearColor(GpuMesh.Byte(b.r), GpuMesh.Byte(b.g), GpuMesh.Byte(b.b), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (v.ClearDepth)
+        {
+            ClearDepthOnly();
+        }
+        if (v.Sky is not null) sky.Draw(v.Sky, v, aspect);
+
+        Rlgl.SetMatrixProjection(RaylibSpace.Perspective(v.FieldOfView, aspect, v.Near, v.Far));
+        Rlgl.SetMatrixModelView(RaylibSpace.View(v.Position, v.Rotation));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        var sun = Light.Sun;
+        var sunDir = sun is not null ? sun.Transform.Forward : RenderSettings.defaultSunDirection;
+        var sunColor = sun is not null ? sun.color * sun.intensity : RenderSettings.defaultSunColor;
+        meshes.SetLight(sunDir, sunColor, RenderSettings.ambientLight);
+        meshes.Collect(v, aspect);
+        meshes.Draw(0);
+        meshes.Draw(1);
+        meshes.Draw(2);
+        LastInstances += meshes.DrawnInstances;
+        LastDrawCalls += meshes.DrawCalls;
+        effects.Draw(v, aspect);
+        LastEffectQuads += effects.Quads;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void ClearDepthOnly()
+    {
+        // the library clears colour and depth together; keep the colour by masking it off
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        effects.Dispose();
+        sky.Dispose();
+    }
+
+    public static RenderView DefaultView(Vector3 position, Quaternion rotation, SkyMaterial? sky, EngineColor background)
+    {
+        var v = RenderView.Default;
+        v.Position = position;
+        v.Rotation = rotation;
+        v.Sky = sky;
+        v.Background = background;
+        return v;
+    }
+}

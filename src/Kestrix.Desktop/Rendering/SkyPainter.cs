@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kestrix.Engine;
+
+namespace Kestrix.Desktop.Rendering;
+
+/// <summary>
+/// Paints a sky material: the background and nebula colour for any direction, and the star list.
+/// Pure code and deterministic for a seed, so the same material always gives the same sky.
+/// Directions are engine space.
+/// </summary>
+public static class SkyPainter
+{
+    public struct Star
+    {
+        public Vector3 Direction;
+        public float Size;      // degrees
+        public Color Color;
+    }
+
+    /// <summary>Colour of the sky (without stars) looking along a unit direction.</summary>
+    public static Color Background(SkyMaterial m, Vector3 dir)
+    {
+        float s = MathF.Max(0.2f, m.nebulaScale);
+        var o = SeedOffset(m.seed);
+        var p = dir * s + o;
+        float cloud = Fbm(p, 5);
+        float tint = Fbm(p * 0.7f + new Vector3(17.3f, -4.1f, 9.7f), 3);
+        float dust = Fbm(p * 2.3f + new Vector3(-8.2f, 3.3f, 1.1f), 3);
+        float band = Band(m, dir);
+        // coverage moves the threshold where cloud turns into clear space
+        float edge = 1f - Math.Clamp(m.nebulaCoverage, 0f, 1f);
+        float density = SmoothStep(edge - 0.25f, edge + 0.3f, cloud * 0.85f + band * 0.35f);
+        density *= 0.55f + 0.45f * SmoothStep(0.25f, 0.75f, dust); // dark lanes of dust
+        var neb = Color.Lerp(m.nebulaColorA, m.nebulaColorB, SmoothStep(0.3f, 0.7f, tint));
+        float glow = density * m.nebulaIntensity + band * 0.08f * m.nebulaIntensity;
+        var c = m.backgroundColor + neb * glow;
+        // a faint brighter core where clouds are densest
+        float core = SmoothStep(0.7f, 1f, density) * 0.25f * m.nebulaIntensity;
+        c += new Color(core, core * 0.9f, core * 0.8f, 0);
+        c.a = 1;
+        return c;
+    }
+
+    private static float Band(SkyMaterial m, Vector3 dir)
+    {
+        if (m.bandAxis.LengthSquared() < 1e-6f) return 0f;
+        float d = Vector3.Dot(dir, Vector3.Normalize(m.bandAxis));
+        return MathF.Exp(-d * d * 18f);
+    }
+
+    /// <summary>The star field: most stars dim and small, a few bright ones, more of them along the band.</summary>
+    public static Star[] Stars(SkyMaterial m)
+    {
+        int n = Math.Max(0, m.starCount);
+        var stars = new Star[n];
+        var rng = new Random(m.seed * 7919 + 13);
+        var axis = m.bandAxis.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(m.bandAxis);
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 d = RandomDirection(rng);
+            if (axis != Vector3.Zero && rng.NextDouble() < 0.35)
+            {
+                // squeeze towards the band's plane
+                float h = Vector3.Dot(d, axis);
+                d = Vector3.Normalize(d - axis * h * 0.85f);
+            }
+            float mag = MathF.Pow((float)rng.NextDouble(), 3.5f); // many faint, few bright
+            float bright = (0.18f + 0.82f * mag) * m.starBrightness;
+            float temp = (float)rng.NextDouble();
+            var tint = temp < 0.15f ? new Color(1f, 0.75f, 0.55f) : temp < 0.35f ? new Color(0.7f, 0.8f, 1f) : temp < 0.45f ? new Color(1f, 0.95f, 0.75f) : new Color(1f, 1f, 1f);
+            stars[i] = new Star
+            {
+                Direction = d,
+                Size = m.starSize * (0.8f + 2.2f * mag),
+                Color = new Color(tint.r * bright, tint.g * bright, tint.b * bright, 1f),
+            };
+        }
+        return stars;
+    }
+
+    private static Vector3 RandomDirection(Random rng)
+    {
+        float z = (float)rng.NextDouble() * 2 - 1;
+        float a = (float)rng.NextDouble() * MathF.Tau;
+        float r = MathF.Sqrt(1 - z * z);
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    /// <summary>
+    /// The unit direction (library space) of a cube-map texel: face order +x, -x, +y, -y, +z, -z;
+    /// s, t in 0..1 across the face, t growing down the rows.
+    /// </summary>
+    public static Vector3 CubeDirection(int face, float s, float t)
+    {
+        float sc = 2 * s - 1, tc = 2 * t - 1;
+        var d = face switch
+        {
+            0 => new Vector3(1, -tc, -sc),
+            1 => new Vector3(-1, -tc, sc),
+            2 => new Vector3(sc, 1, tc),
+            3 => new Vector3(sc, -1, -tc),
+            4 => new Vector3(sc, -tc, 1),
+            _ => new Vector3(-sc, -tc, -1),
+        };
+        return Vector3.Normalize(d);
+    }
+
+    // ---- noise ----
+
+    private static Vector3 SeedOffset(int seed)
+    {
+        uint h = Hash((uint)seed, 0x51ed27u, 0x9e37u);
+        return new Vector3((h & 1023) * 0.37f, ((h >> 10) & 1023) * 0.29f, ((h >> 20) & 1023) * 0.31f);
+    }
+
+    private static float Fbm(Vector3 p, int octaves)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (int i = 0; i < octaves; i++)
+        {
+            sum += amp * ValueNoise(p);
+            norm += amp;
+            p = p * 2.03f + new Vector3(1.7f, 9.2f, -3.1f);
+            amp *= 0.5f;
+        }
+        return sum / norm;
+    }
+
+    private static float ValueNoise(Vector3 p)
+    {
+        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
+        float fx = p.X - x0, fy = p.Y - y0, fz = p.Z - z0;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy); fz = fz * fz * (3 - 2 * fz);
+        float Corner(int dx, int dy, int dz) => (Hash((uint)(x0 + dx), (uint)(y0 + dy), (uint)(z0 + dz)) & 0xffff) / 65535f;
+        float x00 = Lerp(Corner(0, 0, 0), Corner(1, 0, 0), fx);
+        float x10 = Lerp(Corner(0, 1, 0), Corner(1, 1, 0), fx);
+        float x01 = Lerp(Corner(0, 0, 1), Corner(1, 0, 1), fx);
+        float x11 = Lerp(Corner(0, 1, 1), Corner(1, 1, 1), fx);
+        return Lerp(Lerp(x00, x10, fy), Lerp(x01, x11, fy), fz);
+    }
+
+    private static uint Hash(uint x, uint y, uint z)
+    {
+        uint h = x * 0x8da6b343u ^ y * 0xd8163841u ^ z * 0xcb1ab31fu;
+        h ^= h >> 16; h *= 0x7feb352du; h ^= h >> 15; h *= 0x846ca68bu; h ^= h >> 16;
+        return h;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+}

@@ -1,0 +1,85 @@
+namespace Kestrix.Engine;
+
+/// <summary>
+/// How a surface is shaded: a base colour multiplied with the mesh's vertex colours and lit by the
+/// scene's light, an emission added unlit, and the blend. A material is shared by reference; copy
+/// it with the copy constructor to change one object alone (shield domes fade one by one).
+/// </summary>
+public sealed class Material
+{
+    public const int ForceCount = 4;
+
+    public string name = "Material";
+    /// <summary>"_BaseColor" (also "_Color"): multiplies the vertex colours; its alpha is the opacity when transparent.</summary>
+    public Color color = Color.white;
+    /// <summary>"_EmissionColor": added after lighting, so emissive parts glow in the dark.</summary>
+    public Color emission = Color.black;
+    /// <summary>Blended over what is behind by alpha; drawn after the opaque objects, without depth writes.</summary>
+    public bool transparent;
+    /// <summary>Added onto what is behind (glows, shots, flashes); drawn last. Takes precedence over transparent.</summary>
+    public bool additive;
+    /// <summary>Skips lighting (full colour from every side).</summary>
+    public bool unlit;
+    /// <summary>Draws back faces too (thin sheets, domes seen from inside).</summary>
+    public bool doubleSided;
+    /// <summary>Colour multiplied in per force of the renderer (index = force 0..3); white leaves a force untinted.</summary>
+    public Color[] forceTint = [Color.white, Color.white, Color.white, Color.white];
+
+    public Material() { }
+
+    public Material(string name, Color color)
+    {
+        this.name = name;
+        this.color = color;
+    }
+
+    /// <summary>An independent copy.</summary>
+    public Material(Material source)
+    {
+        name = source.name;
+        color = source.color;
+        emission = source.emission;
+        transparent = source.transparent;
+        additive = source.additive;
+        unlit = source.unlit;
+        doubleSided = source.doubleSided;
+        forceTint = (Color[])source.forceTint.Clone();
+    }
+
+    /// <summary>The colour the renderer uses for an object of this force: base colour times the force's tint.</summary>
+    public Color ColorFor(int force)
+    {
+        var tint = (uint)force < (uint)forceTint.Length ? forceTint[force] : Color.white;
+        return color * tint;
+    }
+
+    public bool HasProperty(string property) => property is "_BaseColor" or "_Color" or "_EmissionColor" or "_TintColor";
+
+    public Color GetColor(string property) => property switch
+    {
+        "_BaseColor" or "_Color" or "_TintColor" => color,
+        "_EmissionColor" => emission,
+        _ => Missing(property),
+    };
+
+    private Color Missing(string property)
+    {
+        Debug.LogWarning($"material '{name}' has no colour property '{property}'");
+        return Color.clear;
+    }
+
+    public void SetColor(string property, Color value)
+    {
+        switch (property)
+        {
+            case "_BaseColor": case "_Color": case "_TintColor": color = value; break;
+            case "_EmissionColor": emission = value; break;
+            default: Missing(property); break;
+        }
+    }
+
+    /// <summary>Draw order group: opaque 0, transparent 1, additive 2.</summary>
+    public int Queue => additive ? 2 : transparent ? 1 : 0;
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Text;
+using Raylib_cs;
+
+namespace Kestrix.Desktop.Tests.Window;
+
+/// <summary>
+/// Runs the real program in its own process, with a private home folder (config, pictures and a
+/// silent ALSA device), and collects what it printed and its exit code.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    private GameRun(string home) => Home = home;
+
+    public string Home { get; }
+    public string Pictures => Path.Combine(Home, "Pictures");
+    public string WorkDir => Path.Combine(Home, "work");
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Kestrix.dll");
+
+    public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180)
+    {
+        var home = Path.Combine(Path.GetTempPath(), "kestrix-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(home);
+        var run = new GameRun(home);
+        Directory.CreateDirectory(run.WorkDir);
+        // a null sound device: the audio code runs as on a desktop, silently
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\nctl.!default {\n  type null\n}\n");
+
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet, $"exec \"{ProgramPath}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = run.WorkDir,
+        };
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_PICTURES_DIR"] = run.Pictures;
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"the program did not end within {timeoutSeconds} s; it printed:\n{output}");
+        }
+        p.WaitForExit();
+        run.ExitCode = p.ExitCode;
+        lock (output) run.Output = output.ToString();
+        return run;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Reads a PNG's pixels (the library's image loader needs no window).</summary>
+public sealed unsafe class Picture
+{
+    private readonly Raylib_cs.Color[] pixels;
+
+    public Picture(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        if (img.Width == 0) throw new InvalidDataException("not a picture: " + path);
+        Width = img.Width;
+        Height = img.Height;
+        var colors = Raylib.LoadImageColors(img);
+        pixels = new Span<Raylib_cs.Color>(colors, Width * Height).ToArray();
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(img);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The pixel at x, y with y counted from the top row.</summary>
+    public Raylib_cs.Color this[int x, int y] => pixels[y * Width + x];
+
+    public int DistinctColours()
+    {
+        var set = new HashSet<int>();
+        foreach (var c in pixels) set.Add(c.R << 16 | c.G << 8 | c.B);
+        return set.Count;
+    }
+
+    /// <summary>Share of pixels in a rectangle that pass a test.</summary>
+    public double Share(int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
+    {
+        int hit = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) { all++; if (test(this[x, y])) hit++; }
+        return all == 0 ? 0 : hit / (double)all;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Kestrix.Desktop.Content;
+
+namespace Kestrix.Desktop.Tests.Window;
+
+/// <summary>The real program in a real window (under Xvfb when there is no desktop).</summary>
+[Collection("window")]
+public sealed class WindowTests(XServer x)
+{
+    [SkippableFact]
+    public void Game_runs_300_frames_and_its_screenshot_shows_a_scene()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        using var run = GameRun.Start(x.Display, "--windowed --size 1280x720 --frames 300 --seed 7 --screenshot last.png");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        var file = Path.Combine(run.WorkDir, "last.png");
+        Assert.True(File.Exists(file), "no screenshot written; output:\n" + run.Output);
+        var pic = new Picture(file);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+        // a scene, not a cleared window: many colours, and no single colour covering nearly everything
+        Assert.True(pic.DistinctColours() > 500, $"only {pic.DistinctColours()} colours");
+        var corner = pic[pic.Width / 2, pic.Height / 2];
+        Assert.True(pic.Share(0, 0, pic.Width, pic.Height, c => c.R == corner.R && c.G == corner.G && c.B == corner.B) < 0.9);
+        Assert.DoesNotContain("[error]", run.Output);
+    }
+
+    [SkippableFact]
+    public void Probe_scene_draws_right_on_the_right_up_at_the_top_and_nothing_from_behind()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        using var run = GameRun.Start(x.Display, "--windowed --size 1280x720 --probe --frames 3 --screenshot probe.png");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        var pic = new Picture(Path.Combine(run.WorkDir, "probe.png"));
+        int w = pic.Width, h = pic.Height;
+        static bool Red(Raylib_cs.Color c) => c.R > 200 && c.G < 40 && c.B < 40;
+        static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 40 && c.B < 40;
+        static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
+        // the near faces are the coloured ones: seeing them means front faces are kept and back faces culled
+        Assert.True(pic.Share(w / 2, h / 3, w, 2 * h / 3, Red) > 0.01, "the box to the camera's right is not drawn right of centre");
+        Assert.Equal(0, pic.Share(0, 0, w / 2, h, Red));
+        Assert.True(pic.Share(w / 3, 0, 2 * w / 3, h / 2, Green) > 0.01, "the box above the camera is not drawn above centre");
+        Assert.Equal(0, pic.Share(0, h / 2, w, h, Green));
+        Assert.Equal(0, pic.Share(0, 0, w, h, Magenta));
+    }
+
+    [SkippableFact]
+    public void F12_saves_into_the_album_and_the_library_writes_nothing_into_the_working_folder()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        var xdotool = XServer.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool) to press keys in the window");
+        using var run = GameRun.Start(x.Display, "--windowed --frames 900 --seed 3", p => PressF12(p, xdotool!, x.Display!));
+        var album = Path.Combine(run.Pictures, "Kestrix");
+        var shots = Directory.Exists(album) ? Directory.GetFiles(album, "Kestrix_*.png") : [];
+        Assert.True(shots.Length == 1, $"{shots.Length} album pictures; output:\n{run.Output}");
+        Assert.Matches(@"^Kestrix_\d{18}\.png$", Path.GetFileName(shots[0]));
+        Assert.Empty(Directory.GetFiles(run.WorkDir));
+    }
+
+    private static void PressF12(Process game, string xdotool, string display)
+    {
+        string Run(string args)
+        {
+            var psi = new ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            string o = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return o.Trim();
+        }
+        string? window = null;
+        var sw = Stopwatch.StartNew();
+        while (window is null && sw.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+        {
+            var found = Run("search --name ^Kestrix$");
+            if (found.Length > 0) window = found.Split('\n')[0];
+            else Thread.Sleep(200);
+        }
+        Assert.NotNull(window);
+        Thread.Sleep(1500); // let a few frames run
+        Run($"windowfocus --sync {window}");
+        Run($"key --window {window} F12");
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_explains_and_exits_with_2()
+    {
+        using var run = GameRun.Start(null, "--windowed --frames 5");
+        Assert.Equal(Program.ExitNoDisplay, run.ExitCode);
+        Assert.Contains("DISPLAY is not set", run.Output);
+        Assert.Contains("xvfb-run", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--size 12x12", "--size")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--fly", "unknown option --fly")]
+    public void A_bad_option_is_named_and_exits_with_1(string args, string expected)
+    {
+        using var run = GameRun.Start(null, args);
+        Assert.Equal(Program.ExitBadOptions, run.ExitCode);
+        Assert.Contains(expected, run.Output);
+        Assert.Contains("usage:", run.Output);
+    }
+}
