@@ -51,6 +51,10 @@ public sealed class ShotER : Component, IEvtHandle
     public const float RayLength = 20000f;
     public const float NeedDistance = 0.06f;
 
+    /// <summary>Objects without a ship controller a tap's ray looks past, and the step beyond each.</summary>
+    private const int MaxSeeThrough = 16;
+    private const float SeeThroughGap = 0.01f;
+
     public GameObject? zd_Star;
     public GameObject? zd_BH;
     public GameObject? zd_WP;
@@ -165,12 +169,24 @@ public sealed class ShotER : Component, IEvtHandle
         var cam = Camera.main;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(tPos);
-        if (Physics.Raycast(ray, out var hit, RayLength, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+        var origin = ray.Origin;
+        float left = RayLength;
+        // Objects without a ship controller (shots crossing the view, mostly) are seen through:
+        // in a heavy battle a tap would otherwise often die on a passing laser.
+        for (int i = 0; i < MaxSeeThrough; i++)
         {
+            if (!Physics.Raycast(origin, ray.Direction, out var hit, left, Physics.AllLayers, QueryTriggerInteraction.Ignore)) break;
             var go = hit.gameObject;
             var ship = go?.GetComponent<GunShipCtrl>();
-            if (ship is not null && ship.playerClickable) Shout(go, ship, fingerId);
-            return;
+            if (ship is not null)
+            {
+                if (ship.playerClickable) Shout(go, ship, fingerId);
+                return;
+            }
+            float step = hit.distance + SeeThroughGap;
+            left -= step;
+            if (left <= 0f) break;
+            origin += ray.Direction * step;
         }
         ShoutNeed(tPos, NeedDistance, 1, fingerId);
     }

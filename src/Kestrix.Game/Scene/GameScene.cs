@@ -33,6 +33,7 @@ public static class GameScene
         BuildBackdrops(scene, cam);
         BuildUi(scene);
         BattleContent.Build(scene);
+        FireContent.Build(scene);
     }
 
     private static void BuildPool(Scene scene)

@@ -114,26 +114,42 @@ public class ShotERTests
     }
 
     [Fact]
-    public void A_ray_hitting_an_unclickable_ship_or_a_plain_object_fires_nothing()
+    public void A_ray_stopped_by_an_unclickable_ship_fires_nothing()
     {
         using var fx = FireFixture.Create();
         var laser = fx.ShotTemplate("laser");
         fx.Ship("m", 2, new Vector3(0f, 100f, 0f), arm: g => g.zd2 = laser);
-        var target = fx.Ship("t", 1, Ahead);
-        target.playerClickable = false;
-        var rock = new GameObject("rock", fx.Scene);
-        rock.Transform.Position = new Vector3(0f, 0f, 20f);
-        rock.AddComponent<BoxCollider>().size = new Vector3(1f);
+        fx.Ship("behind", 1, new Vector3(0f, 0f, 80f));
+        var blocker = fx.Ship("t", 1, Ahead);
+        blocker.playerClickable = false;
         fx.Shot.weaponId = 12;
 
-        fx.Shot.tryShout(new Vector3(FireFixture.Centre, 0f), false, 0);
-        rock.SetActive(false);
-        fx.Host.Step();
         fx.Shot.tryShout(new Vector3(FireFixture.Centre, 0f), false, 0);
         fx.Host.Step(2);
 
         Assert.Empty(fx.Shot.GetQueue());
         Assert.Equal(0, fx.Count(Evts.MsgStr_LockUnit));
+    }
+
+    [Fact]
+    public void A_ray_looks_past_objects_without_a_ship_controller_such_as_passing_shots()
+    {
+        using var fx = FireFixture.Create();
+        var laser = fx.ShotTemplate("laser");
+        fx.Ship("m", 2, new Vector3(0f, 100f, 0f), arm: g => g.zd2 = laser);
+        var target = fx.Ship("t", 1, Ahead);
+        for (int i = 0; i < 3; i++)
+        {
+            var passing = new GameObject("shot" + i, fx.Scene) { Tag = GunShipCtrl.ZdTag };
+            passing.Transform.Position = new Vector3(0f, 0f, 10f + 5f * i);
+            passing.AddComponent<SphereCollider>().radius = 0.6f;
+        }
+        fx.Shot.weaponId = 12;
+
+        fx.Shot.tryShout(new Vector3(FireFixture.Centre, 0f), false, 0);
+        fx.Host.Step(2);
+
+        Assert.Same(target.GameObject, Assert.Single(fx.Msgs(Evts.MsgStr_LockUnit)).data);
     }
 
     [Fact]
