@@ -6,6 +6,7 @@ public static class Program
     {
         ["dispatch"] = DispatchBench.Run,
         ["render"] = RenderBench.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)

@@ -27,15 +27,17 @@ public class GameStateTests
     {
         using var host = Start(out var rec);
         host.Step(4);
+        // the battle's own traffic (shield domes starting dead, live counts) is not the start order
+        var got = rec.Got.Where(m => m.name is not (Evts.MsgStr_Dead or Evts.MsgStr_UI_LiveCountChanged)).ToList();
         Assert.Equal(new[]
         {
             Evts.MsgStr_SceneInited, Evts.MsgStr_ShipCreate, Evts.MsgStr_SetAutoFire,
             Evts.MsgStr_Common_TouchEnable, Evts.MsgStr_Page_WarCtrl_Start,
-        }, rec.Names);
-        Assert.Same(CfgTo.curr, rec.Got[0].dataObj);
-        Assert.Same(CfgTo.curr, rec.Got[1].dataObj);
-        Assert.Equal(-1, rec.Got[1].intP1);
-        Assert.Equal((int)AutoFireType.FireLow, rec.Got[2].intP1);
+        }, got.Select(m => m.name));
+        Assert.Same(CfgTo.curr, got[0].dataObj);
+        Assert.Same(CfgTo.curr, got[1].dataObj);
+        Assert.Equal(-1, got[1].intP1);
+        Assert.Equal((int)AutoFireType.FireLow, got[2].intP1);
         Assert.Same(CfgTo.curr, One<DigLabCtrl>(host).cfg);
     }
 

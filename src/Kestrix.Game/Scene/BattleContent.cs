@@ -41,7 +41,7 @@ public static class BattleContent
     private sealed class Shots
     {
         public GameObject laser = null!, rocket = null!, main = null!, lockRocket = null!, rain = null!, bomb = null!, defense = null!;
-        public GameObject[] Pooled => new[] { laser, rocket, main, lockRocket, defense };
+        public GameObject[] Pooled => new[] { laser, rocket, main, lockRocket, rain, defense };
     }
 
     private sealed class Fx

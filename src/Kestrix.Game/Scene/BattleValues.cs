@@ -46,7 +46,7 @@ public static class BattleValues
     public const int LockDamage = 3;
     public const float RainSpeed = 60f, RainASpeed = 0.5f;
     /// <summary>A rain missile still flying after this long is taken away (one that lost its target climbs for ever).</summary>
-    public const float RainTtl = 20f;
+    public const float RainTtl = 12f;
     public const int RainDamage = 4;
     public const float BombSpeed = 40f, BombTtl = 30f;
     public const int BombDamage = 50, BombLife = 3;

@@ -105,6 +105,9 @@ public class ZdCtrl : IPoolable
         EnableZD(false);
         deadTime = Time.GameTime + RetireSeconds;
         isDead = true;
+        // a retired shot touches nothing any more: keep it out of the physics while it waits
+        var col = GetComponent<Collider>();
+        if (col is not null) col.Enabled = false;
     }
 
     /// <summary>Called just before a hit that is foreseen to kill.</summary>
@@ -155,6 +158,8 @@ public class ZdCtrl : IPoolable
             t.emitting = true;
         }
         EnableZD(true);
+        var col = GetComponent<Collider>();
+        if (col is not null) col.Enabled = true;
         // A reused body must not keep the speed of its last flight.
         var rb = GetComponent<Rigidbody>();
         if (rb is not null)

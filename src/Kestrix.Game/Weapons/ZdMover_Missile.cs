@@ -18,12 +18,23 @@ public class ZdMover_Missile : ZdMover
 
     public Vector3 Velocity => velocity;
 
-    public override void StartMove() => started = true;
+    private bool launched;
+
+    // A fresh missile computes its arc when it first starts; a reused one, when it is started again.
+    public override void StartMove()
+    {
+        started = true;
+        if (launched) Launch();
+    }
 
     public override void StopMove() => started = false;
 
-    protected override void Start()
+    protected override void Start() => Launch();
+
+    private void Launch()
     {
+        launched = true;
+        time = 0f;
         position = Transform.Position;
         dest = target ? target!.Transform.Position : position;
         velocity = PhysicsUtil.GetParabolaInitVelocity(position, dest, gravity, hight, 0f);
@@ -37,6 +48,13 @@ public class ZdMover_Missile : ZdMover
     }
 
     protected override void OnDisable() => steps.Clear();
+
+    /// <summary>Back to a missile that has not flown (a reused one).</summary>
+    public void ResetFlight()
+    {
+        started = false;
+        steps.Clear();
+    }
 
     /// <summary>One delayed step of the arc.</summary>
     public void Move(float delay)

@@ -14,12 +14,25 @@ public class ZdMover_RocketRain : ZdMover
     public float delay;
 
     private DelayedSteps steps;
+    // set once the missile has been turned to look straight up; it stays so while it climbs
+    private bool facingUp;
 
     public override void StartMove()
     {
         started = true;
         directCurr = Vector3.UnitY;
         st = (float)Time.RealtimeSinceStartup + delay;
+    }
+
+    /// <summary>Back to a missile that has not flown (a reused one).</summary>
+    public void ResetFlight()
+    {
+        started = false;
+        rightDirect = false;
+        facingUp = false;
+        ship = null;
+        directCurr = Vector3.UnitY;
+        steps.Clear();
     }
 
     protected override void Update()
@@ -45,9 +58,10 @@ public class ZdMover_RocketRain : ZdMover
                 directCurr = VecUtil.Dir(t.Position, target!.Transform.Position);
                 rightDirect = true;
             }
-            else
+            else if (!facingUp || rightDirect)
             {
                 t.LookAt(t.Position + Vector3.UnitY, Vector3.UnitY);
+                facingUp = !rightDirect;
             }
         }
         if (rightDirect && target) t.LookAt(target!.Transform.Position);

@@ -39,7 +39,7 @@ public class BattleSceneTests
             Assert.All(shields.shields, s => Assert.False(s.GameObject.ActiveSelf));
         }
         var pool = ObjPool.instance!;
-        Assert.Equal(10, pool.pool.Count);
+        Assert.Equal(12, pool.pool.Count);
         Assert.All(pool.pool.Values, s => Assert.True(s.Count >= 30));
         Assert.Equal(0, host.ErrorCount);
     }

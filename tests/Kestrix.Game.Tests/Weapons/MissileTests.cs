@@ -211,6 +211,36 @@ public class MissileTests
     }
 
     [Fact]
+    public void A_pooled_rain_missile_goes_back_three_seconds_after_its_hit_and_flies_anew_when_lent_again()
+    {
+        using var f = BattleFixture.Create(poolInit: 1, poolMax: 0);
+        var t = f.ShotTemplate<ZdCtrl_RocketRain, ZdMover_RocketRain>("zdRain", speed: 120f, ttl: 30f);
+        f.FillPool(t);
+        var ship = f.Ship("b", 1, Vector3.Zero);
+        ship.zdRain = t;
+        var near = f.Ship("near", 2, new Vector3(0, 0, 60), life: 50, size: 6f);
+        ship.ShoutRocketRain(near.GameObject, 1, 10, 0f, -1);
+        var rain = f.Container.Transform.Children[^1].GetComponent<ZdCtrl>()!;
+        f.Host.StepUntil(() => rain.isDead, 2000);
+        f.Host.StepSeconds(2.9f);
+        Assert.True(rain.GameObject.ActiveInHierarchy);
+        f.Host.StepSeconds(0.2f);
+        Assert.Contains(rain, f.Pool.pool["zdRain"]);
+
+        ship.Transform.Position = new Vector3(500, 0, 0);
+        var far = f.Ship("far", 2, new Vector3(500, 0, 80), life: 50, size: 6f);
+        ship.ShoutRocketRain(far.GameObject, 1, 10, 0f, -1);
+        Assert.Same(rain, f.Container.Transform.Children[^1].GetComponent<ZdCtrl>());
+        var mover = rain.GetComponent<ZdMover_RocketRain>()!;
+        Assert.False(mover.rightDirect);
+        Assert.Equal(120f, mover.speed);
+        f.Host.StepSeconds(1f);
+        Assert.True(rain.Transform.Position.Y > 50f && MathF.Abs(rain.Transform.Position.Z) < 1e-3f, $"climbing {rain.Transform.Position}");
+        f.Host.StepUntil(() => rain.isDead, 2000);
+        Assert.Equal(49, far.Killable!.life);
+    }
+
+    [Fact]
     public void A_ballistic_rain_template_flies_its_arc_after_the_delay()
     {
         using var f = BattleFixture.Create();
