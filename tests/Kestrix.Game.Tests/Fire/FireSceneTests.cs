@@ -97,6 +97,11 @@ public class FireSceneTests
         int live1 = reg.GetLiveShips(1).Count, live2 = reg.GetLiveShips(2).Count;
         Assert.True(live1 < start1 && live2 < start2, $"live {live1}/{start1} and {live2}/{start2}");
         Assert.True(log!.deaths > 50, $"{log.deaths} deaths");
+        // the swarms flew and fought, and stars were summoned for both sides to shoot at
+        var fighters = host.Scene.FindObjectsOfType<FigtherAutoMover>(true);
+        Assert.Contains(fighters, f => f.launch && f.Force == 1);
+        Assert.Contains(fighters, f => f.Force == 2 && log.dead.ContainsKey(f.GameObject));
+        Assert.Contains(reg.gunShips, g => g.GetComponent<ZdCtrl_Star>() is not null);
         // every ship seen dead has left its live list, unless it came back (fighters relaunch)
         foreach (var (obj, _) in log.dead)
         {
