@@ -21,6 +21,7 @@ public static class BattleBench
     {
         int main = 100, fire = 4, seed = 1;
         float seconds = 60f;
+        bool allocTypes = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -29,6 +30,7 @@ public static class BattleBench
                 case "--fire": fire = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--alloc-types": allocTypes = args[i + 1] != "0"; break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
         }
@@ -49,8 +51,11 @@ public static class BattleBench
         host.FrameSeconds = 1f / 60f;
 
         int frames = (int)MathF.Round(seconds * 60f);
+        using var allocs = allocTypes ? new AllocSampler() : null;
         int steadyFrom = (int)(FlyInDone * 60f);
         var times = new double[frames];
+        var fighting = new List<double>(frames);
+        BuildingKill? registry = null;
         long steadyBytes = 0;
         int steadyFrames = 0;
         int peakShots = 0;
@@ -63,6 +68,10 @@ public static class BattleBench
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[f] = (t1 - t0) * tick;
+            registry ??= host.Scene.FindObjectOfType<BattleRefs>(true)?.buildingKill;
+            if (f >= steadyFrom && registry is not null && registry.GetLiveShips(1).Count > 0 && registry.GetLiveShips(2).Count > 0)
+                fighting.Add(times[f]);
+            if (f == steadyFrom) allocs?.Start();
             if (f >= steadyFrom)
             {
                 steadyBytes += bytes;
@@ -79,12 +88,51 @@ public static class BattleBench
         Console.WriteLine($"battle: {main} main ships a side, fire level {fire}, {seconds:F0} s, seed {seed}" + (autoFireType is null ? " (stand-in fire)" : ""));
         Console.WriteLine($"ships created: {reg?.gunShips.Count ?? 0}");
         Console.WriteLine($"frame (after fly-in): mean {steady.Average():F3} ms, p95 {Pct(steady, 0.95):F3} ms, p99 {Pct(steady, 0.99):F3} ms, max {steady[^1]:F3} ms");
+        if (fighting.Count > 0)
+        {
+            var fs = fighting.ToArray();
+            Array.Sort(fs);
+            Console.WriteLine($"frame (both fleets fighting, {fs.Length} frames): mean {fs.Average():F3} ms, p50 {Pct(fs, 0.5):F3} ms, p95 {Pct(fs, 0.95):F3} ms, p99 {Pct(fs, 0.99):F3} ms");
+        }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
         Console.WriteLine($"allocated per frame after fly-in: {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F0} bytes");
         Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most");
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
         Console.WriteLine($"errors logged: {host.ErrorCount}");
+        allocs?.Print();
         return host.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>What the allocations after the fly-in are made of: the runtime's sampled allocation events by type.</summary>
+    private sealed class AllocSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> bytes = new();
+        private bool on;
+
+        public void Start() => on = true;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int ti = e.PayloadNames!.IndexOf("TypeName");
+            int ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            string type = ti >= 0 ? e.Payload[ti]?.ToString() ?? "?" : "?";
+            long amount = ai >= 0 ? Convert.ToInt64(e.Payload[ai], CultureInfo.InvariantCulture) : 100_000;
+            lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + amount;
+        }
+
+        public void Print()
+        {
+            lock (bytes)
+                foreach (var (t, b) in bytes.OrderByDescending(kv => kv.Value).Take(20))
+                    Console.WriteLine($"  ~{b / 1024,8} KB  {t}");
+        }
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -43,8 +43,8 @@ public class ZdMover_Missile : ZdMover
 
     protected override void Update()
     {
-        if (started) steps.Schedule(delay);
-        while (steps.TryTake()) Move(delay);
+        if (started) steps.Schedule();
+        while (steps.TryTake(delay)) Move(delay);
     }
 
     protected override void OnDisable() => steps.Clear();

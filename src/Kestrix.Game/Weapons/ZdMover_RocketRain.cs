@@ -16,6 +16,7 @@ public class ZdMover_RocketRain : ZdMover
     private DelayedSteps steps;
     // set once the missile has been turned to look straight up; it stays so while it climbs
     private bool facingUp;
+    private Vector3 lookedAt = new(float.NaN);
 
     public override void StartMove()
     {
@@ -30,6 +31,7 @@ public class ZdMover_RocketRain : ZdMover
         started = false;
         rightDirect = false;
         facingUp = false;
+        lookedAt = new Vector3(float.NaN);
         ship = null;
         directCurr = Vector3.UnitY;
         steps.Clear();
@@ -37,8 +39,8 @@ public class ZdMover_RocketRain : ZdMover
 
     protected override void Update()
     {
-        steps.Schedule(delay);
-        while (steps.TryTake()) Step();
+        steps.Schedule();
+        while (steps.TryTake(delay)) Step();
     }
 
     protected override void OnDisable() => steps.Clear();
@@ -64,7 +66,16 @@ public class ZdMover_RocketRain : ZdMover
                 facingUp = !rightDirect;
             }
         }
-        if (rightDirect && target) t.LookAt(target!.Transform.Position);
+        if (rightDirect && target)
+        {
+            // flying straight at a target that has not moved, the missile already faces it
+            var at = target!.Transform.Position;
+            if (at != lookedAt)
+            {
+                t.LookAt(at);
+                lookedAt = at;
+            }
+        }
         t.Position += directCurr * (speed * Time.SmoothDeltaTime);
         speed += aSpeed;
     }
