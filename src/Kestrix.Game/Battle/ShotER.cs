@@ -72,6 +72,8 @@ public sealed class ShotER : Component, IEvtHandle
     private readonly List<GunShipCtrl> shooters = new();
     private readonly List<FigtherAutoCtrl> carriers = new();
     private readonly List<GunShipCtrl> taken = new(1);
+    // Keeps "each once" linear for fleets of thousands.
+    private readonly HashSet<GunShipCtrl> once = new(ReferenceEqualityComparer.Instance);
 
     private static readonly ChkSkill LaserNotS = static g => g.shipType != ShipType.S && g.ShoutLeserChk();
     private static readonly ChkSkill LockRocketChk = static g => g.ShoutLockRocketChk();
@@ -292,12 +294,14 @@ public sealed class ShotER : Component, IEvtHandle
         if (buildingKill is null) return;
         var live = buildingKill.GetLiveShips(force);
         if (live is null) return;
+        once.Clear();
         for (int i = 0; i < live.Count; i++)
         {
             var g = live[i];
-            if (g is null || !chk(g) || into.Contains(g)) continue;
+            if (g is null || !chk(g) || !once.Add(g)) continue;
             into.Add(g);
         }
+        once.Clear();
     }
 
     /// <summary>A random live ship of the force that <paramref name="force"/> attacks, or none.</summary>
