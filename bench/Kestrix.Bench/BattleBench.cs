@@ -22,6 +22,7 @@ public static class BattleBench
         int main = 100, fire = 4, seed = 1;
         float seconds = 60f;
         bool allocTypes = false;
+        int poolMax = 0; // 0: the scene's own limit
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -31,6 +32,7 @@ public static class BattleBench
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--alloc-types": allocTypes = args[i + 1] != "0"; break;
+                case "--pool-max": poolMax = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
         }
@@ -49,6 +51,7 @@ public static class BattleBench
         Prefs.SetInt(DigLabCtrl.AutoFireKey, fire);
         Prefs.SetInt(DigLabCtrl.OnKey, 1);
         host.FrameSeconds = 1f / 60f;
+        if (poolMax > 0) host.Scene.FindObjectOfType<ObjPool>(true)!.maxCount = poolMax;
 
         int frames = (int)MathF.Round(seconds * 60f);
         using var allocs = allocTypes ? new AllocSampler() : null;
@@ -85,7 +88,8 @@ public static class BattleBench
         int ships1 = reg?.GetLiveShips(1).Count ?? 0, ships2 = reg?.GetLiveShips(2).Count ?? 0;
         var steady = times.Skip(Math.Min(steadyFrom, frames - 1)).ToArray();
         Array.Sort(steady);
-        Console.WriteLine($"battle: {main} main ships a side, fire level {fire}, {seconds:F0} s, seed {seed}" + (autoFireType is null ? " (stand-in fire)" : ""));
+        Console.WriteLine($"battle: {main} main ships a side, fire level {fire}, {seconds:F0} s, seed {seed}" + (autoFireType is null ? " (stand-in fire)" : "")
+                          + (poolMax > 0 ? $", pool limit {poolMax}" : ""));
         Console.WriteLine($"ships created: {reg?.gunShips.Count ?? 0}");
         Console.WriteLine($"frame (after fly-in): mean {steady.Average():F3} ms, p95 {Pct(steady, 0.95):F3} ms, p99 {Pct(steady, 0.99):F3} ms, max {steady[^1]:F3} ms");
         if (fighting.Count > 0)
@@ -99,6 +103,8 @@ public static class BattleBench
         Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most");
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
         Console.WriteLine($"errors logged: {host.ErrorCount}");
+        foreach (var line in host.LogLines.Where(l => l.Contains("rror", StringComparison.Ordinal)).Select(l => l.Length > 160 ? l[..160] : l).Distinct().Take(5))
+            Console.WriteLine("  " + line);
         allocs?.Print();
         return host.ErrorCount == 0 ? 0 : 1;
     }

@@ -5,6 +5,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> scenarios = new(StringComparer.OrdinalIgnoreCase)
     {
         ["dispatch"] = DispatchBench.Run,
+        ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["battle"] = BattleBench.Run,
     };

@@ -4,6 +4,7 @@ using Kestrix.Desktop;
 using Kestrix.Desktop.Content;
 using Kestrix.Desktop.Rendering;
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
 using Raylib_cs;
 using EngineColor = Kestrix.Engine.Color;
 using EngineMaterial = Kestrix.Engine.Material;
@@ -59,7 +60,7 @@ public static class RenderBench
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 1;
             }
         }
-        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable) || X11Probe.Problem() is not null)
         {
             Console.Error.WriteLine("render: needs a display; run it under xvfb-run -s \"-screen 0 1280x720x24\"");
             return 2;
@@ -81,9 +82,9 @@ public static class RenderBench
         double ourSum = 0, bareSum = 0;
         for (int round = 0; round < s.Rounds; round++)
         {
-            double ours = RunOurs(s, layout, fonts, out int drawn, out int calls);
+            double ours = RunOurs(s, layout, fonts, out int drawn, out int calls, out double bytes);
             double bare = RunBare(s, layout, fonts);
-            Console.WriteLine($"round {round + 1}: renderer {ours:0.0} fps ({drawn} instances in {calls} calls), bare loop {bare:0.0} fps");
+            Console.WriteLine($"round {round + 1}: renderer {ours:0.0} fps ({drawn} instances in {calls} calls, {bytes:0} bytes allocated a frame), bare loop {bare:0.0} fps");
             ourSum += ours; bareSum += bare;
         }
         double o = ourSum / s.Rounds, b = bareSum / s.Rounds;
@@ -181,7 +182,7 @@ public static class RenderBench
         }
     }
 
-    private static double RunOurs(Settings s, Layout layout, FontSet fonts, out int drawn, out int calls)
+    private static double RunOurs(Settings s, Layout layout, FontSet fonts, out int drawn, out int calls, out double allocatedPerFrame)
     {
         Kestrix.Engine.Testing.TestHost.ResetStatics();
         RenderSettings.skybox = s.Sky ? new SkyMaterial("Bench", 3) : null;
@@ -217,32 +218,52 @@ public static class RenderBench
                 l.startColor = l.endColor = layout.Force[i % s.Ships] == 1 ? new EngineColor(0.4f, 0.8f, 1f) : new EngineColor(1f, 0.35f, 0.25f);
                 mover.shots[i] = l;
             }
+            var camObj = new GameObject("Camera", sc) { Tag = Camera.MainCameraTag };
+            camObj.Transform.SetPositionAndRotation(layout.CameraPos, layout.CameraRot);
+            var cam = camObj.AddComponent<Camera>();
+            cam.farClipPlane = 6000f;
+            cam.clearFlags = s.Sky ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor;
+            cam.backgroundColor = new EngineColor(0.02f, 0.02f, 0.05f, 1f);
+            var hud = Canvas.Create("HUD");
+            for (int i = 0; i < layout.Texts.Length; i++)
+            {
+                var rt = RectTransform.Create("Text" + i, hud.Transform);
+                rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+                rt.pivot = new Vector2(0, 1);
+                rt.sizeDelta = new Vector2(240, 30);
+                var at = Layout.TextAt(i);
+                rt.anchoredPosition = new Vector2(at.X, -at.Y);
+                var t = rt.GameObject.AddComponent<Text>();
+                t.text = layout.Texts[i];
+                t.fontSize = 22;
+                t.color = new EngineColor(0.92f, 0.94f, 1f, 1f);
+                t.raycastTarget = false;
+            }
         });
         using var renderer = new SceneRenderer();
-        var view = RenderView.Default;
-        view.Position = layout.CameraPos;
-        view.Rotation = layout.CameraRot;
-        view.Far = 6000f;
-        view.Sky = RenderSettings.skybox;
-        renderer.ViewSource = list => list.Add(view);
-        if (view.Sky is not null) renderer.PrepareSky(view.Sky);
-        var white = new RlColor(235, 240, 255, 255);
+        var views = new CameraViews();
+        renderer.ViewSource = views.Collect;
+        if (RenderSettings.skybox is { } sky) renderer.PrepareSky(sky);
+        using var ui = new UiPass(fonts);
+        Input.ScreenSize = new Vector2(Width, Height);
 
         const float dt = 1f / 60f;
         int warm = Math.Min(60, s.Frames / 5);
         var sw = new Stopwatch();
+        long allocated = 0;
         for (int f = -warm; f < s.Frames; f++)
         {
-            if (f == 0) sw.Start();
+            if (f == 0) { sw.Start(); allocated = GC.GetAllocatedBytesForCurrentThread(); }
             scene.BeginFrame(dt);
             Raylib.BeginDrawing();
             renderer.Draw3D();
-            for (int i = 0; i < layout.Texts.Length; i++) fonts.Draw(layout.Texts[i], Layout.TextAt(i), 22, white);
+            ui.Draw();
             Snapshot(s, "renderer", f == s.Frames - 1);
             Raylib.EndDrawing();
             scene.EndFrame();
         }
         sw.Stop();
+        allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)s.Frames;
         drawn = renderer.LastInstances;
         calls = renderer.LastDrawCalls;
         scene.Unload();

@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
 {
     private readonly Options options;
     private readonly InputBackend input = new();
+    private readonly CameraViews cameraViews = new();
     private readonly string album;
     private bool open;
     private int appliedTargetFps = int.MinValue;
@@ -40,12 +41,15 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         // Esc belongs to the game (it closes dialogs), so the library must not quit on it
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.Windowed && !options.SizeGiven && DesktopSettings.LoadFullscreen()) ToggleFullscreen(remember: false);
+        settings = DesktopSettings.Load(DesktopSettings.DefaultPath);
+        Kestrix.Engine.UI.Canvas.UserScale = settings.UiScale;
+        if (!options.Windowed && !options.SizeGiven && settings.Fullscreen) ToggleFullscreen(remember: false);
 
         Fonts = FontSet.Load();
         Audio = RaylibAudio.Open();
-        Renderer = new SceneRenderer { ViewSource = ScenesEntry.CollectViews };
-        Overlay = new Overlay(Fonts);
+        if (Audio.Ready) Kestrix.Engine.AudioBackend.Current = Audio;
+        Renderer = new SceneRenderer { ViewSource = cameraViews.Collect };
+        Overlay = new Overlay(Fonts) { ShowStats = options.Dev };
         ScreenCapture.WindowAttached = true;
         ScenesEntry.Start(options);
         if (RenderSettings.skybox is { } sky) Renderer.PrepareSky(sky);
@@ -56,7 +60,8 @@ internal sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!Raylib.WindowShouldClose())
+        Application.QuitRequested += () => quit = true;
+        while (!Raylib.WindowShouldClose() && !quit)
         {
             ApplyTargetFrameRate();
             double now = clock.Elapsed.TotalSeconds;
@@ -116,6 +121,8 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool f12Screenshot;
+    private bool quit;
+    private DesktopSettings settings = new();
 
     /// <summary>The album's file name for a capture at this moment: "Kestrix_{UTC file time}.png".</summary>
     public static string ScreenshotName(DateTime utc) => $"Kestrix_{utc.ToFileTimeUtc()}.png";
@@ -160,14 +167,33 @@ internal sealed class DesktopHost : IDisposable
             {
                 ToggleFullscreen(remember: true);
             }
+            else if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            {
+                // Ctrl+plus, Ctrl+minus and Ctrl+0 size the UI; the setting is kept for the next run
+                float scale = k switch
+                {
+                    KeyboardKey.Equal or KeyboardKey.KpAdd => DesktopSettings.StepUiScale(settings.UiScale, 1),
+                    KeyboardKey.Minus or KeyboardKey.KpSubtract => DesktopSettings.StepUiScale(settings.UiScale, -1),
+                    KeyboardKey.Zero or KeyboardKey.Kp0 => 1f,
+                    _ => settings.UiScale,
+                };
+                if (scale != settings.UiScale)
+                {
+                    settings.UiScale = scale;
+                    Kestrix.Engine.UI.Canvas.UserScale = scale;
+                    settings.Save(DesktopSettings.DefaultPath);
+                }
+            }
         }
     }
 
-    private static void ToggleFullscreen(bool remember)
+    private void ToggleFullscreen(bool remember)
     {
         // borderless: the desktop keeps its video mode, and switching is instant
         Raylib.ToggleBorderlessWindowed();
-        if (remember) DesktopSettings.SaveFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        if (!remember) return;
+        settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        settings.Save(DesktopSettings.DefaultPath);
     }
 
     public void Dispose()
@@ -176,7 +202,10 @@ internal sealed class DesktopHost : IDisposable
         if (!open) return;
         open = false;
         if (Scene.Active is { IsUnloaded: false } s) s.Unload();
+        Prefs.Save();
+        Overlay?.Dispose();
         Renderer?.Dispose();
+        Kestrix.Engine.AudioBackend.Current = Kestrix.Engine.AudioBackend.None;
         Audio?.Dispose();
         Fonts?.Dispose();
         Raylib.CloseWindow();

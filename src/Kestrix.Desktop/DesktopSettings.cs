@@ -1,50 +1,75 @@
+using System.Globalization;
+
 namespace Kestrix.Desktop;
 
-/// <summary>What the window remembers between runs (fullscreen or not), in a small file in the config folder.</summary>
-internal static class DesktopSettings
+/// <summary>
+/// What the window remembers between runs (fullscreen, UI scale), as key=value lines in a small
+/// file of its own in the config folder: the game's save clearing in development runs leaves it alone.
+/// </summary>
+internal sealed class DesktopSettings
 {
-    private const string FileName = "window.txt";
+    public const string FileName = "window.txt";
+    public const float MinUiScale = 0.5f, MaxUiScale = 3f;
 
-    public static string Folder
+    public bool Fullscreen { get; set; }
+    public float UiScale { get; set; } = 1f;
+
+    public static string DefaultPath
     {
         get
         {
+            string folder;
             if (OperatingSystem.IsWindows())
-                return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Kestrix");
-            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            var baseDir = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config") : xdg;
-            return Path.Combine(baseDir, "kestrix");
+                folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Kestrix");
+            else
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+                var baseDir = string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config") : xdg;
+                folder = Path.Combine(baseDir, "kestrix");
+            }
+            return Path.Combine(folder, FileName);
         }
     }
 
-    public static bool LoadFullscreen() => Load(Path.Combine(Folder, FileName));
-
-    public static void SaveFullscreen(bool fullscreen) => Save(Path.Combine(Folder, FileName), fullscreen);
-
-    internal static bool Load(string path)
+    /// <summary>Reads the file; anything missing or unreadable keeps its default.</summary>
+    public static DesktopSettings Load(string path)
     {
+        var s = new DesktopSettings();
         try
         {
-            return File.Exists(path) && File.ReadAllText(path).Trim() == "fullscreen=1";
+            if (!File.Exists(path)) return s;
+            foreach (var raw in File.ReadLines(path))
+            {
+                int eq = raw.IndexOf('=');
+                if (eq <= 0) continue;
+                var key = raw[..eq].Trim();
+                var value = raw[(eq + 1)..].Trim();
+                if (key == "fullscreen") s.Fullscreen = value == "1";
+                else if (key == "uiscale" && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
+                    s.UiScale = Math.Clamp(f, MinUiScale, MaxUiScale);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return s;
     }
 
-    internal static void Save(string path, bool fullscreen)
+    /// <summary>Writes a temporary file and renames it over the old one, so a crash never leaves half a file.</summary>
+    public void Save(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, fullscreen ? "fullscreen=1\n" : "fullscreen=0\n");
+            File.WriteAllText(tmp, $"fullscreen={(Fullscreen ? 1 : 0)}\nuiscale={UiScale.ToString("0.##", CultureInfo.InvariantCulture)}\n");
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Kestrix.Engine.Debug.LogWarning("window setting not saved: " + e.Message);
+            Kestrix.Engine.Debug.LogWarning("window settings not saved: " + e.Message);
         }
     }
+
+    /// <summary>One step of Ctrl+plus or Ctrl+minus: tenths, held within the range.</summary>
+    public static float StepUiScale(float current, int direction) =>
+        Math.Clamp(MathF.Round((current + 0.1f * Math.Sign(direction)) * 10f) / 10f, MinUiScale, MaxUiScale);
 }

@@ -45,15 +45,8 @@ internal sealed class InputBackend
         f12Pressed = false;
 
         typed.Clear();
-        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
-        {
-            if (cp < 0x20 || (cp >= 0x7f && cp < 0xa0)) continue;
-            if (cp <= 0xffff) typed.Append((char)cp);
-            else if (cp <= 0x10ffff) typed.Append(char.ConvertFromUtf32(cp));
-        }
-        // Backspace and Return are edits for input fields, sent as the control characters they are
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed()) AppendTyped(typed, cp);
+        AppendEdits(typed, Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
         if (typed.Length > 0) Input.AddText(typed.ToString());
 
         if (ReportTouches)
@@ -64,6 +57,24 @@ internal sealed class InputBackend
             touches.EndFrame();
             Input.SetTouches(touches.Current);
         }
+    }
+
+    /// <summary>A typed character; control characters are not text.</summary>
+    public static void AppendTyped(StringBuilder into, int cp)
+    {
+        if (cp < 0x20 || (cp >= 0x7f && cp < 0xa0) || cp > 0x10ffff || (cp >= 0xd800 && cp <= 0xdfff)) return;
+        if (cp <= 0xffff) into.Append((char)cp);
+        else into.Append(char.ConvertFromUtf32(cp));
+    }
+
+    /// <summary>
+    /// Edits as the characters "\b" and "\n". The first press of Backspace reaches text fields as
+    /// the key going down; only its repeats while held are sent as "\b", or one press would delete twice.
+    /// </summary>
+    public static void AppendEdits(StringBuilder into, bool backspaceRepeat, bool enterPressed)
+    {
+        if (backspaceRepeat) into.Append('\b');
+        if (enterPressed) into.Append('\n');
     }
 
     /// <summary>Window pixels (origin top left) to engine screen points (origin bottom left).</summary>

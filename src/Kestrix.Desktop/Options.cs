@@ -27,6 +27,8 @@ public sealed class Options
     public bool Help { get; private set; }
     /// <summary>Shows the orientation test scene instead of the game (coloured boxes right, up and behind).</summary>
     public bool Probe { get; private set; }
+    /// <summary>Shows the desktop's renderer demo (two fleets, effects, widgets) instead of the game.</summary>
+    public bool Demo { get; private set; }
 
     public const string Usage =
         "usage: Kestrix [options]\n" +
@@ -40,6 +42,7 @@ public sealed class Options
         "  --frames N            quit after N frames\n" +
         "  --screenshot FILE     save the last frame as a PNG before quitting\n" +
         "  --probe               show the orientation test scene instead of the game\n" +
+        "  --demo                show the renderer demo scene instead of the game\n" +
         "  --help                this text";
 
     /// <summary>Parses the arguments; a malformed one is an <see cref="OptionsException"/> naming it.</summary>
@@ -68,6 +71,7 @@ public sealed class Options
                 case "--windowed": o.Windowed = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--probe": o.Probe = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--size":
                 {

@@ -29,11 +29,14 @@ public static class Program
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
-        Kestrix.Engine.Debug.AddSink(static (level, line) =>
+        if (X11Probe.Problem() is { } problem)
         {
-            if (level == Kestrix.Engine.LogLevel.Info) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
-        });
+            Console.Error.WriteLine("Kestrix: no display: " + problem + ".");
+            return ExitNoDisplay;
+        }
+        Kestrix.Engine.ConsoleLog.Attach();
+        using var log = Kestrix.Engine.LogFile.Open();
+        Kestrix.Engine.Prefs.UseDefaultFile();
         using var host = new DesktopHost(options);
         if (!host.Open())
         {

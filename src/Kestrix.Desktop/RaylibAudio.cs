@@ -1,27 +1,29 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
+using Kestrix.Engine;
 using Raylib_cs;
 
 namespace Kestrix.Desktop;
 
 /// <summary>
-/// Sound through the window library's audio device. Effects are loaded once and played through a
-/// few voices each; music is fed from our own PCM into a stream so its loop has no gap. Without a
-/// sound device every call does nothing.
+/// The engine's audio through the window library's sound device. Short clips are loaded once and
+/// played through a few voices each; looping or long clips are streamed from the clip's samples by
+/// us, so a loop runs on without a gap. The engine keeps the play state; this only makes the sound.
+/// Without a sound device every call does nothing.
 /// </summary>
-internal sealed unsafe class RaylibAudio : IDisposable
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     public const int Voices = 6;
     /// <summary>A burst of hundreds of shots in one frame still starts only this many voices of one clip.</summary>
     public const int MaxStartsPerClipPerFrame = 2;
+    /// <summary>Clips longer than this are streamed rather than loaded whole.</summary>
+    public const float StreamAbove = 8f;
     private const int ChunkFrames = 8192;
 
-    private readonly Dictionary<object, EffectVoices> effects = new(ReferenceEqualityComparer.Instance);
-    private AudioStream stream;
-    private bool streamOpen;
-    private float[]? music;          // interleaved stereo
-    private int musicCursor;          // in frames
-    private bool musicLoop;
-    private float* chunk;
+    private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ClipSound> loaded = new();
+    private readonly List<AudioSource> playing = new();
+    private readonly List<AudioSource> gone = new();
 
     private RaylibAudio(bool ready) => Ready = ready;
 
@@ -39,119 +41,257 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return new RaylibAudio(true);
     }
 
-    /// <summary>Loads a mono effect under a key (the engine's clip); loading the same key again does nothing.</summary>
-    public void LoadEffect(object key, float[] mono, int sampleRate)
+    // ---- the engine's calls ----
+
+    public void Play(AudioSource source)
     {
-        if (!Ready || effects.ContainsKey(key) || mono.Length == 0) return;
-        Sound sound;
-        fixed (float* p = mono)
+        if (!Ready || source.clip is not { } clip || clip.samples == 0) return;
+        var v = VoiceOf(source);
+        v.StopAll();
+        if (source.loop || clip.length > StreamAbove)
         {
-            var wave = new Wave { SampleCount = (uint)mono.Length /* frames */, SampleRate = (uint)sampleRate, SampleSize = 32, Channels = 1, Data = p };
-            sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+            v.OpenStream(clip, source.loop, source.time);
+            ApplyLevels(source, v);
+            v.Feed();
+            Raylib.PlayAudioStream(v.Stream);
         }
-        var v = new EffectVoices { Main = sound, Aliases = new Sound[Voices - 1] };
-        for (int i = 0; i < v.Aliases.Length; i++) v.Aliases[i] = Raylib.LoadSoundAlias(sound);
-        effects[key] = v;
+        else
+        {
+            StartSound(source, v, clip, 1f);
+        }
     }
 
-    public void PlayEffect(object key, float volume, float pan = 0.5f)
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
-        if (!Ready || !effects.TryGetValue(key, out var v)) return;
-        if (v.StartsThisFrame >= MaxStartsPerClipPerFrame) return;
-        v.StartsThisFrame++;
-        var s = v.Next == 0 ? v.Main : v.Aliases[v.Next - 1];
-        v.Next = (v.Next + 1) % Voices;
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPan(s, Math.Clamp(pan, 0f, 1f));
-        Raylib.PlaySound(s);
+        if (!Ready || clip.samples == 0) return;
+        StartSound(source, VoiceOf(source), clip, volumeScale);
     }
 
-    /// <summary>Starts a music track (interleaved stereo); the previous one stops.</summary>
-    public void PlayMusic(float[] stereo, int sampleRate, bool loop, float volume)
+    public void Stop(AudioSource source)
     {
-        if (!Ready) return;
-        StopMusic();
-        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
-        stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
-        streamOpen = true;
-        if (chunk == null) chunk = (float*)NativeMemory.Alloc(ChunkFrames * 2, sizeof(float));
-        music = stereo;
-        musicCursor = 0;
-        musicLoop = loop;
-        Raylib.SetAudioStreamVolume(stream, Math.Clamp(volume, 0f, 1f));
-        Feed();
-        Raylib.PlayAudioStream(stream);
+        if (voices.TryGetValue(source, out var v)) v.StopAll();
     }
 
-    public void SetMusicVolume(float volume)
+    public void Pause(AudioSource source)
     {
-        if (streamOpen) Raylib.SetAudioStreamVolume(stream, Math.Clamp(volume, 0f, 1f));
+        if (!voices.TryGetValue(source, out var v)) return;
+        if (v.StreamOpen) Raylib.PauseAudioStream(v.Stream);
+        foreach (var s in v.Sounds) if (s.Owner == source) Raylib.PauseSound(s.Sound);
     }
 
-    public bool MusicPlaying => streamOpen && music is not null;
-
-    public void StopMusic()
+    public void UnPause(AudioSource source)
     {
-        if (!streamOpen) return;
-        Raylib.StopAudioStream(stream);
-        Raylib.UnloadAudioStream(stream);
-        streamOpen = false;
-        music = null;
+        if (!voices.TryGetValue(source, out var v)) return;
+        if (v.StreamOpen) Raylib.ResumeAudioStream(v.Stream);
+        foreach (var s in v.Sounds) if (s.Owner == source) Raylib.ResumeSound(s.Sound);
     }
 
-    /// <summary>Once per frame: refills the music stream and opens the per-frame voice limits again.</summary>
+    /// <summary>Once per frame: follows volume, pitch and distance, refills streams, and reopens the per-frame voice limits.</summary>
     public void Update()
     {
         if (!Ready) return;
-        foreach (var v in effects.Values) v.StartsThisFrame = 0;
-        if (streamOpen) Feed();
+        for (int i = 0; i < loaded.Count; i++) loaded[i].StartsThisFrame = 0;
+        AudioSource.GetPlaying(playing);
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var s = playing[i];
+            if (!voices.TryGetValue(s, out var v)) continue;
+            ApplyLevels(s, v);
+            if (v.StreamOpen) v.Feed();
+        }
+        // voices of sources that are gone
+        foreach (var (src, v) in voices)
+            if (src.IsDestroyed) { v.StopAll(); v.CloseStream(); gone.Add(src); }
+        for (int i = 0; i < gone.Count; i++) voices.Remove(gone[i]);
+        gone.Clear();
     }
 
-    private void Feed()
+    // ---- voices ----
+
+    private Voice VoiceOf(AudioSource s)
     {
-        var m = music;
-        if (m is null) return;
-        int frames = m.Length / 2;
-        while (Raylib.IsAudioStreamProcessed(stream))
+        if (!voices.TryGetValue(s, out var v))
         {
-            int written = 0;
-            while (written < ChunkFrames)
-            {
-                if (musicCursor >= frames)
-                {
-                    if (!musicLoop) break;
-                    musicCursor = 0;
-                }
-                int take = Math.Min(ChunkFrames - written, frames - musicCursor);
-                new ReadOnlySpan<float>(m, musicCursor * 2, take * 2).CopyTo(new Span<float>(chunk + written * 2, take * 2));
-                written += take;
-                musicCursor += take;
-            }
-            if (written < ChunkFrames) new Span<float>(chunk + written * 2, (ChunkFrames - written) * 2).Clear();
-            Raylib.UpdateAudioStream(stream, chunk, ChunkFrames);
-            if (!musicLoop && musicCursor >= frames) { music = null; break; }
+            v = new Voice(s);
+            voices[s] = v;
         }
+        return v;
+    }
+
+    private void StartSound(AudioSource source, Voice v, AudioClip clip, float scale)
+    {
+        var cs = SoundOf(clip);
+        if (cs is null || cs.StartsThisFrame >= MaxStartsPerClipPerFrame) return;
+        cs.StartsThisFrame++;
+        var slot = cs.Slots[cs.Next];
+        cs.Next = (cs.Next + 1) % cs.Slots.Length;
+        // a slot taken over from another source no longer belongs to it
+        slot.Owner = source;
+        slot.Scale = scale;
+        if (!v.Sounds.Contains(slot)) v.Sounds.Add(slot);
+        float vol = Level(source) * scale;
+        Raylib.SetSoundVolume(slot.Sound, vol);
+        Raylib.SetSoundPitch(slot.Sound, source.pitch);
+        Raylib.PlaySound(slot.Sound);
+    }
+
+    private ClipSound? SoundOf(AudioClip clip)
+    {
+        if (clip.BackendHandle is ClipSound have && have.Version == clip.Version) return have;
+        if (clip.BackendHandle is ClipSound old) { old.Dispose(); loaded.Remove(old); }
+        var data = clip.Data;
+        Sound sound;
+        fixed (float* p = data)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.samples /* frames */, SampleRate = (uint)clip.frequency, SampleSize = 32, Channels = (uint)clip.channels, Data = p };
+            sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        if (sound.FrameCount == 0) return null;
+        var cs = new ClipSound { Version = clip.Version, Slots = new Slot[Voices] };
+        cs.Slots[0] = new Slot { Sound = sound, IsMain = true };
+        for (int i = 1; i < Voices; i++) cs.Slots[i] = new Slot { Sound = Raylib.LoadSoundAlias(sound) };
+        clip.BackendHandle = cs;
+        loaded.Add(cs);
+        return cs;
+    }
+
+    private static float Level(AudioSource s)
+    {
+        float v = s.EffectiveVolume;
+        if (s.spatialBlend > 0 && AudioListener.active is { } listener)
+        {
+            float d = Vector3.Distance(s.Transform.Position, listener.Transform.Position);
+            float min = MathF.Max(s.minDistance, 0.01f);
+            float max = MathF.Max(s.maxDistance, min);
+            // inverse fall-off from the minimum distance, silent past the maximum
+            float att = d <= min ? 1f : d >= max ? 0f : min / d * (1f - (d - min) / (max - min) * 0.25f);
+            v *= 1f + (att - 1f) * Math.Clamp(s.spatialBlend, 0f, 1f);
+        }
+        return Math.Clamp(v, 0f, 1f);
+    }
+
+    private static void ApplyLevels(AudioSource s, Voice v)
+    {
+        float level = Level(s);
+        if (v.StreamOpen)
+        {
+            Raylib.SetAudioStreamVolume(v.Stream, level);
+            Raylib.SetAudioStreamPitch(v.Stream, s.pitch);
+        }
+        foreach (var slot in v.Sounds)
+            if (slot.Owner == s) Raylib.SetSoundVolume(slot.Sound, level * slot.Scale);
     }
 
     public void Dispose()
     {
         if (!Ready) return;
-        StopMusic();
-        foreach (var v in effects.Values)
-        {
-            foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(v.Main);
-        }
-        effects.Clear();
-        if (chunk != null) { NativeMemory.Free(chunk); chunk = null; }
+        foreach (var v in voices.Values) { v.StopAll(); v.CloseStream(); }
+        voices.Clear();
+        foreach (var c in loaded) c.Dispose();
+        loaded.Clear();
         Raylib.CloseAudioDevice();
     }
 
-    private sealed class EffectVoices
+    private sealed class Slot
     {
-        public Sound Main;
-        public Sound[] Aliases = [];
+        public Sound Sound;
+        public bool IsMain;
+        public AudioSource? Owner;
+        public float Scale = 1f;
+    }
+
+    private sealed class ClipSound : IDisposable
+    {
+        public int Version;
+        public Slot[] Slots = [];
         public int Next;
         public int StartsThisFrame;
+
+        public void Dispose()
+        {
+            foreach (var s in Slots) if (!s.IsMain) Raylib.UnloadSoundAlias(s.Sound);
+            foreach (var s in Slots) if (s.IsMain) Raylib.UnloadSound(s.Sound);
+        }
+    }
+
+    /// <summary>What one source sounds through: its stream (looping or long clips) and the short sounds it started.</summary>
+    private sealed class Voice(AudioSource source)
+    {
+        public readonly AudioSource Source = source;
+        public AudioStream Stream;
+        public bool StreamOpen;
+        public readonly List<Slot> Sounds = new(2);
+        private AudioClip? clip;
+        private bool loop;
+        private int cursor; // in frames
+        private float* chunk;
+        private int chunkChannels;
+
+        public void OpenStream(AudioClip c, bool looping, float startSeconds)
+        {
+            if (!StreamOpen || clip is null || clip.channels != c.channels || clip.frequency != c.frequency)
+            {
+                CloseStream();
+                Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+                Stream = Raylib.LoadAudioStream((uint)c.frequency, 32, (uint)c.channels);
+                StreamOpen = true;
+            }
+            if (chunk == null || chunkChannels != c.channels)
+            {
+                if (chunk != null) NativeMemory.Free(chunk);
+                chunk = (float*)NativeMemory.Alloc((nuint)(ChunkFrames * c.channels), sizeof(float));
+                chunkChannels = c.channels;
+            }
+            clip = c;
+            loop = looping;
+            cursor = Math.Clamp((int)(startSeconds * c.frequency), 0, Math.Max(0, c.samples - 1));
+        }
+
+        public void Feed()
+        {
+            if (!StreamOpen || clip is null) return;
+            var data = clip.Data;
+            int ch = clip.channels, frames = clip.samples;
+            // the stream has two halves; a device that never waits (a null sink) must not keep us here
+            for (int n = 0; n < 2 && Raylib.IsAudioStreamProcessed(Stream); n++)
+            {
+                int written = 0;
+                while (written < ChunkFrames && frames > 0)
+                {
+                    if (cursor >= frames)
+                    {
+                        if (!loop) break;
+                        cursor = 0;
+                    }
+                    int take = Math.Min(ChunkFrames - written, frames - cursor);
+                    data.Slice(cursor * ch, take * ch).CopyTo(new Span<float>(chunk + written * ch, take * ch));
+                    written += take;
+                    cursor += take;
+                }
+                if (written < ChunkFrames) new Span<float>(chunk + written * ch, (ChunkFrames - written) * ch).Clear();
+                Raylib.UpdateAudioStream(Stream, chunk, ChunkFrames);
+                if (!loop && cursor >= frames) break;
+            }
+        }
+
+        public void StopAll()
+        {
+            if (StreamOpen) Raylib.StopAudioStream(Stream);
+            // a voice slot another source has taken over since plays on
+            foreach (var s in Sounds) if (s.Owner == Source) { Raylib.StopSound(s.Sound); s.Owner = null; }
+            Sounds.Clear();
+        }
+
+        public void CloseStream()
+        {
+            if (StreamOpen)
+            {
+                Raylib.StopAudioStream(Stream);
+                Raylib.UnloadAudioStream(Stream);
+                StreamOpen = false;
+            }
+            if (chunk != null) { NativeMemory.Free(chunk); chunk = null; }
+            clip = null;
+        }
     }
 }

@@ -1,39 +1,31 @@
 using Kestrix.Desktop.Content;
-using Kestrix.Desktop.Rendering;
 using Kestrix.Engine;
+using Kestrix.Game;
 
 namespace Kestrix.Desktop;
 
-/// <summary>Which scene the program runs and where its cameras come from.</summary>
+/// <summary>What the program runs: the game's scene, or one of the desktop's own test scenes.</summary>
 internal static class ScenesEntry
 {
+    /// <summary>Sets the engine's services from the options, then builds the first scene.</summary>
     public static void Start(Options options)
     {
-        int seed = options.Seed ?? Environment.TickCount;
-        if (options.Probe) SceneManager.Load("Probe", ProbeScene.Build);
-        else SceneManager.Load("Main", scene => DemoScene.Build(scene, seed));
-    }
-
-    /// <summary>The views of the running scene, in drawing order.</summary>
-    public static void CollectViews(List<RenderView> into)
-    {
-        if (ProbeCamera.Current is { } probe)
+        Application.IsDevelopmentRun = options.Dev;
+        if (options.Language is { } lang)
         {
-            var pv = RenderView.Default;
-            pv.Position = probe.Transform.Position;
-            pv.Rotation = probe.Transform.Rotation;
-            pv.Background = new Color(0, 0, 0, 1);
-            into.Add(pv);
-            return;
+            if (Application.TryParseLanguage(lang, out var l)) Application.SystemLanguage = l;
+            else Kestrix.Engine.Debug.LogWarning($"unknown language '{lang}', using {Application.SystemLanguage}");
         }
-        var orbit = DemoOrbit.Current;
-        if (orbit is null) return;
-        var t = orbit.Transform;
-        var v = RenderView.Default;
-        v.Position = t.Position;
-        v.Rotation = t.Rotation;
-        v.Far = 6000f;
-        v.Sky = RenderSettings.skybox;
-        into.Add(v);
+        if (options.ConfigUrl is not null) GameSettings.ConfigUrlOverride = options.ConfigUrl;
+        if (options.VerifyUrl is not null) GameSettings.VerifyUrlOverride = options.VerifyUrl;
+        if (options.Seed is { } seed) Rand.Seed(seed);
+
+        if (options.Probe) SceneManager.Load("Probe", ProbeScene.Build);
+        else if (options.Demo)
+        {
+            int demoSeed = options.Seed ?? Environment.TickCount;
+            SceneManager.Load("Demo", scene => DemoScene.Build(scene, demoSeed));
+        }
+        else SceneManager.Load(GameScene.Name, GameScene.Build);
     }
 }

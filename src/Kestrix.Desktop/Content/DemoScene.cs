@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Game.Content;
 
 namespace Kestrix.Desktop.Content;
 
@@ -15,7 +16,7 @@ public static class DemoScene
     public static void Build(Scene scene, int seed)
     {
         var rng = new Random(seed);
-        RenderSettings.skybox = new SkyMaterial("Demo nebula", seed) { nebulaColorA = new(0.3f, 0.1f, 0.4f), nebulaColorB = new(0.05f, 0.25f, 0.45f) };
+        RenderSettings.skybox = new SkyMaterial("Demo nebula", seed) { top = new(0.05f, 0.02f, 0.1f), bottom = new(0.01f, 0.01f, 0.03f), nebulaColorA = new(0.3f, 0.1f, 0.4f), nebulaColorB = new(0.05f, 0.25f, 0.45f) };
 
         var sun = new GameObject("Sun", scene);
         sun.AddComponent<Light>().intensity = 1.1f;
@@ -42,6 +43,7 @@ public static class DemoScene
                 var ship = new GameObject("Ship", scene);
                 ship.Transform.SetParent(fleet.Transform, false);
                 ship.Transform.LocalPosition = new Vector3(rng.Next(-260, 260), rng.Next(-120, 120), rng.Next(-90, 90) - (kind == 2 ? 120 : 0));
+                ship.Transform.LocalScale = Vector3.One * 2.2f; // bigger than in battle, so the demo shows the hulls
                 ship.AddComponent<MeshFilter>().mesh = meshes[kind];
                 var mr = ship.AddComponent<MeshRenderer>();
                 mr.material = hull;
@@ -60,14 +62,30 @@ public static class DemoScene
             }
         }
 
+        var music = new GameObject("Music", scene).AddComponent<AudioSource>();
+        music.loop = true;
+        music.volume = 0.5f;
+        music.clip = SoundBank.MusicClips()[Math.Abs(seed) % SoundBank.MusicTracks.Length];
+        music.Play();
+
         var director = new GameObject("Director", scene).AddComponent<DemoDirector>();
+        director.sfx = director.GameObject.AddComponent<AudioSource>();
+        director.sfx.playOnAwake = false;
         director.ships = ships;
         director.laser = laser;
         director.seed = seed;
 
-        var cam = new GameObject("Main Camera", scene);
+        var cam = new GameObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.farClipPlane = 6000f;
+        camera.nearClipPlane = 1f;
+        cam.AddComponent<SkyRenderer>().material = RenderSettings.skybox;
+        cam.AddComponent<AudioListener>();
         var orbit = cam.AddComponent<DemoOrbit>();
-        orbit.distance = 820f;
+        orbit.distance = 430f;
+        orbit.height = 90f;
+
+        DemoUi.Build(scene);
     }
 }
 
@@ -106,6 +124,7 @@ public sealed class DemoDirector : Component
 {
     public List<Transform> ships = new();
     public Material? laser;
+    public AudioSource? sfx;
     public int seed;
     private Random rng = new(1);
     private readonly List<(LineRenderer line, Vector3 from, Vector3 to, float start)> shots = new();
@@ -114,13 +133,13 @@ public sealed class DemoDirector : Component
     protected override void Start()
     {
         rng = new Random(seed);
-        for (int i = 0; i < 160; i++)
+        for (int i = 0; i < 110; i++)
         {
             var go = new GameObject("Shot");
             var line = go.AddComponent<LineRenderer>();
             line.useWorldSpace = true;
             line.material = laser;
-            line.startWidth = line.endWidth = 1.4f;
+            line.startWidth = line.endWidth = 1.8f;
             shots.Add((line, default, default, -10f));
         }
     }
@@ -143,6 +162,7 @@ public sealed class DemoDirector : Component
                 s.line.startColor = s.line.endColor = blue ? new Color(0.4f, 0.8f, 1f, 1f) : new Color(1f, 0.35f, 0.25f, 1f);
                 shots[i] = s;
                 age = now - s.start;
+                sfx?.PlayOneShot(SoundBank.Clip(SoundBank.Laser), 0.15f);
             }
             var dir = Vector3.Normalize(s.to - s.from);
             var head = s.from + dir * (age * 500f);
@@ -156,9 +176,11 @@ public sealed class DemoDirector : Component
             var boom = new GameObject("Boom");
             boom.Transform.Position = at;
             var fx = boom.AddComponent<ParticleEffect>();
-            fx.size = 12f + (float)rng.NextDouble() * 14f;
-            fx.sparkSpeed = 45f;
+            fx.size = 18f + (float)rng.NextDouble() * 18f;
+            fx.sparkSpeed = 70f;
+            fx.sparkWidth = 1.2f;
             Destroy(boom, 2f);
+            sfx?.PlayOneShot(SoundBank.Clip(fx.size > 22f ? SoundBank.ExplosionLarge : SoundBank.ExplosionSmall), 0.5f);
         }
     }
 }
@@ -170,11 +192,6 @@ public sealed class DemoOrbit : Component
     public float height = 260f;
     public float degreesPerSecond = 4f;
     public float startAngle = 35f;
-
-    public static DemoOrbit? Current { get; private set; }
-
-    protected override void OnEnable() => Current = this;
-    protected override void OnDisable() { if (Current == this) Current = null; }
 
     protected override void LateUpdate()
     {

@@ -23,9 +23,11 @@ public static class ProbeScene
         Add(scene, "Up", UpBox, NearFaceBox(new Color(0, 1, 0), grey), mat);
         var magenta = new Color(1, 0, 1);
         Add(scene, "Behind", BehindBox, NearFaceBox(magenta, magenta), mat);
-        var cam = new GameObject("Probe Camera", scene);
+        var cam = new GameObject("Probe Camera", scene) { Tag = Camera.MainCameraTag };
         cam.Transform.Position = CameraPosition;
-        cam.AddComponent<ProbeCamera>();
+        var camera = cam.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Color.black;
     }
 
     private static void Add(Scene scene, string name, Vector3 at, Mesh mesh, Material mat)
@@ -49,12 +51,4 @@ public static class ProbeScene
         b.Quad(P(0, 0, 1), P(0, 0, 0), P(1, 0, 0), P(1, 0, 1), rest);  // -y
         return b.ToMesh("probe_box");
     }
-}
-
-/// <summary>Marks the probe scene's camera.</summary>
-public sealed class ProbeCamera : Component
-{
-    public static ProbeCamera? Current { get; private set; }
-    protected override void OnEnable() => Current = this;
-    protected override void OnDisable() { if (Current == this) Current = null; }
 }

@@ -42,8 +42,7 @@ internal sealed unsafe class EffectPass : IDisposable
         {
             bool additive = pass == 1;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(glow.Id);
-            Rlgl.Begin(DrawMode.Quads);
+            UiPass.BeginQuads(glow.Id);
             DrawLines(additive);
             DrawTrails(additive);
             DrawParticles(additive);

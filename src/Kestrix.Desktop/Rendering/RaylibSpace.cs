@@ -57,6 +57,17 @@ public static class RaylibSpace
             0, 0, -1, 0);
     }
 
+    /// <summary>OpenGL orthographic projection of a view halfHeight high, library layout.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        float hw = halfHeight * aspect, fn = far - near;
+        return new Matrix4x4(
+            1f / hw, 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, -2f / fn, -(far + near) / fn,
+            0, 0, 0, 1);
+    }
+
     /// <summary>The library's own 2D projection: screen pixels, y down, depth 0..1.</summary>
     public static Matrix4x4 ScreenOrtho(float width, float height) => new(
         2f / width, 0, 0, -1,

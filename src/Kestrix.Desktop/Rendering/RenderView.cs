@@ -9,6 +9,8 @@ public struct RenderView
     public Vector3 Position;
     public Quaternion Rotation;
     public float FieldOfView;   // vertical, degrees
+    public bool Orthographic;
+    public float OrthographicSize; // half the view height in world units
     public float Near;
     public float Far;
     /// <summary>Viewport in 0..1 of the window, origin bottom left.</summary>
@@ -43,8 +45,11 @@ internal struct Frustum
     private Vector3 pos, right, up, forward;
     private float near, far, cosX, sinX, cosY, sinY;
 
+    private bool all;
+
     public Frustum(in RenderView v, float aspect)
     {
+        all = v.Orthographic; // few and small: no culling
         pos = v.Position;
         right = v.Right; up = v.Up; forward = v.Forward;
         near = v.Near; far = v.Far;
@@ -56,6 +61,7 @@ internal struct Frustum
 
     public readonly bool Sees(Vector3 centre, float radius)
     {
+        if (all) return true;
         var d = centre - pos;
         float z = Vector3.Dot(d, forward);
         if (z + radius < near || z - radius > far) return false;

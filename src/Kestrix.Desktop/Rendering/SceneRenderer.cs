@@ -30,11 +30,9 @@ internal sealed class SceneRenderer : IDisposable
         views.Clear();
         ViewSource?.Invoke(views);
         int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
-        if (views.Count == 0)
-        {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            return;
-        }
+        // what no camera covers (or a camera that keeps the last picture) starts black
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (views.Count == 0) return;
         LastInstances = 0; LastDrawCalls = 0; LastEffectQuads = 0;
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -49,17 +47,22 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawView(in RenderView v, int fbW, int fbH)
     {
-        int x = (int)MathF.Round(Math.Clamp(v.X, 0f, 1f) * fbW);
-        int y = (int)MathF.Round(Math.Clamp(v.Y, 0f, 1f) * fbH);
-        int w = (int)MathF.Round(Math.Clamp(v.X + v.Width, 0f, 1f) * fbW) - x;
-        int h = (int)MathF.Round(Math.Clamp(v.Y + v.Height, 0f, 1f) * fbH) - y;
+        // the viewport keeps the camera's whole rectangle, even where a shake pushes it past the
+        // window's edge (the picture moves, it is not squeezed); only the scissor is held inside
+        int x = (int)MathF.Round(v.X * fbW);
+        int y = (int)MathF.Round(v.Y * fbH);
+        int w = (int)MathF.Round((v.X + v.Width) * fbW) - x;
+        int h = (int)MathF.Round((v.Y + v.Height) * fbH) - y;
         if (w <= 0 || h <= 0) return;
+        int sx = Math.Clamp(x, 0, fbW), sy = Math.Clamp(y, 0, fbH);
+        int sw = Math.Clamp(x + w, 0, fbW) - sx, sh = Math.Clamp(y + h, 0, fbH) - sy;
+        if (sw <= 0 || sh <= 0) return;
         float aspect = w / (float)h;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        Rlgl.Scissor(sx, sy, sw, sh);
         if (v.ClearColor)
         {
             var b = v.Background;
@@ -72,7 +75,9 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (v.Sky is not null) sky.Draw(v.Sky, v, aspect);
 
-        Rlgl.SetMatrixProjection(RaylibSpace.Perspective(v.FieldOfView, aspect, v.Near, v.Far));
+        Rlgl.SetMatrixProjection(v.Orthographic
+            ? RaylibSpace.Orthographic(v.OrthographicSize, aspect, v.Near, v.Far)
+            : RaylibSpace.Perspective(v.FieldOfView, aspect, v.Near, v.Far));
         Rlgl.SetMatrixModelView(RaylibSpace.View(v.Position, v.Rotation));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kestrix.Engine;
 
 namespace Kestrix.Desktop.Rendering;
@@ -18,27 +19,45 @@ public static class SkyPainter
     }
 
     /// <summary>Colour of the sky (without stars) looking along a unit direction.</summary>
+    // painted once per sky, a million and a half times: compiled fully from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Background(SkyMaterial m, Vector3 dir)
     {
         float s = MathF.Max(0.2f, m.nebulaScale);
-        var o = SeedOffset(m.seed);
+        var o = SeedOffset(m.starSeed);
         var p = dir * s + o;
         float cloud = Fbm(p, 5);
-        float tint = Fbm(p * 0.7f + new Vector3(17.3f, -4.1f, 9.7f), 3);
+        float tint = Fbm(p * 0.7f + new Vector3(17.3f, -4.1f, 9.7f), 2);
         float dust = Fbm(p * 2.3f + new Vector3(-8.2f, 3.3f, 1.1f), 3);
         float band = Band(m, dir);
         // coverage moves the threshold where cloud turns into clear space
         float edge = 1f - Math.Clamp(m.nebulaCoverage, 0f, 1f);
         float density = SmoothStep(edge - 0.25f, edge + 0.3f, cloud * 0.85f + band * 0.35f);
         density *= 0.55f + 0.45f * SmoothStep(0.25f, 0.75f, dust); // dark lanes of dust
-        var neb = Color.Lerp(m.nebulaColorA, m.nebulaColorB, SmoothStep(0.3f, 0.7f, tint));
+        NebulaColors(m, out var colA, out var colB);
+        var neb = Color.Lerp(colA, colB, SmoothStep(0.3f, 0.7f, tint));
         float glow = density * m.nebulaIntensity + band * 0.08f * m.nebulaIntensity;
-        var c = m.backgroundColor + neb * glow;
+        var c = Color.Lerp(m.bottom, m.top, dir.Y * 0.5f + 0.5f) + neb * glow;
         // a faint brighter core where clouds are densest
         float core = SmoothStep(0.7f, 1f, density) * 0.25f * m.nebulaIntensity;
         c += new Color(core, core * 0.9f, core * 0.8f, 0);
         c.a = 1;
         return c;
+    }
+
+    /// <summary>The cloud colours: the material's own, or two hues made from its top colour.</summary>
+    public static void NebulaColors(SkyMaterial m, out Color a, out Color b)
+    {
+        a = m.nebulaColorA;
+        b = m.nebulaColorB;
+        if (a.a > 0 && b.a > 0) return;
+        var t = m.top;
+        float max = MathF.Max(t.r, MathF.Max(t.g, t.b));
+        var baseColor = max < 1e-4f ? new Color(0.3f, 0.1f, 0.4f) : new Color(t.r / max * 0.42f, t.g / max * 0.42f, t.b / max * 0.42f);
+        if (a.a <= 0) a = baseColor;
+        // the second hue: channels turned round, so clouds have two tones of the sky's colour
+        if (b.a <= 0) b = new Color(baseColor.b * 0.55f + baseColor.g * 0.2f, baseColor.r * 0.45f + baseColor.b * 0.35f, baseColor.g * 0.4f + baseColor.r * 0.5f);
+        a.a = 1; b.a = 1;
     }
 
     private static float Band(SkyMaterial m, Vector3 dir)
@@ -51,9 +70,9 @@ public static class SkyPainter
     /// <summary>The star field: most stars dim and small, a few bright ones, more of them along the band.</summary>
     public static Star[] Stars(SkyMaterial m)
     {
-        int n = Math.Max(0, m.starCount);
+        int n = Math.Max(0, m.StarCount);
         var stars = new Star[n];
-        var rng = new Random(m.seed * 7919 + 13);
+        var rng = new Random(m.starSeed * 7919 + 13);
         var axis = m.bandAxis.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(m.bandAxis);
         for (int i = 0; i < n; i++)
         {
@@ -113,6 +132,8 @@ public static class SkyPainter
         return new Vector3((h & 1023) * 0.37f, ((h >> 10) & 1023) * 0.29f, ((h >> 20) & 1023) * 0.31f);
     }
 
+    // painted once per sky, a million and a half times: compiled fully from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Fbm(Vector3 p, int octaves)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -126,17 +147,32 @@ public static class SkyPainter
         return sum / norm;
     }
 
+    // painted once per sky, a million and a half times: compiled fully from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float ValueNoise(Vector3 p)
     {
-        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
-        float fx = p.X - x0, fy = p.Y - y0, fz = p.Z - z0;
+        float fx0 = MathF.Floor(p.X), fy0 = MathF.Floor(p.Y), fz0 = MathF.Floor(p.Z);
+        uint x0 = (uint)(int)fx0, y0 = (uint)(int)fy0, z0 = (uint)(int)fz0;
+        float fx = p.X - fx0, fy = p.Y - fy0, fz = p.Z - fz0;
         fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy); fz = fz * fz * (3 - 2 * fz);
-        float Corner(int dx, int dy, int dz) => (Hash((uint)(x0 + dx), (uint)(y0 + dy), (uint)(z0 + dz)) & 0xffff) / 65535f;
-        float x00 = Lerp(Corner(0, 0, 0), Corner(1, 0, 0), fx);
-        float x10 = Lerp(Corner(0, 1, 0), Corner(1, 1, 0), fx);
-        float x01 = Lerp(Corner(0, 0, 1), Corner(1, 0, 1), fx);
-        float x11 = Lerp(Corner(0, 1, 1), Corner(1, 1, 1), fx);
-        return Lerp(Lerp(x00, x10, fy), Lerp(x01, x11, fy), fz);
+        // the corner hashes share their x and y terms
+        uint hx0 = x0 * 0x8da6b343u, hx1 = (x0 + 1) * 0x8da6b343u;
+        uint hy0 = y0 * 0xd8163841u, hy1 = (y0 + 1) * 0xd8163841u;
+        uint hz0 = z0 * 0xcb1ab31fu, hz1 = (z0 + 1) * 0xcb1ab31fu;
+        float c000 = Mix(hx0 ^ hy0 ^ hz0), c100 = Mix(hx1 ^ hy0 ^ hz0), c010 = Mix(hx0 ^ hy1 ^ hz0), c110 = Mix(hx1 ^ hy1 ^ hz0);
+        float c001 = Mix(hx0 ^ hy0 ^ hz1), c101 = Mix(hx1 ^ hy0 ^ hz1), c011 = Mix(hx0 ^ hy1 ^ hz1), c111 = Mix(hx1 ^ hy1 ^ hz1);
+        float x00 = c000 + (c100 - c000) * fx, x10 = c010 + (c110 - c010) * fx;
+        float x01 = c001 + (c101 - c001) * fx, x11 = c011 + (c111 - c011) * fx;
+        float y0v = x00 + (x10 - x00) * fy, y1v = x01 + (x11 - x01) * fy;
+        return y0v + (y1v - y0v) * fz;
+    }
+
+    // painted once per sky, a million and a half times: compiled fully from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Mix(uint h)
+    {
+        h ^= h >> 16; h *= 0x7feb352du; h ^= h >> 15; h *= 0x846ca68bu; h ^= h >> 16;
+        return (h & 0xffff) * (1f / 65535f);
     }
 
     private static uint Hash(uint x, uint y, uint z)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine;
 using Raylib_cs;
+using Color = Kestrix.Engine.Color;
 using Texture2D = Raylib_cs.Texture2D;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
@@ -21,7 +22,12 @@ internal sealed unsafe class SkyPass : IDisposable
     private RlMaterial skyMaterial;
     private RlMaterial starMaterial;
     private readonly Texture2D glow;
-    private readonly Dictionary<SkyMaterial, Built> built = new(ReferenceEqualityComparer.Instance);
+    // keyed by what the material holds, not by the object: a scene reload makes new materials
+    // with the same values, and those must not be painted again
+    private readonly Dictionary<SkyKey, Built> built = new();
+    private SkyMaterial? lastMaterial;
+    private int lastVersion;
+    private Built? lastBuilt;
 
     public SkyPass()
     {
@@ -40,11 +46,25 @@ internal sealed unsafe class SkyPass : IDisposable
 
     private Built Get(SkyMaterial m)
     {
-        if (built.TryGetValue(m, out var b) && b.Version == m.Version) return b;
-        b?.Dispose();
-        b = Build(m);
-        built[m] = b;
+        if (ReferenceEquals(m, lastMaterial) && m.Version == lastVersion && lastBuilt is not null) return lastBuilt;
+        var key = SkyKey.Of(m);
+        if (!built.TryGetValue(key, out var b))
+        {
+            if (built.Count >= 6) { foreach (var old in built.Values) old.Dispose(); built.Clear(); }
+            b = Build(m);
+            built[key] = b;
+        }
+        lastMaterial = m;
+        lastVersion = m.Version;
+        lastBuilt = b;
         return b;
+    }
+
+    private readonly record struct SkyKey(int Seed, Color Top, Color Bottom, float Density, float Brightness, float Size,
+        Color A, Color B, float Coverage, float Intensity, float Scale, Vector3 Band)
+    {
+        public static SkyKey Of(SkyMaterial m) => new(m.starSeed, m.top, m.bottom, m.starDensity, m.starBrightness, m.starSize,
+            m.nebulaColorA, m.nebulaColorB, m.nebulaCoverage, m.nebulaIntensity, m.nebulaScale, m.bandAxis);
     }
 
     /// <summary>Draws the sky for a view; the caller has set the viewport.</summary>
@@ -83,21 +103,7 @@ internal sealed unsafe class SkyPass : IDisposable
         var img = Raylib.GenImageColor(n, n * 6, Raylib_cs.Color.Black);
         var px = (byte*)img.Data;
         nint basePtr = (nint)px;
-        Parallel.For(0, n * 6, row =>
-        {
-            int face = row / n, y = row % n;
-            var p = (byte*)basePtr + row * n * 4;
-            float t = (y + 0.5f) / n;
-            for (int x = 0; x < n; x++)
-            {
-                var d = SkyPainter.CubeDirection(face, (x + 0.5f) / n, t);
-                var c = SkyPainter.Background(m, RaylibSpace.Point(d));
-                p[4 * x] = GpuMesh.Byte(c.r);
-                p[4 * x + 1] = GpuMesh.Byte(c.g);
-                p[4 * x + 2] = GpuMesh.Byte(c.b);
-                p[4 * x + 3] = 255;
-            }
-        });
+        Parallel.For(0, n * 6, row => PaintRow(m, (byte*)basePtr, row, n));
         var cubemap = Raylib.LoadTextureCubemap(img, CubemapLayout.LineVertical);
         Raylib.SetTextureFilter(cubemap, TextureFilter.Bilinear);
         Raylib.UnloadImage(img);
@@ -139,7 +145,24 @@ internal sealed unsafe class SkyPass : IDisposable
             }
             Raylib.UploadMesh(ref mesh, false);
         }
-        return new Built { Version = m.Version, Cubemap = cubemap, Stars = mesh, HasStars = hasStars };
+        return new Built { Cubemap = cubemap, Stars = mesh, HasStars = hasStars };
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void PaintRow(SkyMaterial m, byte* image, int row, int n)
+    {
+        int face = row / n, y = row % n;
+        var p = image + row * n * 4;
+        float t = (y + 0.5f) / n;
+        for (int x = 0; x < n; x++)
+        {
+            var d = SkyPainter.CubeDirection(face, (x + 0.5f) / n, t);
+            var c = SkyPainter.Background(m, RaylibSpace.Point(d));
+            p[4 * x] = GpuMesh.Byte(c.r);
+            p[4 * x + 1] = GpuMesh.Byte(c.g);
+            p[4 * x + 2] = GpuMesh.Byte(c.b);
+            p[4 * x + 3] = 255;
+        }
     }
 
     public void Dispose()
@@ -158,7 +181,6 @@ internal sealed unsafe class SkyPass : IDisposable
 
     private sealed class Built : IDisposable
     {
-        public int Version;
         public Texture2D Cubemap;
         public RlMesh Stars;
         public bool HasStars;

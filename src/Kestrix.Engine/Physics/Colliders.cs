@@ -104,10 +104,11 @@ public abstract class Collider : Component
 
     internal static float MaxScale(in Matrix4x4 m)
     {
-        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
-        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
-        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
-        return MathF.Max(sx, MathF.Max(sy, sz));
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float s = MathF.Max(sx, MathF.Max(sy, sz));
+        return s == 1f ? 1f : MathF.Sqrt(s);
     }
 
     internal static void BoxLocalBounds(Vector3 center, Vector3 half, Quaternion rotation, out Vector3 min, out Vector3 max)
@@ -160,9 +161,17 @@ public sealed class SphereCollider : Collider
     {
         builtCenter = center;
         builtRadius = radius;
-        shapes[0] = WorldSphere(Transform.LocalToWorldMatrix, center, radius);
+        // the commonest mover (shots): filled in place
+        var m = Transform.LocalToWorldMatrix;
+        ref var s = ref shapes[0];
+        s.Kind = ShapeKind.Sphere;
+        s.C = Vector3.Transform(center, m);
+        s.R = MathF.Abs(radius) * MaxScale(m);
+        var e = new Vector3(s.R);
+        s.Min = s.C - e;
+        s.Max = s.C + e;
         shapeCount = 1;
-        Anchor = shapes[0].C;
+        Anchor = s.C;
     }
 
     internal override void LocalBounds(out Vector3 min, out Vector3 max)

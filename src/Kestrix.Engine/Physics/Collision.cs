@@ -41,7 +41,7 @@ public struct RaycastHit
 /// </summary>
 public sealed class Collision
 {
-    internal readonly List<ContactPoint> points = new(4);
+    internal readonly List<ContactPoint> points = new(8);
 
     /// <summary>The other collider.</summary>
     public Collider collider = null!;

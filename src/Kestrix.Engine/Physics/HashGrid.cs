@@ -3,10 +3,20 @@ using System.Runtime.CompilerServices;
 
 namespace Kestrix.Engine;
 
+/// <summary>A collider listed in a grid bucket, with its box as of the grid's build.</summary>
+internal struct GridItem
+{
+    public Vector3 Min;
+    public int Slot;
+    public Vector3 Max;
+}
+
 /// <summary>
 /// A spatial hash of axis-aligned boxes, rebuilt in one pass (counting sort into buckets).
-/// Cells hash into a table; cells that share a bucket only cost extra candidates, which the exact
-/// tests reject. Boxes covering too many cells are kept aside and tested by every query.
+/// Cells hash into a table; cells that share a bucket only cost extra candidates, which the box
+/// and exact tests reject. Each bucket lists its boxes inline, so a query walks contiguous memory
+/// and touches a collider's own data only when the boxes meet. Boxes covering too many cells are
+/// kept aside and tested by every query.
 /// </summary>
 internal sealed class HashGrid
 {
@@ -16,17 +26,18 @@ internal sealed class HashGrid
     private float inv = 1;
     private int mask;
     private int[] start = new int[2];
-    private int[] items = Array.Empty<int>();
+    private GridItem[] items = Array.Empty<GridItem>();
     private int itemCount;
 
-    // building scratch: (bucket, slot) pairs
+    // building scratch: (bucket, member) pairs
     private int[] tmpBucket = new int[256];
-    private int[] tmpSlot = new int[256];
+    private int[] tmpMember = new int[256];
     private int tmpCount;
 
-    public int[] Members = new int[64];
+    /// <summary>Every box of the grid (oversize ones included), for queries that cover most of it.</summary>
+    public GridItem[] Members = new GridItem[64];
     public int MemberCount;
-    public int[] Oversize = new int[16];
+    public GridItem[] Oversize = new GridItem[16];
     public int OversizeCount;
     public Vector3 BoundsMin, BoundsMax;
 
@@ -45,7 +56,9 @@ internal sealed class HashGrid
 
     public void Add(int slot, in Vector3 min, in Vector3 max)
     {
-        Push(ref Members, ref MemberCount, slot);
+        var item = new GridItem { Min = min, Max = max, Slot = slot };
+        int member = MemberCount;
+        Push(ref Members, ref MemberCount, item);
         BoundsMin = Vector3.Min(BoundsMin, min);
         BoundsMax = Vector3.Max(BoundsMax, max);
         Cell(min, out int x0, out int y0, out int z0);
@@ -53,17 +66,17 @@ internal sealed class HashGrid
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (cells > MaxCellsPerItem)
         {
-            Push(ref Oversize, ref OversizeCount, slot);
+            Push(ref Oversize, ref OversizeCount, item);
             return;
         }
-        // bucket index is filled in End once the table size is known; keep the packed cell for now
+        // the bucket index is masked in End, once the table size is known
         EnsureTmp(tmpCount + (int)cells);
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
                     tmpBucket[tmpCount] = (int)Hash(x, y, z);
-                    tmpSlot[tmpCount++] = slot;
+                    tmpMember[tmpCount++] = member;
                 }
     }
 
@@ -74,7 +87,7 @@ internal sealed class HashGrid
         mask = size - 1;
         if (start.Length < size + 1) start = new int[size + 1];
         else Array.Clear(start, 0, size + 1);
-        if (items.Length < tmpCount) items = new int[Math.Max(tmpCount, items.Length * 2)];
+        if (items.Length < tmpCount) items = new GridItem[Math.Max(tmpCount, items.Length * 2)];
         for (int i = 0; i < tmpCount; i++)
         {
             int b = tmpBucket[i] & mask;
@@ -82,8 +95,8 @@ internal sealed class HashGrid
             start[b + 1]++;
         }
         for (int i = 0; i < size; i++) start[i + 1] += start[i];
-        // fill using a moving cursor per bucket (start[b] advances, then is restored)
-        for (int i = 0; i < tmpCount; i++) items[start[tmpBucket[i]]++] = tmpSlot[i];
+        // fill using start[b] as a moving cursor, then shift the starts back into place
+        for (int i = 0; i < tmpCount; i++) items[start[tmpBucket[i]]++] = Members[tmpMember[i]];
         for (int i = size; i > 0; i--) start[i] = start[i - 1];
         start[0] = 0;
         itemCount = tmpCount;
@@ -106,16 +119,37 @@ internal sealed class HashGrid
     private static uint Hash(int x, int y, int z)
         => unchecked((uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u);
 
-    /// <summary>The slots listed in the bucket of one cell.</summary>
+    public int BucketCount => itemCount == 0 ? 0 : mask + 1;
+
+    /// <summary>The items of one bucket, by bucket index.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ReadOnlySpan<int> Bucket(int x, int y, int z)
+    public ReadOnlySpan<GridItem> BucketAt(int b) => new(items, start[b], start[b + 1] - start[b]);
+
+    /// <summary>The items listed in the bucket of one cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ReadOnlySpan<GridItem> Bucket(int x, int y, int z)
     {
         if (itemCount == 0) return default;
         int b = (int)(Hash(x, y, z) & (uint)mask);
-        return new ReadOnlySpan<int>(items, start[b], start[b + 1] - start[b]);
+        return new ReadOnlySpan<GridItem>(items, start[b], start[b + 1] - start[b]);
     }
 
-    /// <summary>Number of cells an AABB covers (capped, to avoid overflow on huge boxes).</summary>
+    /// <summary>The bucket index of the cell holding a point.</summary>
+    public int BucketIndexOf(in Vector3 p)
+    {
+        Cell(p, out int x, out int y, out int z);
+        return (int)(Hash(x, y, z) & (uint)mask);
+    }
+
+    /// <summary>Whether a box would be set aside as oversize (in no bucket).</summary>
+    public bool IsOversize(in Vector3 min, in Vector3 max)
+    {
+        Cell(min, out int x0, out int y0, out int z0);
+        Cell(max, out int x1, out int y1, out int z1);
+        return (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerItem;
+    }
+
+    /// <summary>Number of cells an AABB covers within the grid's bounds (0 when outside them).</summary>
     public long CellsCovered(in Vector3 min, in Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
         var lo = Vector3.Max(min, BoundsMin);
@@ -131,10 +165,10 @@ internal sealed class HashGrid
         if (n <= tmpBucket.Length) return;
         int size = Math.Max(n, tmpBucket.Length * 2);
         Array.Resize(ref tmpBucket, size);
-        Array.Resize(ref tmpSlot, size);
+        Array.Resize(ref tmpMember, size);
     }
 
-    private static void Push(ref int[] arr, ref int count, int v)
+    private static void Push(ref GridItem[] arr, ref int count, in GridItem v)
     {
         if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
         arr[count++] = v;

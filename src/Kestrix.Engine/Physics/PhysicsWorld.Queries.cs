@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrix.Engine;
 
@@ -24,15 +25,17 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pendingCount; i++)
         {
             ref var e = ref entries[pending[i]];
+            ref var h = ref hot[pending[i]];
             var c = e.collider;
             if (c is null) continue;
-            int v = e.transform!.Version;
-            if (v == e.version && !c.ParamsChanged()) continue;
-            e.version = v;
+            ref var w = ref active[e.activeIndex];
+            int v = w.transform.Version;
+            if (v == w.version && !c.ParamsChanged()) continue;
+            w.version = v;
             c.Rebuild();
-            Bounds(c, out e.min, out e.max);
-            e.smin = e.min;
-            e.smax = e.max;
+            SetBounds(c, ref h);
+            h.smin = h.min;
+            h.smax = h.max;
             e.movedSinceStep = true;
         }
     }
@@ -65,7 +68,12 @@ public sealed partial class PhysicsWorld
             triggers = Physics.ResolveTriggers(queryTriggerInteraction),
             stamp = ++queryStamp,
         };
-        for (int i = 0; i < pendingCount; i++) RayTest(ref rs, pending[i], -1);
+        for (int i = 0; i < pendingCount; i++)
+        {
+            int slot = pending[i];
+            if (hot[slot].alive && Geometry.RayAabb(rs.origin, rs.invDir, hot[slot].min, hot[slot].max, rs.best, out _, out _))
+                RayTest(ref rs, slot, -1);
+        }
         RayGrid(ref rs, staticGrid, 1);
         RayGrid(ref rs, dynamicGrid, 0);
         if (rs.bestSlot < 0) return false;
@@ -80,7 +88,7 @@ public sealed partial class PhysicsWorld
     private void RayGrid(ref RayState rs, HashGrid grid, int wantStatic)
     {
         if (grid.IsEmpty) return;
-        for (int i = 0; i < grid.OversizeCount; i++) RayTest(ref rs, grid.Oversize[i], wantStatic);
+        for (int i = 0; i < grid.OversizeCount; i++) RayItem(ref rs, grid.Oversize[i], wantStatic);
         if (!Geometry.RayAabb(rs.origin, rs.invDir, grid.BoundsMin, grid.BoundsMax, rs.best, out float t, out float tExit)) return;
         var p = rs.origin + rs.dir * t;
         grid.Cell(p, out int x, out int y, out int z);
@@ -101,7 +109,7 @@ public sealed partial class PhysicsWorld
         while (true)
         {
             var bucket = grid.Bucket(x, y, z);
-            for (int i = 0; i < bucket.Length; i++) RayTest(ref rs, bucket[i], wantStatic);
+            for (int i = 0; i < bucket.Length; i++) RayItem(ref rs, bucket[i], wantStatic);
             float next = MathF.Min(nx, MathF.Min(ny, nz));
             // everything not yet tested lies in cells the ray enters after `next`
             if (rs.best <= next || next > tExit) return;
@@ -111,17 +119,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RayItem(ref RayState rs, in GridItem item, int wantStatic)
+    {
+        if (Geometry.RayAabb(rs.origin, rs.invDir, item.Min, item.Max, rs.best, out _, out _)) RayTest(ref rs, item.Slot, wantStatic);
+    }
+
     /// <param name="wantStatic">1: only static-grid entries; 0: only others; -1: either.</param>
     private void RayTest(ref RayState rs, int slot, int wantStatic)
     {
-        ref var e = ref entries[slot];
-        if (e.stamp == rs.stamp || e.collider is null) return;
-        if (wantStatic >= 0 && (e.state == GridState.Static) != (wantStatic == 1)) return;
-        e.stamp = rs.stamp;
-        if ((rs.mask & (1 << e.layer)) == 0) return;
-        var c = e.collider;
+        ref var h = ref hot[slot];
+        if (h.stamp == rs.stamp || !h.alive) return;
+        if (wantStatic >= 0 && (h.state == GridState.Static) != (wantStatic == 1)) return;
+        h.stamp = rs.stamp;
+        if ((rs.mask & (1 << h.layer)) == 0) return;
+        var c = entries[slot].collider!;
         if (c.isTrigger && !rs.triggers) return;
-        if (!Geometry.RayAabb(rs.origin, rs.invDir, e.min, e.max, rs.best, out _, out _)) return;
         var shapes = c.shapes;
         for (int i = 0; i < c.shapeCount; i++)
         {
@@ -144,23 +157,16 @@ public sealed partial class PhysicsWorld
         bool triggers = Physics.ResolveTriggers(queryTriggerInteraction);
         int stamp = ++queryStamp;
         candidateCount = 0;
-        for (int i = 0; i < pendingCount; i++)
-        {
-            ref var e = ref entries[pending[i]];
-            if (e.stamp == stamp || e.collider is null) continue;
-            e.stamp = stamp;
-            Push(ref candidates, ref candidateCount, pending[i]);
-        }
-        GatherBounds(staticGrid, sphere.Min, sphere.Max, stamp, true);
-        GatherBounds(dynamicGrid, sphere.Min, sphere.Max, stamp, false);
+        for (int i = 0; i < pendingCount; i++) ConsiderPending(pending[i], sphere.Min, sphere.Max, stamp);
+        Gather(staticGrid, sphere.Min, sphere.Max, stamp, true);
+        Gather(dynamicGrid, sphere.Min, sphere.Max, stamp, false);
         int count = 0;
         for (int i = 0; i < candidateCount; i++)
         {
-            ref var e = ref entries[candidates[i]];
-            if ((layerMask & (1 << e.layer)) == 0) continue;
-            var c = e.collider!;
+            int slot = candidates[i];
+            if ((layerMask & (1 << hot[slot].layer)) == 0) continue;
+            var c = entries[slot].collider!;
             if (c.isTrigger && !triggers) continue;
-            if (!Geometry.AabbOverlap(sphere.Min, sphere.Max, e.min, e.max)) continue;
             var shapes = c.shapes;
             for (int k = 0; k < c.shapeCount; k++)
             {
@@ -174,30 +180,5 @@ public sealed partial class PhysicsWorld
             if (count == results.Length) break;
         }
         return count;
-    }
-
-    /// <summary>Like Gather, but over present bounds rather than swept ones.</summary>
-    private void GatherBounds(HashGrid grid, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted)
-    {
-        if (grid.IsEmpty) return;
-        for (int i = 0; i < grid.OversizeCount; i++) Consider(grid.Oversize[i], stamp, staticGridWanted);
-        long cells = grid.CellsCovered(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        if (cells == 0) return;
-        if (cells > grid.MemberCount)
-        {
-            for (int i = 0; i < grid.MemberCount; i++)
-            {
-                int s = grid.Members[i];
-                if (Geometry.AabbOverlap(entries[s].min, entries[s].max, min, max)) Consider(s, stamp, staticGridWanted);
-            }
-            return;
-        }
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    var bucket = grid.Bucket(x, y, z);
-                    for (int i = 0; i < bucket.Length; i++) Consider(bucket[i], stamp, staticGridWanted);
-                }
     }
 }

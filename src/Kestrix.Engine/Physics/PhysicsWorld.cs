@@ -15,29 +15,46 @@ public sealed partial class PhysicsWorld
 {
     private enum GridState : byte { Dynamic, PendingStatic, Static }
 
+    /// <summary>What the broad phase reads for every candidate: one cache line per collider.</summary>
+    private struct Hot
+    {
+        public Vector3 min, max;     // bounds now
+        public Vector3 smin, smax;   // bounds swept over the current step
+        public int stamp;
+        public int layer;
+        public int moveOrder;        // position in this step's moved list, -1 when resting
+        public GridState state;
+        public bool alive;
+        public bool empty;           // a compound without parts
+    }
+
     private struct Entry
     {
         public Collider? collider;
-        public Transform? transform;
         public GameObject? go;
         public int id;
-        public int version;
-        public int layer;
-        public GridState state;
         public bool isNew;
         public bool movedSinceStep;
-        public bool moved;
         public bool inPending;
-        public int moveOrder;
         public int restSteps;
         public int activeIndex, dynIndex;
-        public int stamp;
-        public Vector3 min, max;     // bounds now
-        public Vector3 smin, smax;   // bounds swept over the current step
         public Vector3 stepAnchor;
         public Vector3 sweep;
         public Rigidbody? body;
         public int bodyVersion;
+    }
+
+    /// <summary>
+    /// What the per-step scan reads for every enabled collider, densely packed: colliders that
+    /// rest in the static grid cost only a look at their transform's version and shape values.
+    /// </summary>
+    private struct Watch
+    {
+        public Transform transform;
+        public Collider collider;
+        public int version;
+        public int slot;
+        public bool settled;         // static, and nothing to update while it stays put
     }
 
     private struct Pair
@@ -60,10 +77,11 @@ public sealed partial class PhysicsWorld
 
     private readonly Scene scene;
     private Entry[] entries = new Entry[64];
+    private Hot[] hot = new Hot[64];
     private int slotHigh;
     private int[] freeSlots = new int[16];
     private int freeCount;
-    private int[] active = new int[64];
+    private Watch[] active = new Watch[64];
     private int activeCount;
     private int[] dynamicList = new int[64];
     private int dynamicCount;
@@ -82,10 +100,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> bodies = new();
     private int bodyVersion = 1;
 
-    private readonly Dictionary<long, Pair> pairs = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<ContactPoint> eventPoints = new();
-    private readonly List<Collision> collisionPool = new();
+    // sized so that a battle's bursts of contacts do not grow them step after step
+    private readonly Dictionary<long, Pair> pairs = new(1024);
+    private readonly List<ContactEvent> events = new(256);
+    private readonly List<ContactPoint> eventPoints = new(256);
+    private readonly List<Collision> collisionPool = new(64);
     private int collisionsUsed;
 
     private int nextId = 1;
@@ -111,26 +130,35 @@ public sealed partial class PhysicsWorld
     {
         if (c.slot >= 0) return;
         int slot = freeCount > 0 ? freeSlots[--freeCount] : slotHigh++;
-        if (slot >= entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        if (slot >= entries.Length)
+        {
+            Array.Resize(ref entries, entries.Length * 2);
+            Array.Resize(ref hot, entries.Length);
+        }
         c.slot = slot;
         c.Rebuild();
         ref var e = ref entries[slot];
+        ref var h = ref hot[slot];
         e = default;
+        h = default;
         e.collider = c;
-        e.transform = c.Transform;
+        var t = c.Transform;
         e.go = c.GameObject;
         e.id = nextId++;
-        e.version = e.transform.Version;
-        e.layer = e.go.Layer;
         e.isNew = true;
         e.movedSinceStep = true;
         e.stepAnchor = c.Anchor;
-        e.state = GridState.Dynamic;
-        Bounds(c, out e.min, out e.max);
-        e.smin = e.min;
-        e.smax = e.max;
+        h.alive = true;
+        h.layer = e.go.Layer;
+        h.state = GridState.Dynamic;
+        h.moveOrder = -1;
+        h.stamp = queryStamp;
+        SetBounds(c, ref h);
+        h.smin = h.min;
+        h.smax = h.max;
         e.activeIndex = activeCount;
-        Push(ref active, ref activeCount, slot);
+        if (activeCount == active.Length) Array.Resize(ref active, active.Length * 2);
+        active[activeCount++] = new Watch { transform = t, collider = c, version = t.Version, slot = slot };
         e.dynIndex = dynamicCount;
         Push(ref dynamicList, ref dynamicCount, slot);
         e.inPending = true;
@@ -142,21 +170,24 @@ public sealed partial class PhysicsWorld
         int slot = c.slot;
         if (slot < 0) return;
         ref var e = ref entries[slot];
-        int last = active[--activeCount];
+        ref var h = ref hot[slot];
+        var last = active[--activeCount];
         active[e.activeIndex] = last;
-        entries[last].activeIndex = e.activeIndex;
-        if (e.state == GridState.Static)
+        entries[last.slot].activeIndex = e.activeIndex;
+        active[activeCount] = default;
+        if (h.state == GridState.Static)
         {
             staticMembers--;
             staticStale++;
         }
         else
         {
-            if (e.state == GridState.PendingStatic) pendingStatic--;
+            if (h.state == GridState.PendingStatic) pendingStatic--;
             RemoveDynamic(slot);
         }
+        h.alive = false;
+        h.moveOrder = -1;
         e.collider = null;
-        e.transform = null;
         e.go = null;
         e.body = null;
         e.id = 0;
@@ -189,7 +220,7 @@ public sealed partial class PhysicsWorld
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.slot >= 0) entries[c.slot].layer = go.Layer;
+            if (comps[i] is Collider c && c.slot >= 0) hot[c.slot].layer = go.Layer;
     }
 
     private void RemoveDynamic(int slot)
@@ -203,30 +234,33 @@ public sealed partial class PhysicsWorld
 
     private void Demote(int slot)
     {
-        ref var e = ref entries[slot];
-        e.state = GridState.Dynamic;
+        hot[slot].state = GridState.Dynamic;
         staticMembers--;
         staticStale++;
-        e.dynIndex = dynamicCount;
+        entries[slot].dynIndex = dynamicCount;
         Push(ref dynamicList, ref dynamicCount, slot);
     }
 
-    private static void Bounds(Collider c, out Vector3 min, out Vector3 max)
+    private static void SetBounds(Collider c, ref Hot h)
     {
         var shapes = c.shapes;
         int n = c.shapeCount;
+        h.empty = n == 0;
         if (n == 0)
         {
-            min = max = c.Anchor;
+            h.min = h.max = c.Anchor;
             return;
         }
-        min = shapes[0].Min;
-        max = shapes[0].Max;
+        ref var s0 = ref shapes[0];
+        var min = s0.Min;
+        var max = s0.Max;
         for (int i = 1; i < n; i++)
         {
             min = Vector3.Min(min, shapes[i].Min);
             max = Vector3.Max(max, shapes[i].Max);
         }
+        h.min = min;
+        h.max = max;
     }
 
     private static void Push(ref int[] arr, ref int count, int v)
@@ -235,8 +269,9 @@ public sealed partial class PhysicsWorld
         arr[count++] = v;
     }
 
-    private Rigidbody? BodyOf(ref Entry e)
+    private Rigidbody? BodyOf(int slot)
     {
+        ref var e = ref entries[slot];
         if (e.bodyVersion != bodyVersion)
         {
             e.body = e.collider!.attachedRigidbody;
@@ -273,21 +308,26 @@ public sealed partial class PhysicsWorld
         float maxSweep = Physics.MaxSweepDistance;
         for (int i = 0; i < activeCount; i++)
         {
-            int slot = active[i];
+            ref var w = ref active[i];
+            int v = w.transform.Version;
+            bool changed = v != w.version || w.collider.ParamsChanged();
+            if (!changed && w.settled) continue;
+            int slot = w.slot;
             ref var e = ref entries[slot];
-            var c = e.collider!;
-            int v = e.transform!.Version;
-            if (v != e.version || c.ParamsChanged())
+            ref var h = ref hot[slot];
+            var c = w.collider;
+            if (changed)
             {
-                e.version = v;
+                w.version = v;
+                w.settled = false;
                 c.Rebuild();
-                Bounds(c, out e.min, out e.max);
+                SetBounds(c, ref h);
                 e.movedSinceStep = true;
                 if (!forStep)
                 {
-                    if (e.state == GridState.Static) Demote(slot);
-                    e.smin = e.min;
-                    e.smax = e.max;
+                    if (h.state == GridState.Static) Demote(slot);
+                    h.smin = h.min;
+                    h.smax = h.max;
                     if (!e.inPending)
                     {
                         e.inPending = true;
@@ -299,33 +339,34 @@ public sealed partial class PhysicsWorld
 
             if (e.movedSinceStep)
             {
-                e.moved = true;
-                e.moveOrder = movedCount;
+                h.moveOrder = movedCount;
                 Push(ref movedList, ref movedCount, slot);
                 var sweep = e.isNew ? Vector3.Zero : c.Anchor - e.stepAnchor;
                 if (sweep.LengthSquared() > maxSweep * maxSweep) sweep = Vector3.Zero; // a teleport
                 e.sweep = sweep;
                 e.stepAnchor = c.Anchor;
-                e.smin = Vector3.Min(e.min, e.min - sweep);
-                e.smax = Vector3.Max(e.max, e.max - sweep);
+                h.smin = Vector3.Min(h.min, h.min - sweep);
+                h.smax = Vector3.Max(h.max, h.max - sweep);
                 e.restSteps = 0;
-                if (e.state == GridState.Static) Demote(slot);
-                else if (e.state == GridState.PendingStatic) { e.state = GridState.Dynamic; pendingStatic--; }
+                if (h.state == GridState.Static) Demote(slot);
+                else if (h.state == GridState.PendingStatic) { h.state = GridState.Dynamic; pendingStatic--; }
             }
-            else
+            else if (h.moveOrder >= 0)
             {
-                e.moved = false;
+                h.moveOrder = -1;
                 e.sweep = Vector3.Zero;
-                e.smin = e.min;
-                e.smax = e.max;
-                if (e.state == GridState.Dynamic && ++e.restSteps >= RestStepsToStatic)
-                {
-                    e.state = GridState.PendingStatic;
-                    pendingStatic++;
-                }
+                h.smin = h.min;
+                h.smax = h.max;
+                e.restSteps = 1;
+            }
+            else if (h.state == GridState.Dynamic && ++e.restSteps >= RestStepsToStatic)
+            {
+                h.state = GridState.PendingStatic;
+                pendingStatic++;
             }
             e.movedSinceStep = false;
             e.isNew = false;
+            w.settled = h.state == GridState.Static && h.moveOrder < 0;
         }
     }
 
@@ -343,23 +384,24 @@ public sealed partial class PhysicsWorld
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         for (int i = 0; i < activeCount; i++)
         {
-            ref var e = ref entries[active[i]];
-            if (e.state == GridState.Dynamic) continue;
-            var size = e.max - e.min;
+            ref var h = ref hot[active[i].slot];
+            if (h.state == GridState.Dynamic) continue;
+            var size = h.max - h.min;
             extent += MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-            lo = Vector3.Min(lo, e.min);
-            hi = Vector3.Max(hi, e.max);
+            lo = Vector3.Min(lo, h.min);
+            hi = Vector3.Max(hi, h.max);
             n++;
         }
         staticGrid.Begin(CellSizeFor(extent, n, lo, hi));
         for (int i = 0; i < activeCount; i++)
         {
-            int slot = active[i];
-            ref var e = ref entries[slot];
-            if (e.state == GridState.Dynamic) continue;
-            if (e.state == GridState.PendingStatic) RemoveDynamic(slot);
-            e.state = GridState.Static;
-            staticGrid.Add(slot, e.min, e.max);
+            int slot = active[i].slot;
+            ref var h = ref hot[slot];
+            if (h.state == GridState.Dynamic) continue;
+            if (h.state == GridState.PendingStatic) RemoveDynamic(slot);
+            h.state = GridState.Static;
+            active[i].settled = h.moveOrder < 0 && !entries[slot].movedSinceStep;
+            staticGrid.Add(slot, h.min, h.max);
         }
         staticGrid.End();
         staticMembers = n;
@@ -372,10 +414,12 @@ public sealed partial class PhysicsWorld
     {
         if (n == 0) return 1;
         float avg = (float)(extentSum / n);
-        var span = hi - lo;
+        var span = Vector3.Max(hi - lo, new Vector3(1e-3f));
         float world = MathF.Max(span.X, MathF.Max(span.Y, span.Z));
-        // about one object per cell, but not so fine that a long ray walks thousands of cells
-        return Math.Clamp(MathF.Max(avg, world / 200f), 0.5f, 1e6f);
+        // about one object per cell: no finer than the objects, and no finer than their spacing,
+        // so that a long ray through sparse space walks few cells
+        float spacing = MathF.Cbrt(span.X * span.Y * span.Z / n);
+        return Math.Clamp(MathF.Max(avg, MathF.Max(spacing, world / 256f)), 0.5f, 1e6f);
     }
 
     private void BuildDynamic()
@@ -384,20 +428,20 @@ public sealed partial class PhysicsWorld
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         for (int i = 0; i < dynamicCount; i++)
         {
-            ref var e = ref entries[dynamicList[i]];
-            var size = e.smax - e.smin;
+            ref var h = ref hot[dynamicList[i]];
+            var size = h.smax - h.smin;
             float m = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
             // a huge collider (a blast) goes aside instead of dictating the cell size
             extent += MathF.Min(m, 1000f);
-            lo = Vector3.Min(lo, e.smin);
-            hi = Vector3.Max(hi, e.smax);
+            lo = Vector3.Min(lo, h.smin);
+            hi = Vector3.Max(hi, h.smax);
         }
         dynamicGrid.Begin(CellSizeFor(extent, dynamicCount, lo, hi));
         for (int i = 0; i < dynamicCount; i++)
         {
             int slot = dynamicList[i];
-            ref var e = ref entries[slot];
-            dynamicGrid.Add(slot, e.smin, e.smax);
+            ref var h = ref hot[slot];
+            dynamicGrid.Add(slot, h.smin, h.smax);
         }
         dynamicGrid.End();
         for (int i = 0; i < pendingCount; i++) entries[pending[i]].inPending = false;
@@ -409,49 +453,81 @@ public sealed partial class PhysicsWorld
     private void DetectContacts()
     {
         var matrix = Physics.collides;
+        // moving against resting colliders, and anything against the few oversize ones
         for (int k = 0; k < movedCount; k++)
         {
             int m = movedList[k];
-            if (entries[m].collider is null || entries[m].collider!.shapeCount == 0) continue;
+            ref var hm = ref hot[m];
+            if (hm.empty) continue;
             int stamp = ++queryStamp;
-            entries[m].stamp = stamp;
+            hm.stamp = stamp;
             candidateCount = 0;
-            var qmin = entries[m].smin;
-            var qmax = entries[m].smax;
+            var qmin = hm.smin;
+            var qmax = hm.smax;
             Gather(staticGrid, qmin, qmax, stamp, true);
-            Gather(dynamicGrid, qmin, qmax, stamp, false);
-            uint mask = matrix[entries[m].layer];
+            if (dynamicGrid.IsOversize(qmin, qmax)) Gather(dynamicGrid, qmin, qmax, stamp, false);
+            else
+                for (int i = 0; i < dynamicGrid.OversizeCount; i++) Consider(dynamicGrid.Oversize[i], qmin, qmax, stamp, false);
+            uint mask = matrix[hm.layer];
+            int order = hm.moveOrder;
             for (int i = 0; i < candidateCount; i++)
             {
                 int o = candidates[i];
-                ref var em = ref entries[m];
-                ref var eo = ref entries[o];
-                if (eo.moved && eo.moveOrder < em.moveOrder) continue; // tested from its side
-                if ((mask & (1u << eo.layer)) == 0) continue;
-                if (ReferenceEquals(em.go, eo.go)) continue;
-                if (!Geometry.AabbOverlap(em.smin, em.smax, eo.smin, eo.smax)) continue;
-                var bm = BodyOf(ref em);
-                if (bm is not null && ReferenceEquals(bm, BodyOf(ref eo))) continue;
-                TestPair(m, o);
+                ref var ho = ref hot[o];
+                if (ho.moveOrder >= 0 && ho.moveOrder < order) continue; // tested from its side
+                if ((mask & (1u << ho.layer)) == 0) continue;
+                FilterAndTest(m, o);
+            }
+        }
+        // pairs of the dynamic grid: walk its buckets, each pair handled in the bucket of the
+        // first cell the two share
+        int buckets = dynamicGrid.BucketCount;
+        for (int b = 0; b < buckets; b++)
+        {
+            var items = dynamicGrid.BucketAt(b);
+            if (items.Length < 2) continue;
+            for (int i = 0; i < items.Length - 1; i++)
+            {
+                ref readonly var ia = ref items[i];
+                int a = ia.Slot;
+                for (int j = i + 1; j < items.Length; j++)
+                {
+                    ref readonly var io = ref items[j];
+                    if (!Geometry.AabbOverlap(ia.Min, ia.Max, io.Min, io.Max)) continue;
+                    int o = io.Slot;
+                    if (o == a) continue;
+                    ref var ha = ref hot[a];
+                    ref var ho = ref hot[o];
+                    if (ha.moveOrder < 0 && ho.moveOrder < 0) continue;
+                    if (!ha.alive || !ho.alive) continue;
+                    if ((matrix[ha.layer] & (1u << ho.layer)) == 0) continue;
+                    if (dynamicGrid.BucketIndexOf(Vector3.Max(ia.Min, io.Min)) != b) continue;
+                    // the mover side first, so that its sweep is the one tested
+                    if (ha.moveOrder >= 0) FilterAndTest(a, o); else FilterAndTest(o, a);
+                }
             }
         }
     }
 
-    /// <summary>Collects candidate slots of a grid whose cells meet the box, once per query stamp.</summary>
+    private void FilterAndTest(int m, int o)
+    {
+        if (ReferenceEquals(entries[m].go, entries[o].go)) return;
+        var bm = BodyOf(m);
+        if (bm is not null && ReferenceEquals(bm, BodyOf(o))) return;
+        TestPair(m, o);
+    }
+
+    /// <summary>Collects the slots of a grid whose boxes meet the query box, once per query stamp.</summary>
     private void Gather(HashGrid grid, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted)
     {
         if (grid.IsEmpty) return;
-        for (int i = 0; i < grid.OversizeCount; i++) Consider(grid.Oversize[i], stamp, staticGridWanted);
+        for (int i = 0; i < grid.OversizeCount; i++) Consider(grid.Oversize[i], min, max, stamp, staticGridWanted);
         long cells = grid.CellsCovered(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (cells == 0) return;
         if (cells > grid.MemberCount)
         {
             var members = grid.Members;
-            for (int i = 0; i < grid.MemberCount; i++)
-            {
-                int s = members[i];
-                if (Geometry.AabbOverlap(entries[s].smin, entries[s].smax, min, max)) Consider(s, stamp, staticGridWanted);
-            }
+            for (int i = 0; i < grid.MemberCount; i++) Consider(members[i], min, max, stamp, staticGridWanted);
             return;
         }
         for (int x = x0; x <= x1; x++)
@@ -459,19 +535,29 @@ public sealed partial class PhysicsWorld
                 for (int z = z0; z <= z1; z++)
                 {
                     var bucket = grid.Bucket(x, y, z);
-                    for (int i = 0; i < bucket.Length; i++) Consider(bucket[i], stamp, staticGridWanted);
+                    for (int i = 0; i < bucket.Length; i++) Consider(bucket[i], min, max, stamp, staticGridWanted);
                 }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Consider(int slot, int stamp, bool staticGridWanted)
+    private void Consider(in GridItem item, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted)
     {
-        ref var e = ref entries[slot];
-        if (e.stamp == stamp || e.collider is null) return;
-        if ((e.state == GridState.Static) != staticGridWanted) return;
-        e.stamp = stamp;
-        if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidates.Length * 2);
-        candidates[candidateCount++] = slot;
+        if (!Geometry.AabbOverlap(item.Min, item.Max, min, max)) return;
+        ref var h = ref hot[item.Slot];
+        if (h.stamp == stamp || !h.alive) return;
+        if ((h.state == GridState.Static) != staticGridWanted) return;
+        h.stamp = stamp;
+        Push(ref candidates, ref candidateCount, item.Slot);
+    }
+
+    /// <summary>A collider enabled or moved since the grids were built, by its present box.</summary>
+    private void ConsiderPending(int slot, in Vector3 min, in Vector3 max, int stamp)
+    {
+        ref var h = ref hot[slot];
+        if (h.stamp == stamp || !h.alive) return;
+        h.stamp = stamp;
+        if (!Geometry.AabbOverlap(h.min, h.max, min, max)) return;
+        Push(ref candidates, ref candidateCount, slot);
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -500,15 +586,15 @@ public sealed partial class PhysicsWorld
         {
             a = m, b = o, idA = em.id, idB = eo.id, trigger = trigger,
             pointStart = pointStart, pointCount = eventPoints.Count - pointStart,
-            velA = VelocityOf(ref em), velB = VelocityOf(ref eo),
+            velA = VelocityOf(m), velB = VelocityOf(o),
         });
     }
 
-    private Vector3 VelocityOf(ref Entry e)
+    private Vector3 VelocityOf(int slot)
     {
-        var b = BodyOf(ref e);
+        var b = BodyOf(slot);
         if (b is not null && !b.isKinematic) return b.velocity;
-        return e.sweep / stepDt;
+        return entries[slot].sweep / stepDt;
     }
 
     /// <summary>Whether the two colliders touch during the step; a moves by rel relative to b.</summary>
@@ -550,10 +636,9 @@ public sealed partial class PhysicsWorld
         {
             var p = kv.Value;
             if (p.lastTouch == stepIndex) continue;
-            ref var ea = ref entries[p.slotA];
-            ref var eb = ref entries[p.slotB];
             // untested pairs whose sides both rested are still touching
-            if (ea.id == p.idA && eb.id == p.idB && !ea.moved && !eb.moved) continue;
+            if (entries[p.slotA].id == p.idA && entries[p.slotB].id == p.idB
+                && hot[p.slotA].moveOrder < 0 && hot[p.slotB].moveOrder < 0) continue;
             pairs.Remove(kv.Key);
         }
     }
@@ -590,13 +675,12 @@ public sealed partial class PhysicsWorld
 
     private Collision Rent(Collider other, Collider self, Vector3 relativeVelocity)
     {
-        Collision c;
-        if (collisionsUsed < collisionPool.Count) c = collisionPool[collisionsUsed];
-        else
+        if (collisionsUsed == collisionPool.Count)
         {
-            c = new Collision();
-            collisionPool.Add(c);
+            // grow in large steps: a new peak of contacts should be rare, not a per-step cost
+            for (int i = Math.Max(32, collisionPool.Count); i > 0; i--) collisionPool.Add(new Collision());
         }
+        var c = collisionPool[collisionsUsed];
         collisionsUsed++;
         c.points.Clear();
         c.collider = other;

@@ -3,23 +3,27 @@ using System.Numerics;
 namespace Kestrix.Engine;
 
 /// <summary>
-/// A procedural space sky: a deep background colour, two-coloured nebula clouds and a star field,
-/// all made from the seed. The window builds the picture once per material and draws it behind
-/// everything; change <see cref="Version"/>-tracked fields through <see cref="Changed"/>.
+/// A procedural space sky: a gradient from <see cref="bottom"/> to <see cref="top"/>, nebula clouds
+/// and a star field, all made from the seed. The window paints the picture once per material and
+/// draws it behind everything; after changing a material that is already shown, call <see cref="Changed"/>.
 /// </summary>
 public sealed class SkyMaterial
 {
     public string name = "Sky";
-    public int seed = 1;
-    /// <summary>Stars over the whole sphere.</summary>
-    public int starCount = 4000;
+    /// <summary>Colour straight up; the sky blends to <see cref="bottom"/> straight down.</summary>
+    public Color top = new(0.03f, 0.02f, 0.07f, 1f);
+    public Color bottom = new(0.01f, 0.01f, 0.02f, 1f);
+    /// <summary>Stars over the sky, 0..1 (0.5 is about 4000 stars).</summary>
+    public float starDensity = 0.5f;
+    /// <summary>Seed of the stars and the clouds.</summary>
+    public int starSeed = 1;
     /// <summary>Brightness of the brightest stars (0..1+); most are dimmer.</summary>
     public float starBrightness = 1f;
     /// <summary>Angular size of a star in degrees (about a pixel at 60 degrees field of view on 720 lines).</summary>
     public float starSize = 0.09f;
-    public Color backgroundColor = new(0.01f, 0.012f, 0.03f, 1f);
-    public Color nebulaColorA = new(0.25f, 0.08f, 0.35f, 1f);
-    public Color nebulaColorB = new(0.05f, 0.2f, 0.4f, 1f);
+    /// <summary>The two colours of the clouds; clear takes them from <see cref="top"/>.</summary>
+    public Color nebulaColorA = Color.clear;
+    public Color nebulaColorB = Color.clear;
     /// <summary>How much of the sky the clouds cover (0..1).</summary>
     public float nebulaCoverage = 0.45f;
     /// <summary>Brightness of the clouds (0..1).</summary>
@@ -31,13 +35,16 @@ public sealed class SkyMaterial
 
     public SkyMaterial() { }
 
-    public SkyMaterial(string name, int seed)
+    public SkyMaterial(string name, int starSeed)
     {
         this.name = name;
-        this.seed = seed;
+        this.starSeed = starSeed;
     }
 
-    /// <summary>Bumped by <see cref="Changed"/>; the window rebuilds its picture when it differs.</summary>
+    /// <summary>Stars drawn for <see cref="starDensity"/>.</summary>
+    public int StarCount => (int)(Math.Clamp(starDensity, 0f, 2f) * 8000f);
+
+    /// <summary>Bumped by <see cref="Changed"/>; the window paints again when it differs.</summary>
     public int Version { get; private set; }
 
     /// <summary>Call after changing fields of a material that is already shown.</summary>
@@ -46,8 +53,11 @@ public sealed class SkyMaterial
     public override string ToString() => name;
 }
 
-/// <summary>The sky a camera draws behind the scene (on the camera's object), overriding <see cref="RenderSettings.skybox"/>.</summary>
-public sealed class Skybox : Component
+/// <summary>
+/// The sky a camera draws behind the scene, placed on the camera's object; without one the camera
+/// shows <see cref="RenderSettings.skybox"/>.
+/// </summary>
+public sealed class SkyRenderer : Component
 {
     public SkyMaterial? material;
 }

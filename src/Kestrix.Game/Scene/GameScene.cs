@@ -29,8 +29,8 @@ public static class GameScene
 
         BuildPool(scene);
         new GameObject(SceneValues.Centre, scene);
-        var cam = BuildCamera(scene);
-        BuildBackdrops(scene, cam);
+        var cam = CameraContent.BuildCamera(scene);
+        CameraContent.BuildBackdrops(scene, cam);
         BuildUi(scene);
         BattleContent.Build(scene);
         FireContent.Build(scene);
@@ -45,42 +45,6 @@ public static class GameScene
         var container = Child(go, "PoolContainer");
         container.SetActive(false);
         pool.poolContainer = container;
-    }
-
-    private static MainCameraCtrl BuildCamera(Scene scene)
-    {
-        var root = new GameObject("MainCamera", scene);
-        var ctrl = root.AddComponent<MainCameraCtrl>();
-        var camObj = Child(root, "Camera");
-        camObj.Tag = Camera.MainCameraTag;
-        var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = SceneValues.CamFov;
-        cam.nearClipPlane = SceneValues.CamNear;
-        cam.farClipPlane = SceneValues.CamFar;
-        ctrl.mCamera = cam;
-        camObj.AddComponent<SkyRenderer>();
-        // The battle state turns the listener on; other modes bring their own.
-        camObj.AddComponent<AudioListener>().Enabled = false;
-        return ctrl;
-    }
-
-    private static void BuildBackdrops(Scene scene, MainCameraCtrl cam)
-    {
-        var root = new GameObject("Backdrops", scene);
-        var init = root.AddComponent<InitCtrl>();
-        var bgs = new GameObject[SceneValues.BgCount];
-        for (int i = 0; i < bgs.Length; i++)
-        {
-            bgs[i] = Child(root, "BG" + (InitCtrl.FirstBgItemId + i));
-            bgs[i].SetActive(false);
-        }
-        init.BGs = bgs;
-        init.skybox = cam.GetComponentInChildren<SkyRenderer>(true);
-        init.skyboxes = SceneValues.Skies();
-        var music = Child(root, "Music").AddComponent<AudioSource>();
-        music.playOnAwake = false; // the start-up picks and plays the track
-        music.loop = true;
-        init.audioSource = music;
     }
 
     private static void BuildUi(Scene scene)

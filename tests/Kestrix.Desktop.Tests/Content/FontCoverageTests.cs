@@ -79,11 +79,12 @@ public sealed class FontCoverageTests
 
     private static void Check(string text, string where, StringBuilder missing)
     {
+        var told = new HashSet<int>();
         foreach (var rune in text.EnumerateRunes())
         {
             int v = rune.Value;
             if (v < 0x20 || v == 0x7F || v == 0xFEFF) continue; // line breaks, tabs and marks are not drawn
-            if (!Covered.Contains(v)) missing.AppendLine($"  U+{v:X4} '{rune}' in {where}");
+            if (!Covered.Contains(v) && told.Add(v)) missing.AppendLine($"  U+{v:X4} '{rune}' in {where}");
         }
     }
 }

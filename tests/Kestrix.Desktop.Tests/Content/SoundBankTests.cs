@@ -1,4 +1,4 @@
-using Kestrix.Desktop.Content;
+using Kestrix.Game.Content;
 
 namespace Kestrix.Desktop.Tests.Content;
 
@@ -42,6 +42,20 @@ public sealed class SoundBankTests
             for (int i = start; i < start + window; i++) rms += s[i] * s[i];
             Assert.True(Math.Sqrt(rms / window) > 0.01, $"{name} is silent around {start / 2 / SoundBank.SampleRate} s");
         }
+    }
+
+    [Fact]
+    public void Clips_carry_the_samples_and_are_made_once()
+    {
+        var laser = SoundBank.Clip(SoundBank.Laser);
+        Assert.Same(laser, SoundBank.Clip(SoundBank.Laser));
+        Assert.Equal(1, laser.channels);
+        Assert.Equal(SoundBank.SampleRate, laser.frequency);
+        Assert.Equal(SoundBank.Effect(SoundBank.Laser), laser.Data.ToArray());
+        var music = SoundBank.MusicClips();
+        Assert.Same(music, SoundBank.MusicClips());
+        Assert.Equal(3, music.Length);
+        Assert.All(music, m => Assert.True(m.channels == 2 && m.length >= 30f));
     }
 
     [Fact]

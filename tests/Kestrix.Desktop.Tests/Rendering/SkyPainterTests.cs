@@ -52,12 +52,28 @@ public sealed class SkyPainterTests
     [Fact]
     public void Star_count_and_brightness_follow_the_material()
     {
-        var m = new SkyMaterial("m", 2) { starCount = 1234, starBrightness = 0.5f };
+        var m = new SkyMaterial("m", 2) { starDensity = 0.25f, starBrightness = 0.5f };
         var stars = SkyPainter.Stars(m);
-        Assert.Equal(1234, stars.Length);
+        Assert.Equal(2000, stars.Length);
+        Assert.Equal(2 * stars.Length, SkyPainter.Stars(new SkyMaterial("m", 2) { starDensity = 0.5f }).Length);
         Assert.All(stars, s => Assert.Equal(1f, s.Direction.Length(), 3));
         Assert.All(stars, s => Assert.True(s.Color.r <= 0.5001f && s.Color.g <= 0.5001f && s.Color.b <= 0.5001f));
-        Assert.Empty(SkyPainter.Stars(new SkyMaterial("none", 2) { starCount = 0 }));
+        Assert.Empty(SkyPainter.Stars(new SkyMaterial("none", 2) { starDensity = 0 }));
+    }
+
+    [Fact]
+    public void The_gradient_runs_from_bottom_to_top_and_clouds_take_the_skys_hue()
+    {
+        var m = new SkyMaterial("ember", 37) { top = new Color(0.5f, 0.1f, 0.05f), bottom = new Color(0, 0, 0.2f), nebulaIntensity = 0, starDensity = 0 };
+        var up = SkyPainter.Background(m, Vector3.UnitY);
+        var down = SkyPainter.Background(m, -Vector3.UnitY);
+        Assert.Equal(0.5f, up.r, 2);
+        Assert.Equal(0.2f, down.b, 2);
+        SkyPainter.NebulaColors(m, out var a, out _);
+        Assert.True(a.r > a.g && a.r > a.b, "clouds of a red sky are reddish");
+        var own = new SkyMaterial("own", 1) { nebulaColorA = new Color(0, 1, 0), nebulaColorB = new Color(0, 0, 1) };
+        SkyPainter.NebulaColors(own, out var oa, out var ob);
+        Assert.Equal((new Color(0, 1, 0), new Color(0, 0, 1)), (oa, ob));
     }
 
     [Fact]

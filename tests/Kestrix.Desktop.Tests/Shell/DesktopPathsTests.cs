@@ -75,16 +75,31 @@ public sealed class DesktopPathsTests : IDisposable
     }
 
     [Fact]
-    public void The_fullscreen_choice_survives_a_restart_and_a_damaged_file_means_windowed()
+    public void Window_settings_survive_a_restart_and_a_damaged_file_keeps_the_defaults()
     {
-        var f = Path.Combine(home, "k", "window.txt");
-        Assert.False(DesktopSettings.Load(f));
-        DesktopSettings.Save(f, true);
-        Assert.True(DesktopSettings.Load(f));
-        DesktopSettings.Save(f, false);
-        Assert.False(DesktopSettings.Load(f));
-        File.WriteAllText(f, "\0\0garbage");
-        Assert.False(DesktopSettings.Load(f));
+        var f = Path.Combine(home, "k", DesktopSettings.FileName);
+        var fresh = DesktopSettings.Load(f);
+        Assert.False(fresh.Fullscreen);
+        Assert.Equal(1f, fresh.UiScale);
+        new DesktopSettings { Fullscreen = true, UiScale = 1.3f }.Save(f);
+        var back = DesktopSettings.Load(f);
+        Assert.True(back.Fullscreen);
+        Assert.Equal(1.3f, back.UiScale, 3);
         Assert.False(File.Exists(f + ".tmp"));
+        File.WriteAllText(f, "\0\0garbage\nuiscale=NaN\nuiscale=99\n");
+        var damaged = DesktopSettings.Load(f);
+        Assert.False(damaged.Fullscreen);
+        Assert.Equal(DesktopSettings.MaxUiScale, damaged.UiScale); // out of range is held, NaN ignored
+    }
+
+    [Theory]
+    [InlineData(1f, 1, 1.1f)]
+    [InlineData(1f, -1, 0.9f)]
+    [InlineData(0.5f, -1, 0.5f)]
+    [InlineData(3f, 1, 3f)]
+    [InlineData(1.04f, 1, 1.1f)]   // steps land on tenths
+    public void Ui_scale_steps_by_tenths_within_its_range(float from, int dir, float expected)
+    {
+        Assert.Equal(expected, DesktopSettings.StepUiScale(from, dir), 4);
     }
 }

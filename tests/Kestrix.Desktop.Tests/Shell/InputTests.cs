@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Text;
 using Kestrix.Engine;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine.UI;
 
 namespace Kestrix.Desktop.Tests.Shell;
 
@@ -13,6 +16,45 @@ public sealed class InputTests
     public void Window_points_are_flipped_to_a_bottom_left_origin(float wx, float wy, float height, float ex, float ey)
     {
         Assert.Equal(new Vector2(ex, ey), InputBackend.ToEngine(new Vector2(wx, wy), height));
+    }
+
+    [Fact]
+    public void Typed_characters_keep_Chinese_and_astral_text_and_drop_control_characters()
+    {
+        var sb = new StringBuilder();
+        foreach (int cp in new[] { '舰', 'A', 0x1F680, 0x07, 0x7F, 0x9B, 0xD800, 0x110000, '队' }) InputBackend.AppendTyped(sb, cp);
+        Assert.Equal("舰A\U0001F680队", sb.ToString());
+    }
+
+    [Fact]
+    public void One_press_of_backspace_deletes_one_character_in_a_text_field()
+    {
+        using var host = TestHost.Create();
+        var canvas = Canvas.Create("ui");
+        var rt = RectTransform.Create("field", canvas.Transform);
+        rt.GameObject.AddComponent<Image>();
+        var field = rt.GameObject.AddComponent<InputField>();
+        field.text = "舰队长";
+        host.Step();
+        field.ActivateInputField();
+
+        // what the backend writes for a frame in which Backspace went down (no repeat yet)
+        var sb = new StringBuilder();
+        InputBackend.AppendEdits(sb, backspaceRepeat: false, enterPressed: false);
+        Input.SetKey(KeyCode.Backspace, true);
+        if (sb.Length > 0) Input.AddText(sb.ToString());
+        host.Step();
+        Assert.Equal("舰队", field.text);
+
+        // held: the repeats arrive as "\b"
+        sb.Clear();
+        InputBackend.AppendEdits(sb, backspaceRepeat: true, enterPressed: false);
+        Input.AddText(sb.ToString());
+        host.Step();
+        Assert.Equal("舰", field.text);
+        Input.SetKey(KeyCode.Backspace, false);
+        host.Step();
+        Assert.Equal("舰", field.text);
     }
 
     [Fact]

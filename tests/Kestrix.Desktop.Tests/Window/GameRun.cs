@@ -20,6 +20,9 @@ public sealed class GameRun : IDisposable
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Kestrix.dll");
 
+    /// <summary>A DISPLAY value with nothing behind it.</summary>
+    public const string NoSuchDisplay = ":987";
+
     public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180)
     {
         var home = Path.Combine(Path.GetTempPath(), "kestrix-test-" + Guid.NewGuid().ToString("N")[..10]);

@@ -44,6 +44,21 @@ public sealed class WindowTests(XServer x)
     }
 
     [SkippableFact]
+    public void The_demo_overlay_draws_its_widgets_where_their_anchors_put_them()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        using var run = GameRun.Start(x.Display, "--windowed --size 1280x720 --demo --seed 2 --frames 60 --screenshot demo.png");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        var pic = new Picture(Path.Combine(run.WorkDir, "demo.png"));
+        // the capture button: anchored bottom right, 160 x 44 around (1080, 30) from the bottom
+        static bool ButtonBlue(Raylib_cs.Color c) => Math.Abs(c.R - 51) < 12 && Math.Abs(c.G - 115) < 12 && Math.Abs(c.B - 230) < 12;
+        Assert.True(pic.Share(1010, 672, 1150, 708, ButtonBlue) > 0.6, "no button at the bottom right");
+        Assert.True(pic.Share(1010, 12, 1150, 48, ButtonBlue) < 0.01, "the button is drawn at the top: screen y not flipped");
+        // the title text: bright strokes in the top left
+        Assert.True(pic.Share(30, 24, 330, 60, c => c.R > 200 && c.G > 200 && c.B > 200) > 0.03, "no title text at the top left");
+    }
+
+    [SkippableFact]
     public void F12_saves_into_the_album_and_the_library_writes_nothing_into_the_working_folder()
     {
         Skip.If(x.Display is null, x.SkipReason);
@@ -89,6 +104,17 @@ public sealed class WindowTests(XServer x)
         Assert.Equal(Program.ExitNoDisplay, run.ExitCode);
         Assert.Contains("DISPLAY is not set", run.Output);
         Assert.Contains("xvfb-run", run.Output);
+    }
+
+    [SkippableFact]
+    public void A_display_that_cannot_be_opened_is_reported_with_exit_2_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X11 only");
+        Skip.If(File.Exists("/tmp/.X11-unix/X987"), "display :987 exists on this machine");
+        using var run = GameRun.Start(GameRun.NoSuchDisplay, "--windowed --frames 5");
+        Assert.Equal(Program.ExitNoDisplay, run.ExitCode);
+        Assert.Contains("cannot be opened", run.Output);
+        Assert.Contains(GameRun.NoSuchDisplay, run.Output);
     }
 
     [Theory]

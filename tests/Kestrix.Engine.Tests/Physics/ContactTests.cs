@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kestrix.Engine.Testing;
 
-namespace Kestrix.Engine.Tests.Physics;
+namespace Kestrix.Engine.Tests.PhysicsTests;
 
 /// <summary>Counts the contacts its object receives and keeps the last one.</summary>
 public class ContactLog : Component
@@ -212,7 +212,7 @@ public class ContactTests
     public void The_collision_matrix_decides_which_layers_meet(int shotLayer, int hullLayer, int ignoreA, int ignoreB, int expected)
     {
         using var host = Host();
-        if (ignoreA >= 0) Engine.Physics.IgnoreLayerCollision(ignoreA, ignoreB);
+        if (ignoreA >= 0) Physics.IgnoreLayerCollision(ignoreA, ignoreB);
         var hull = Hull(Vector3.Zero, 2, hullLayer).GameObject.AddComponent<ContactLog>();
         var shot = Make<SphereCollider>("shot", new Vector3(-50, 0, 0), shotLayer);
         shot.radius = 0.2f;
@@ -225,7 +225,7 @@ public class ContactTests
     public void Layer_changes_take_effect_at_once()
     {
         using var host = Host();
-        Engine.Physics.IgnoreLayerCollision(10, 11);
+        Physics.IgnoreLayerCollision(10, 11);
         var hull = Hull(Vector3.Zero, 2, 11).GameObject.AddComponent<ContactLog>();
         var shot = Make<SphereCollider>("shot", new Vector3(-50, 0, 0), 11);
         shot.radius = 0.2f;

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Kestrix.Engine.Tests.Physics;
+namespace Kestrix.Engine.Tests.PhysicsTests;
 
 /// <summary>
 /// The same colliders as static bodies in a Jitter2 world: an independent answer for ray casts and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine.Testing;
 
-namespace Kestrix.Engine.Tests.Physics;
+namespace Kestrix.Engine.Tests.PhysicsTests;
 
 public class LayerAndQueryTests
 {
@@ -22,17 +22,17 @@ public class LayerAndQueryTests
     {
         using (TestHost.Create())
         {
-            Assert.False(Engine.Physics.GetIgnoreLayerCollision(10, 11));
-            Engine.Physics.IgnoreLayerCollision(11, 10);
-            Assert.True(Engine.Physics.GetIgnoreLayerCollision(10, 11));
-            Assert.Equal(0, Engine.Physics.GetLayerCollisionMask(10) & (1 << 11));
-            Engine.Physics.IgnoreLayerCollision(10, 11, false);
-            Assert.False(Engine.Physics.GetIgnoreLayerCollision(11, 10));
-            Engine.Physics.IgnoreLayerCollision(10, 10);
-            Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Physics.IgnoreLayerCollision(10, 32));
+            Assert.False(Physics.GetIgnoreLayerCollision(10, 11));
+            Physics.IgnoreLayerCollision(11, 10);
+            Assert.True(Physics.GetIgnoreLayerCollision(10, 11));
+            Assert.Equal(0, Physics.GetLayerCollisionMask(10) & (1 << 11));
+            Physics.IgnoreLayerCollision(10, 11, false);
+            Assert.False(Physics.GetIgnoreLayerCollision(11, 10));
+            Physics.IgnoreLayerCollision(10, 10);
+            Assert.Throws<ArgumentOutOfRangeException>(() => Physics.IgnoreLayerCollision(10, 32));
         }
         using (TestHost.Create())
-            Assert.False(Engine.Physics.GetIgnoreLayerCollision(10, 10));
+            Assert.False(Physics.GetIgnoreLayerCollision(10, 10));
     }
 
     private static BoxCollider Wall(float z, int layer, bool trigger = false)
@@ -53,10 +53,10 @@ public class LayerAndQueryTests
     public void Rays_skip_triggers_when_told_to(QueryTriggerInteraction q, bool globalHits, string expected)
     {
         using var host = TestHost.Create();
-        Engine.Physics.QueriesHitTriggers = globalHits;
+        Physics.QueriesHitTriggers = globalHits;
         Wall(10, 0, trigger: true).Name = "trigger";
         Wall(20, 0).Name = "solid";
-        Assert.True(Engine.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 20000, Engine.Physics.AllLayers, q));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 20000, Physics.AllLayers, q));
         Assert.Equal(expected, hit.collider.Name);
     }
 
@@ -71,7 +71,7 @@ public class LayerAndQueryTests
         Wall(10, 10).Name = "g1";
         Wall(20, 11).Name = "g2";
         host.Step(20); // resting colliders: the static grid answers
-        bool hit = Engine.Physics.Raycast(new Ray(new Vector3(1, 2, 0), Vector3.UnitZ), out var h, 1000, mask);
+        bool hit = Physics.Raycast(new Ray(new Vector3(1, 2, 0), Vector3.UnitZ), out var h, 1000, mask);
         Assert.Equal(expected is not null, hit);
         if (!hit) return;
         Assert.Equal(expected, h.collider.Name);
@@ -89,10 +89,10 @@ public class LayerAndQueryTests
         var around = new GameObject("camera").AddComponent<BoxCollider>();
         around.size = new Vector3(4, 4, 4);
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        Assert.False(Engine.Physics.Raycast(ray, out _, 9.4f));
-        Assert.True(Engine.Physics.Raycast(ray, out var hit, 9.6f));
+        Assert.False(Physics.Raycast(ray, out _, 9.4f));
+        Assert.True(Physics.Raycast(ray, out var hit, 9.6f));
         Assert.Equal("wall10", hit.collider.Name);
-        Assert.False(Engine.Physics.Raycast(new Ray(Vector3.Zero, -Vector3.UnitZ), out _, 1000));
+        Assert.False(Physics.Raycast(new Ray(Vector3.Zero, -Vector3.UnitZ), out _, 1000));
     }
 
     [Fact]
@@ -103,10 +103,10 @@ public class LayerAndQueryTests
         Wall(12, 11).Name = "g2";
         Wall(14, 11, trigger: true).Name = "g2 trigger";
         var buffer = new Collider[3];
-        int n = Engine.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 12), 100, buffer, 1 << 11, QueryTriggerInteraction.Ignore);
+        int n = Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 12), 100, buffer, 1 << 11, QueryTriggerInteraction.Ignore);
         Assert.Equal(1, n);
         Assert.Equal("g2", buffer[0].Name);
-        n = Engine.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 12), 100, buffer, LayerMask.GetMask("G1", "G2"), QueryTriggerInteraction.Collide);
+        n = Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 12), 100, buffer, LayerMask.GetMask("G1", "G2"), QueryTriggerInteraction.Collide);
         Assert.Equal(3, n);
     }
 
@@ -118,14 +118,14 @@ public class LayerAndQueryTests
         host.Step(20);
         wall.Transform.Position = new Vector3(0, 0, 50);
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        Assert.True(Engine.Physics.Raycast(ray, out var before, 1000));
+        Assert.True(Physics.Raycast(ray, out var before, 1000));
         Assert.Equal(9.5f, before.distance, 3); // the pose of the last step
-        Engine.Physics.SyncTransforms();
-        Assert.True(Engine.Physics.Raycast(ray, out var after, 1000));
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(ray, out var after, 1000));
         Assert.Equal(49.5f, after.distance, 3);
-        Engine.Physics.AutoSyncTransforms = true;
+        Physics.AutoSyncTransforms = true;
         wall.Transform.Position = new Vector3(0, 0, 70);
-        Assert.True(Engine.Physics.Raycast(ray, out var auto, 1000));
+        Assert.True(Physics.Raycast(ray, out var auto, 1000));
         Assert.Equal(69.5f, auto.distance, 3);
     }
 
@@ -137,8 +137,8 @@ public class LayerAndQueryTests
         var s = go.AddComponent<SphereCollider>();
         s.radius = 40; // set after AddComponent, as scene code does
         var buffer = new Collider[1];
-        Assert.Equal(1, Engine.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 60), 25, buffer));
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0, 0, -100), Vector3.UnitZ), out var hit, 1000));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 60), 25, buffer));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 0, -100), Vector3.UnitZ), out var hit, 1000));
         Assert.Equal(60, hit.distance, 3);
     }
 
@@ -158,9 +158,9 @@ public class LayerAndQueryTests
         target.AddComponent<BoxCollider>().size = new Vector3(20, 20, 20);
         host.Step(20);
         var origin = new Vector3(0, 2000, -2000);
-        Assert.True(Engine.Physics.Raycast(new Ray(origin, Vector3.UnitZ), out var hit, 20000));
+        Assert.True(Physics.Raycast(new Ray(origin, Vector3.UnitZ), out var hit, 20000));
         Assert.Equal("target", hit.collider.Name);
         Assert.Equal(18990, hit.distance, 1);
-        Assert.False(Engine.Physics.Raycast(new Ray(origin, Vector3.UnitZ), out _, 18980));
+        Assert.False(Physics.Raycast(new Ray(origin, Vector3.UnitZ), out _, 18980));
     }
 }

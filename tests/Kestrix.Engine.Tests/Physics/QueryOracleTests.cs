@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine.Testing;
 
-namespace Kestrix.Engine.Tests.Physics;
+namespace Kestrix.Engine.Tests.PhysicsTests;
 
 /// <summary>
 /// Ray casts and sphere overlaps on random scenes, checked against Jitter2. Each scene is tried
@@ -145,11 +145,11 @@ public class QueryOracleTests
             var target = sc.Colliders[rng.Next(sc.Colliders.Count)].Transform.Position + RandomIn(rng, 6);
             var dir = i % 3 == 0 ? RandomDirection(rng) : Vector3.Normalize(target - origin);
             float max = i % 4 == 0 ? float.PositiveInfinity : R(rng, 50, 600);
-            int mask = i % 2 == 0 ? Engine.Physics.AllLayers : rng.Next(1, 32);
+            int mask = i % 2 == 0 ? Physics.AllLayers : rng.Next(1, 32);
             bool triggers = i % 5 != 0;
             var q = triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
 
-            bool ours = Engine.Physics.Raycast(new Ray(origin, dir), out var hit, max, mask, q);
+            bool ours = Physics.Raycast(new Ray(origin, dir), out var hit, max, mask, q);
             bool theirs = mirror.Raycast(origin, dir, float.IsFinite(max) ? max : 1e9f, c => Accept(c, mask, triggers), out var jc, out float jd, out var jn);
             string where = $"ray {i} from {origin} along {dir}, max {max}";
             if (ours != theirs)
@@ -195,9 +195,9 @@ public class QueryOracleTests
         {
             var center = RandomIn(rng, 170);
             float radius = i % 10 == 0 ? R(rng, 60, 200) : R(rng, 0.5f, 30);
-            int mask = i % 2 == 0 ? Engine.Physics.AllLayers : rng.Next(1, 32);
+            int mask = i % 2 == 0 ? Physics.AllLayers : rng.Next(1, 32);
             bool triggers = i % 3 != 0;
-            int n = Engine.Physics.OverlapSphereNonAlloc(center, radius, buffer, mask, triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore);
+            int n = Physics.OverlapSphereNonAlloc(center, radius, buffer, mask, triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore);
             var ours = new HashSet<Collider>();
             for (int k = 0; k < n; k++) Assert.True(ours.Add(buffer[k]), "a collider was reported twice");
             found += n;
@@ -230,10 +230,10 @@ public class QueryOracleTests
             go.AddComponent<SphereCollider>().radius = 1;
         }
         var three = new Collider[3];
-        Assert.Equal(3, Engine.Physics.OverlapSphereNonAlloc(new Vector3(15, 0, 0), 100, three));
+        Assert.Equal(3, Physics.OverlapSphereNonAlloc(new Vector3(15, 0, 0), 100, three));
         Assert.All(three, c => Assert.NotNull(c));
         var many = new Collider[20];
-        Assert.Equal(10, Engine.Physics.OverlapSphereNonAlloc(new Vector3(15, 0, 0), 100, many));
-        Assert.Equal(0, Engine.Physics.OverlapSphereNonAlloc(new Vector3(15, 0, 0), 100, Array.Empty<Collider>()));
+        Assert.Equal(10, Physics.OverlapSphereNonAlloc(new Vector3(15, 0, 0), 100, many));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(15, 0, 0), 100, Array.Empty<Collider>()));
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine.Testing;
 
-namespace Kestrix.Engine.Tests.Physics;
+namespace Kestrix.Engine.Tests.PhysicsTests;
 
 public class RigidbodyTests
 {

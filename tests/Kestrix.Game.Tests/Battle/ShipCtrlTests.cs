@@ -237,7 +237,7 @@ public class ShipCtrlTests
     {
         using var f = BattleFixture.Create();
         var camGo = new GameObject("cam", f.Scene);
-        var cam = camGo.AddComponent<Camera>();
+        var cam = camGo.AddComponent<Kestrix.Engine.Camera>();
         cam.farClipPlane = 1000f;
         var ship = f.Ship("m", 1, Vector3.Zero);
         // put the ship at the asked viewport point

@@ -1,11 +1,49 @@
-namespace Kestrix.Desktop.Content;
+using Kestrix.Engine;
+
+namespace Kestrix.Game.Content;
 
 /// <summary>
 /// Every sound of the game, synthesized by code: effects as mono PCM, music as interleaved
-/// stereo PCM whose end runs seamlessly into its start. Samples are floats in -1..1.
+/// stereo PCM whose end runs seamlessly into its start. Samples are floats in -1..1. The clips
+/// are made once per run and shared by every scene (a reload does not make them again).
 /// </summary>
 public static class SoundBank
 {
+    private static readonly Dictionary<string, AudioClip> clips = new();
+    private static AudioClip[]? music;
+
+    /// <summary>The effect clip of that name (see <see cref="Effects"/>), made on first use.</summary>
+    public static AudioClip Clip(string name)
+    {
+        lock (clips)
+        {
+            if (clips.TryGetValue(name, out var c)) return c;
+            var samples = Effect(name);
+            c = AudioClip.Create(name, samples.Length, 1, SampleRate);
+            c.SetData(samples, 0);
+            clips[name] = c;
+            return c;
+        }
+    }
+
+    /// <summary>The three looping music tracks, made together on first use (about a third of a second each, in parallel).</summary>
+    public static AudioClip[] MusicClips()
+    {
+        lock (clips)
+        {
+            if (music is not null) return music;
+            var data = new float[MusicTracks.Length][];
+            Parallel.For(0, MusicTracks.Length, i => data[i] = Music(MusicTracks[i]));
+            music = new AudioClip[MusicTracks.Length];
+            for (int i = 0; i < music.Length; i++)
+            {
+                music[i] = AudioClip.Create(MusicTracks[i], data[i].Length / 2, 2, SampleRate);
+                music[i].SetData(data[i], 0);
+            }
+            return music;
+        }
+    }
+
     public const int SampleRate = 44100;
 
     public const string Laser = "laser";

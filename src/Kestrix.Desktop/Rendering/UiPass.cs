@@ -1,0 +1,333 @@
+using System.Numerics;
+using System.Text;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+using Raylib_cs;
+using EngineColor = Kestrix.Engine.Color;
+using EngineTexture = Kestrix.Engine.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+using Image = Kestrix.Engine.UI.Image;
+
+namespace Kestrix.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's UI model over the scene: canvases in order, each element's graphic back to
+/// front. Images are triangle fans (so radial fills are exact) with their sprite's texture; texts
+/// wrap to their rectangle and align in it; the focused input field gets a blinking caret. UI
+/// world positions are screen pixels from the bottom left, flipped here to the window's top left.
+/// </summary>
+internal sealed class UiPass : IDisposable
+{
+    private readonly FontSet fonts;
+    private readonly List<Graphic> graphics = new(256);
+    private readonly List<Vector2> fan = new(16);
+    private readonly List<Line> lines = new(8);
+    private readonly List<GpuTexture> textures = new();
+    private float height;
+
+    public UiPass(FontSet fonts) => this.fonts = fonts;
+
+    public int LastGraphics { get; private set; }
+
+    public void Draw()
+    {
+        height = Raylib.GetScreenHeight();
+        Canvas.GetDrawList(graphics);
+        LastGraphics = graphics.Count;
+        Rlgl.DisableBackfaceCulling(); // mirrored or flipped elements still show
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            switch (graphics[i])
+            {
+                case Image img: DrawImage(img); break;
+                case Text txt: DrawText(txt); break;
+            }
+        }
+        var field = UIInput.FocusedField;
+        if (field is not null && field.textComponent is { } ft && ft.IsShown) DrawCaret(field, ft);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        graphics.Clear();
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image img)
+    {
+        var col = img.drawColor;
+        if (col.a <= 0.002f) return;
+        img.GetFillShape(fan);
+        if (fan.Count < 3) return;
+        var rect = img.rectTransform.rect;
+        if (img.preserveAspect && img.sprite is { } sp && sp.size.X > 0 && sp.size.Y > 0) Letterbox(ref rect, sp.size, fan);
+        var m = img.Transform.LocalToWorldMatrix;
+        var (r, g, b, a) = col.ToBytes();
+
+        uint texId = Rlgl.GetTextureIdDefault();
+        Rect uv = new(0, 0, 1, 1);
+        if (img.sprite is { } sprite && Texture(sprite.texture) is { } tex)
+        {
+            texId = tex.Texture.Id;
+            var tr = sprite.textureRect;
+            uv = new Rect(tr.x / sprite.texture.width, tr.y / sprite.texture.height, tr.width / sprite.texture.width, tr.height / sprite.texture.height);
+        }
+        BeginQuads(texId);
+        Rlgl.Color4ub(r, g, b, a);
+        var p0 = fan[0];
+        for (int k = 1; k + 1 < fan.Count; k++)
+        {
+            // each fan triangle as a quad with its last corner twice (the batch draws quads);
+            // wound for the window's y-down space
+            Vertex(p0, m, rect, uv);
+            Vertex(fan[k + 1], m, rect, uv);
+            Vertex(fan[k], m, rect, uv);
+            Vertex(fan[k], m, rect, uv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Starts textured quads. The batch drops the texture when the draw mode changes and a texture
+    /// change opens a new draw, so the texture is set on both sides of Begin.
+    /// </summary>
+    public static void BeginQuads(uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
+    }
+
+    private static void Letterbox(ref Rect rect, Vector2 spriteSize, List<Vector2> shape)
+    {
+        float k = MathF.Min(rect.width / spriteSize.X, rect.height / spriteSize.Y);
+        var size = spriteSize * k;
+        var inner = new Rect(rect.center - size * 0.5f, size);
+        for (int i = 0; i < shape.Count; i++)
+        {
+            var p = shape[i];
+            float tx = rect.width > 0 ? (p.X - rect.x) / rect.width : 0, ty = rect.height > 0 ? (p.Y - rect.y) / rect.height : 0;
+            shape[i] = new Vector2(inner.x + tx * inner.width, inner.y + ty * inner.height);
+        }
+        rect = inner;
+    }
+
+    private void Vertex(Vector2 local, in Matrix4x4 m, Rect rect, Rect uv)
+    {
+        float tx = rect.width > 0 ? (local.X - rect.x) / rect.width : 0;
+        float ty = rect.height > 0 ? (local.Y - rect.y) / rect.height : 0;
+        // texture rows run from the top; local y runs up
+        Rlgl.TexCoord2f(uv.x + tx * uv.width, uv.y + (1 - ty) * uv.height);
+        var w = Vector3.Transform(new Vector3(local, 0), m);
+        Rlgl.Vertex2f(w.X, height - w.Y);
+    }
+
+    private GpuTexture? Texture(EngineTexture t)
+    {
+        if (t.BackendHandle is GpuTexture g && g.Version == t.Version) return g.Ok ? g : null;
+        if (t.BackendHandle is GpuTexture old) { old.Dispose(); textures.Remove(old); }
+        var made = GpuTexture.Load(t);
+        t.BackendHandle = made;
+        textures.Add(made);
+        return made.Ok ? made : null;
+    }
+
+    // ---- texts ----
+
+    private struct Line
+    {
+        public int Start, Length;
+        public float Width;
+    }
+
+    private void DrawText(Text txt)
+    {
+        string s = txt.text;
+        if (s.Length == 0) return;
+        var col = txt.drawColor;
+        if (col.a <= 0.002f) return;
+        var area = Area(txt.rectTransform, out float scale);
+        if (scale <= 0) return;
+        float size = txt.fontSize * scale;
+        if (size < 1f) return;
+        float lineHeight = FontSet.LineHeight(size) * (txt.lineSpacing > 0 ? txt.lineSpacing : 1f);
+        Layout(s, size, area.Width, lines);
+        float block = lines.Count * lineHeight;
+        float y = VerticalStart(txt.alignment, area, block);
+        var (r, g, b, a) = col.ToBytes();
+        var tint = new Raylib_cs.Color(r, g, b, a);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float x = HorizontalStart(txt.alignment, area, line.Width);
+            fonts.Draw(s.AsSpan(line.Start, line.Length), new Vector2(x, y + (lineHeight - FontSet.LineHeight(size)) * 0.5f), size, tint);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>An element's rectangle in window pixels (top left origin) and its scale to pixels.</summary>
+    private RectangleF Area(RectTransform rt, out float scale)
+    {
+        var r = rt.rect;
+        var m = rt.Transform.LocalToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m); // top left
+        var b = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m); // bottom right
+        scale = MathF.Abs(rt.Transform.LossyScale.Y);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X);
+        float top = height - MathF.Max(a.Y, b.Y), bottom = height - MathF.Min(a.Y, b.Y);
+        return new RectangleF(x0, top, x1 - x0, bottom - top);
+    }
+
+    private readonly record struct RectangleF(float X, float Y, float Width, float Height);
+
+    private static float VerticalStart(TextAnchor a, RectangleF area, float block) => a switch
+    {
+        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => area.Y + (area.Height - block) * 0.5f,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => area.Y + area.Height - block,
+        _ => area.Y,
+    };
+
+    private static float HorizontalStart(TextAnchor a, RectangleF area, float width) => a switch
+    {
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => area.X + (area.Width - width) * 0.5f,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => area.X + area.Width - width,
+        _ => area.X,
+    };
+
+    /// <summary>
+    /// Breaks a text into lines at "\n" and where it passes the width: after a space for words,
+    /// anywhere between Chinese characters. A word longer than the width is broken where it must.
+    /// </summary>
+    private void Layout(string s, float size, float maxWidth, List<Line> into)
+    {
+        into.Clear();
+        bool wrap = maxWidth > size; // a rectangle narrower than a character does not wrap
+        int start = 0;
+        float width = 0;
+        int lastBreak = -1;        // index after which the line may end
+        float widthAtBreak = 0;
+        for (int i = 0; i < s.Length;)
+        {
+            Rune.DecodeFromUtf16(s.AsSpan(i), out var rune, out int used);
+            int cp = rune.Value;
+            if (cp == '\n')
+            {
+                into.Add(new Line { Start = start, Length = i - start, Width = width });
+                i += used;
+                start = i; width = 0; lastBreak = -1;
+                continue;
+            }
+            float adv = fonts.Advance(cp, size);
+            if (wrap && width + adv > maxWidth && i > start)
+            {
+                if (cp == ' ')
+                {
+                    // the space itself ends the line
+                    into.Add(new Line { Start = start, Length = i - start, Width = width });
+                    i += used;
+                    start = i; width = 0; lastBreak = -1;
+                    continue;
+                }
+                if (lastBreak > start)
+                {
+                    into.Add(new Line { Start = start, Length = lastBreak - start, Width = widthAtBreak });
+                    int next = lastBreak;
+                    while (next < s.Length && s[next] == ' ') next++;
+                    width = fonts.Measure(s.AsSpan(next, i - next), size);
+                    start = next;
+                }
+                else
+                {
+                    into.Add(new Line { Start = start, Length = i - start, Width = width });
+                    start = i; width = 0;
+                }
+                lastBreak = -1;
+            }
+            width += adv;
+            i += used;
+            if (cp == ' ' || IsCjk(cp) || (i < s.Length && IsCjk(s[i])))
+            {
+                lastBreak = i;
+                widthAtBreak = cp == ' ' ? width - adv : width;
+            }
+        }
+        into.Add(new Line { Start = start, Length = s.Length - start, Width = width });
+    }
+
+    private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x3000 and <= 0x303F;
+
+    // ---- caret ----
+
+    private void DrawCaret(InputField field, Text text)
+    {
+        // blinks twice a second on real time, so it shows while the game is paused
+        if ((int)(Time.RealtimeSinceStartup * 2.0) % 2 == 1) return;
+        var area = Area(text.rectTransform, out float scale);
+        float size = text.fontSize * scale;
+        if (size < 1f) return;
+        string s = text.text;
+        Layout(s, size, area.Width, lines);
+        int caret = Math.Clamp(field.caretPosition, 0, s.Length);
+        float lineHeight = FontSet.LineHeight(size) * (text.lineSpacing > 0 ? text.lineSpacing : 1f);
+        float y = VerticalStart(text.alignment, area, Math.Max(1, lines.Count) * lineHeight);
+        float x = HorizontalStart(text.alignment, area, 0);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (caret <= l.Start + l.Length || i == lines.Count - 1)
+            {
+                int n = Math.Clamp(caret - l.Start, 0, l.Length);
+                x = HorizontalStart(text.alignment, area, l.Width) + fonts.Measure(s.AsSpan(l.Start, n), size);
+                break;
+            }
+            y += lineHeight;
+        }
+        var (r, g, b, _) = text.drawColor.ToBytes();
+        Raylib.DrawRectangleRec(new Rectangle(x, y + lineHeight * 0.1f, MathF.Max(1f, size * 0.08f), lineHeight * 0.8f), new Raylib_cs.Color(r, g, b, (byte)230));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures) t.Dispose();
+        textures.Clear();
+    }
+
+    /// <summary>An engine texture on the GPU; re-made when its pixels change.</summary>
+    private sealed unsafe class GpuTexture : IDisposable
+    {
+        public RlTexture Texture;
+        public int Version;
+        public bool Ok;
+
+        public static GpuTexture Load(EngineTexture t)
+        {
+            var g = new GpuTexture { Version = t.Version };
+            if (t.pixels is { } px)
+            {
+                fixed (byte* p = px)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    g.Texture = Raylib.LoadTextureFromImage(img); // copies to the GPU; the array stays ours
+                }
+            }
+            else if (t.sourcePath is { } path && File.Exists(path))
+            {
+                g.Texture = Raylib.LoadTexture(path);
+            }
+            g.Ok = g.Texture.Id != 0;
+            if (g.Ok)
+            {
+                Raylib.GenTextureMipmaps(ref g.Texture);
+                Raylib.SetTextureFilter(g.Texture, TextureFilter.Trilinear);
+            }
+            else Kestrix.Engine.Debug.LogWarning($"texture '{t.name}' could not be loaded");
+            return g;
+        }
+
+        public void Dispose()
+        {
+            if (Ok) Raylib.UnloadTexture(Texture);
+            Ok = false;
+        }
+    }
+}
