@@ -27,8 +27,9 @@ public class GameStateTests
     {
         using var host = Start(out var rec);
         host.Step(4);
-        // the battle's own traffic (shield domes starting dead, live counts) is not the start order
-        var got = rec.Got.Where(m => m.name is not (Evts.MsgStr_Dead or Evts.MsgStr_UI_LiveCountChanged)).ToList();
+        // the battle's own traffic (shield domes starting dead, live counts, the camera's weapon-mode
+        // clicks: the fire control starts with lasers) is not the start order
+        var got = rec.Got.Where(m => m.name is not (Evts.MsgStr_Dead or Evts.MsgStr_UI_LiveCountChanged or Evts.MsgStr_Common_NotShortClick)).ToList();
         Assert.Equal(new[]
         {
             Evts.MsgStr_SceneInited, Evts.MsgStr_ShipCreate, Evts.MsgStr_SetAutoFire,
@@ -113,7 +114,7 @@ public class GameStateTests
         Assert.False(One<GameTitleCtrl>(host).GameObject.ActiveSelf);
         Assert.Equal(new[] { "StatusWar.onQuit" }, fake.Events);
         host.Step();
-        Assert.Equal(new[] { Evts.MsgStr_Page_WarCtrl_End }, rec.Names);
+        Assert.Equal(new[] { Evts.MsgStr_Page_WarCtrl_End }, rec.Names.Where(n => n != Evts.MsgStr_Common_NotShortClick));
 
         Fire(FsmEvt.toWarCtrl);
         Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);

@@ -18,9 +18,9 @@ internal sealed class FireFixture : IDisposable
     public readonly Recorder Rec;
     public readonly GameObject Templates;
     public readonly ShotER Shot;
-    public readonly Camera Cam;
+    public readonly Kestrix.Engine.Camera Cam;
 
-    private FireFixture(TestHost host, BuildingKill registry, ContainerZD container, ObjPool pool, Recorder rec, GameObject templates, ShotER shot, Camera cam)
+    private FireFixture(TestHost host, BuildingKill registry, ContainerZD container, ObjPool pool, Recorder rec, GameObject templates, ShotER shot, Kestrix.Engine.Camera cam)
     {
         Host = host;
         Registry = registry;
@@ -43,7 +43,7 @@ internal sealed class FireFixture : IDisposable
         Recorder? rec = null;
         GameObject? templates = null;
         ShotER? shot = null;
-        Camera? cam = null;
+        Kestrix.Engine.Camera? cam = null;
         var host = TestHost.Create(s =>
         {
             new GameObject(EventBus.ObjectName, s).AddComponent<EventBus>();
@@ -56,8 +56,8 @@ internal sealed class FireFixture : IDisposable
             pool.maxCount = 5000;
             templates = new GameObject("Templates", s);
             templates.SetActive(false);
-            var camGo = new GameObject("Camera", s) { Tag = Camera.MainCameraTag };
-            cam = camGo.AddComponent<Camera>();
+            var camGo = new GameObject("Camera", s) { Tag = Kestrix.Engine.Camera.MainCameraTag };
+            cam = camGo.AddComponent<Kestrix.Engine.Camera>();
             cam.farClipPlane = 30000f;
             var shotGo = new GameObject("ShotER", s);
             shot = shotGo.AddComponent<ShotER>();

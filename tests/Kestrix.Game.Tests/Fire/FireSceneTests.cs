@@ -56,7 +56,7 @@ public class FireSceneTests
         auto.SetAutoFireType(AutoFireType.FireVeryHigh);
 
         // a view of both fleets from above and behind force 1
-        var cam = Camera.main!;
+        var cam = Kestrix.Engine.Camera.main!;
         cam.Transform.Position = new Vector3(0f, 900f, -1700f);
         cam.Transform.LookAt(Vector3.Zero);
 
@@ -111,6 +111,44 @@ public class FireSceneTests
         }
     }
 
+    [Fact]
+    public void A_click_on_a_ship_through_the_main_camera_makes_the_other_fleet_fire_the_start_skill_at_it()
+    {
+        DeathLog? log = null;
+        Recorder? rec = null;
+        using var host = Harness.Game(s =>
+        {
+            log = new GameObject("DeathLog", s).AddComponent<DeathLog>();
+            rec = Recorder.Add(s);
+        });
+        host.FrameSeconds = 1f / 60f;
+        var reg = host.Scene.FindObjectOfType<BattleRefs>(true)!.buildingKill!;
+        host.StepUntil(() => reg.GetLiveShips(2).Count > 10, 600);
+        host.StepSeconds(6f); // flown in
+        var shot = host.Scene.FindObjectOfType<ShotER>()!;
+        Assert.Equal((12, 0.03f), (shot.weaponId, shot.dLen));
+
+        var cam = Kestrix.Engine.Camera.main!;
+        GunShipCtrl? aimed = null;
+        Vector2 at = default;
+        foreach (var g in reg.GetLiveShips(2))
+        {
+            var p = cam.WorldToScreenPoint(g.Transform.Position);
+            if (p.Z <= 0f || p.X < 100f || p.Y < 100f || p.X > Input.ScreenWidth - 100f || p.Y > Input.ScreenHeight - 100f) continue;
+            aimed = g;
+            at = new Vector2(p.X, p.Y);
+            break;
+        }
+        Assert.NotNull(aimed);
+        host.Click(at);
+        host.Step(3);
+
+        Assert.True(log!.shots >= 1, "the click was taken as a shot");
+        var locked = rec!.Got.First(m => m.name == Evts.MsgStr_LockUnit).data!.GetComponent<GunShipCtrl>()!;
+        Assert.Equal(2, locked.force);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
     /// <summary>
     /// Live lists hold each ship once; a dead ship may linger only until its death message is
     /// delivered, so one found dead and listed at two checks in a row is a fault.
@@ -139,7 +177,7 @@ public class FireSceneTests
         shot.weaponId = id;
         shot.dLen = dLen;
         shot.ResetCD();
-        var cam = Camera.main!;
+        var cam = Kestrix.Engine.Camera.main!;
         foreach (var g in reg.GetLiveShips(force))
         {
             if (g.shipType is not (ShipType.M or ShipType.S or ShipType.B or ShipType.FS) || g.IsDead()) continue;
