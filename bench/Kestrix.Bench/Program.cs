@@ -7,6 +7,7 @@ public static class Program
         ["dispatch"] = DispatchBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)

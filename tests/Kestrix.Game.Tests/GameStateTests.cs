@@ -27,15 +27,18 @@ public class GameStateTests
     {
         using var host = Start(out var rec);
         host.Step(4);
+        // the battle's own traffic (shield domes starting dead, live counts, the camera's weapon-mode
+        // clicks: the fire control starts with lasers) is not the start order
+        var got = rec.Got.Where(m => m.name is not (Evts.MsgStr_Dead or Evts.MsgStr_UI_LiveCountChanged or Evts.MsgStr_Common_NotShortClick)).ToList();
         Assert.Equal(new[]
         {
             Evts.MsgStr_SceneInited, Evts.MsgStr_ShipCreate, Evts.MsgStr_SetAutoFire,
             Evts.MsgStr_Common_TouchEnable, Evts.MsgStr_Page_WarCtrl_Start,
-        }, rec.Names);
-        Assert.Same(CfgTo.curr, rec.Got[0].dataObj);
-        Assert.Same(CfgTo.curr, rec.Got[1].dataObj);
-        Assert.Equal(-1, rec.Got[1].intP1);
-        Assert.Equal((int)AutoFireType.FireLow, rec.Got[2].intP1);
+        }, got.Select(m => m.name));
+        Assert.Same(CfgTo.curr, got[0].dataObj);
+        Assert.Same(CfgTo.curr, got[1].dataObj);
+        Assert.Equal(-1, got[1].intP1);
+        Assert.Equal((int)AutoFireType.FireLow, got[2].intP1);
         Assert.Same(CfgTo.curr, One<DigLabCtrl>(host).cfg);
     }
 
@@ -111,7 +114,7 @@ public class GameStateTests
         Assert.False(One<GameTitleCtrl>(host).GameObject.ActiveSelf);
         Assert.Equal(new[] { "StatusWar.onQuit" }, fake.Events);
         host.Step();
-        Assert.Equal(new[] { Evts.MsgStr_Page_WarCtrl_End }, rec.Names);
+        Assert.Equal(new[] { Evts.MsgStr_Page_WarCtrl_End }, rec.Names.Where(n => n != Evts.MsgStr_Common_NotShortClick));
 
         Fire(FsmEvt.toWarCtrl);
         Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);

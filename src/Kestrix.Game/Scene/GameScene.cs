@@ -32,6 +32,8 @@ public static class GameScene
         var cam = CameraContent.BuildCamera(scene);
         CameraContent.BuildBackdrops(scene, cam);
         BuildUi(scene);
+        BattleContent.Build(scene);
+        FireContent.Build(scene);
     }
 
     private static void BuildPool(Scene scene)

@@ -254,7 +254,7 @@ public class CameraTests
         Ship("b", new Vector3(30, 0, 100));
         host.Step();
         var sp = cam.WorldToScreenPoint(a.Transform.Position);
-        Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector2(sp.X, sp.Y)), out var hit, 20000f));
+        Assert.True(Kestrix.Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector2(sp.X, sp.Y)), out var hit, 20000f));
         Assert.Same(a, hit.gameObject);
         Assert.True(Vector3.Distance(a.Transform.Position, hit.point) <= 6.01f);
     }

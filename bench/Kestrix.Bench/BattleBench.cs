@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrix.Engine;
+using Kestrix.Engine.Testing;
+using Kestrix.Game;
+
+namespace Kestrix.Bench;
+
+/// <summary>
+/// The whole game scene headless: two fleets of --main main ships (each with its escorts) fight
+/// at automatic-fire level --fire for --seconds of game time at 60 frames a second. Prints the
+/// simulation's frame times, the bytes allocated per frame once the fleets have flown in, and how
+/// many shots and ships are alive.
+/// </summary>
+public static class BattleBench
+{
+    /// <summary>Seconds after the start by which every ship has flown in.</summary>
+    private const float FlyInDone = 10f;
+
+    public static int Run(string[] args)
+    {
+        int main = 100, fire = 4, seed = 1;
+        float seconds = 60f;
+        bool allocTypes = false;
+        int poolMax = 0; // 0: the scene's own limit
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--main": main = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--fire": fire = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--alloc-types": allocTypes = args[i + 1] != "0"; break;
+                case "--pool-max": poolMax = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: Console.WriteLine("unknown option " + args[i]); return 1;
+            }
+        }
+
+        TestHost.StaticsReset += GameStatics.Reset;
+        var autoFireType = Type.GetType("Kestrix.Game.AutoFire, Kestrix.Game");
+        using var host = TestHost.Create(s =>
+        {
+            GameScene.Build(s);
+            // Until the game's automatic fire exists, a stand-in keeps its rhythm.
+            if (autoFireType is null) new GameObject("BenchFire", s).AddComponent<StandInFire>().level = fire;
+        }, GameScene.Name);
+        Rand.Seed(seed);
+        // the lab's choice, applied once at scene start
+        Prefs.SetInt(DigLabCtrl.MShipCountKey, main);
+        Prefs.SetInt(DigLabCtrl.AutoFireKey, fire);
+        Prefs.SetInt(DigLabCtrl.OnKey, 1);
+        host.FrameSeconds = 1f / 60f;
+        if (poolMax > 0) host.Scene.FindObjectOfType<ObjPool>(true)!.maxCount = poolMax;
+
+        int frames = (int)MathF.Round(seconds * 60f);
+        using var allocs = allocTypes ? new AllocSampler() : null;
+        int steadyFrom = (int)(FlyInDone * 60f);
+        var times = new double[frames];
+        var fighting = new List<double>(frames);
+        BuildingKill? registry = null;
+        long steadyBytes = 0;
+        int steadyFrames = 0;
+        int peakShots = 0;
+        double tick = 1000.0 / Stopwatch.Frequency;
+        for (int f = 0; f < frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            times[f] = (t1 - t0) * tick;
+            registry ??= host.Scene.FindObjectOfType<BattleRefs>(true)?.buildingKill;
+            if (f >= steadyFrom && registry is not null && registry.GetLiveShips(1).Count > 0 && registry.GetLiveShips(2).Count > 0)
+                fighting.Add(times[f]);
+            if (f == steadyFrom) allocs?.Start();
+            if (f >= steadyFrom)
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
+            if ((f & 15) == 0) peakShots = Math.Max(peakShots, ShotsAlive(host.Scene));
+        }
+
+        var refs = host.Scene.FindObjectOfType<BattleRefs>(true);
+        var reg = refs?.buildingKill;
+        int ships1 = reg?.GetLiveShips(1).Count ?? 0, ships2 = reg?.GetLiveShips(2).Count ?? 0;
+        var steady = times.Skip(Math.Min(steadyFrom, frames - 1)).ToArray();
+        Array.Sort(steady);
+        Console.WriteLine($"battle: {main} main ships a side, fire level {fire}, {seconds:F0} s, seed {seed}" + (autoFireType is null ? " (stand-in fire)" : "")
+                          + (poolMax > 0 ? $", pool limit {poolMax}" : ""));
+        Console.WriteLine($"ships created: {reg?.gunShips.Count ?? 0}");
+        Console.WriteLine($"frame (after fly-in): mean {steady.Average():F3} ms, p95 {Pct(steady, 0.95):F3} ms, p99 {Pct(steady, 0.99):F3} ms, max {steady[^1]:F3} ms");
+        if (fighting.Count > 0)
+        {
+            var fs = fighting.ToArray();
+            Array.Sort(fs);
+            Console.WriteLine($"frame (both fleets fighting, {fs.Length} frames): mean {fs.Average():F3} ms, p50 {Pct(fs, 0.5):F3} ms, p95 {Pct(fs, 0.95):F3} ms, p99 {Pct(fs, 0.99):F3} ms");
+        }
+        Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
+        Console.WriteLine($"allocated per frame after fly-in: {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F0} bytes");
+        Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most");
+        Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
+        Console.WriteLine($"errors logged: {host.ErrorCount}");
+        foreach (var line in host.LogLines.Where(l => l.Contains("rror", StringComparison.Ordinal)).Select(l => l.Length > 160 ? l[..160] : l).Distinct().Take(5))
+            Console.WriteLine("  " + line);
+        allocs?.Print();
+        return host.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>What the allocations after the fly-in are made of: the runtime's sampled allocation events by type.</summary>
+    private sealed class AllocSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> bytes = new();
+        private bool on;
+
+        public void Start() => on = true;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int ti = e.PayloadNames!.IndexOf("TypeName");
+            int ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            string type = ti >= 0 ? e.Payload[ti]?.ToString() ?? "?" : "?";
+            long amount = ai >= 0 ? Convert.ToInt64(e.Payload[ai], CultureInfo.InvariantCulture) : 100_000;
+            lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + amount;
+        }
+
+        public void Print()
+        {
+            lock (bytes)
+                foreach (var (t, b) in bytes.OrderByDescending(kv => kv.Value).Take(20))
+                    Console.WriteLine($"  ~{b / 1024,8} KB  {t}");
+        }
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static int ShotsAlive(Scene scene)
+    {
+        var c = scene.FindObjectOfType<ContainerZD>();
+        if (c is null) return 0;
+        int n = 0;
+        foreach (var t in c.Transform.Children)
+            if (t.GameObject.ActiveSelf) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The automatic fire's rhythm for the benchmark while the game has none of its own: rockets
+    /// every 0.2 s, lasers every 1.5 s, and at the top level ramming every 0.85 s and rocket rain
+    /// every 2 s, each side in turn, with the fire control's ten actions a frame.
+    /// </summary>
+    private sealed class StandInFire : Component
+    {
+        public int level;
+        private BuildingKill? reg;
+        private double nextRocket = 1, nextLaser = 1, nextRam = 1, nextRain = 1;
+        private readonly Queue<(GunShipCtrl ship, GunShipCtrl target, int kind)> queue = new();
+
+        protected internal override void Update()
+        {
+            reg ??= GameObject.Scene.FindObjectOfType<BuildingKill>();
+            if (reg is null || level <= 0) return;
+            double now = Time.GameTime;
+            var a = reg.GetLiveShips(1);
+            var b = reg.GetLiveShips(2);
+            if (now >= nextRocket) { Rocket(a); Rocket(b); nextRocket = now + Jitter(0.2f); }
+            if (level >= 2 && now >= nextLaser) { Lasers(a, b); Lasers(b, a); nextLaser = now + Jitter(1.5f); }
+            if (level >= 4 && now >= nextRam) { Ram(a, b); Ram(b, a); nextRam = now + Jitter(0.85f); }
+            if (level >= 4 && now >= nextRain) { RainG1(a, b); RainG2(b, a); nextRain = now + Jitter(2f); }
+            for (int i = 0; i < 10 && queue.Count > 0; i++)
+            {
+                var (ship, target, kind) = queue.Dequeue();
+                if (kind == 0) ship.ShoutRocketRain(target.GameObject, ship.force, ship.force + 9, Rand.Range(0f, 2f), -1);
+                else if (ship.BumpToChk()) ship.BumpTo(target.GameObject, reg.GetLiveShips(GunShipCtrl.FirstEmenyForce(ship.force)), -1);
+            }
+        }
+
+        private static double Jitter(float d) => Rand.Range(0.85f * d, 1.15f * d);
+
+        private static GunShipCtrl? Pick(List<GunShipCtrl> l) => l.Count == 0 ? null : l[(int)Rand.Range(0f, l.Count - 0.1f)];
+
+        private static void Rocket(List<GunShipCtrl> s)
+        {
+            var g = Pick(s);
+            if (g is not null && g.ShoutRocketChk()) g.ShoutRocket(g.force, g.force + 9, -1, 0f, 1f);
+        }
+
+        private static void Lasers(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        {
+            var t = Pick(e);
+            if (t is null) return;
+            var at = t.Transform.Position;
+            for (int i = 0; i < s.Count; i++)
+            {
+                var g = s[i];
+                if (g.ShoutLeserChk()) g.ShoutLeser(t.GameObject, at - g.Transform.Position, g.force, g.force + 9, -1);
+            }
+        }
+
+        private void Ram(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        {
+            var t = Pick(e);
+            if (t is null) return;
+            for (int tries = 0; tries < 8; tries++)
+            {
+                var g = Pick(s);
+                if (g is not null && g.BumpToChk()) { queue.Enqueue((g, t, 1)); return; }
+            }
+        }
+
+        // force 1: every capable ship two missiles; force 2: three in all
+        private void RainG1(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        {
+            for (int i = 0; i < s.Count; i++)
+            {
+                var g = s[i];
+                if (!g.ShoutRocketRainChk()) continue;
+                for (int k = 0; k < 2; k++)
+                {
+                    var t = Pick(e);
+                    if (t is not null) queue.Enqueue((g, t, 0));
+                }
+            }
+        }
+
+        private void RainG2(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var g = Pick(s);
+                var t = Pick(e);
+                if (g is not null && t is not null && g.ShoutRocketRainChk()) queue.Enqueue((g, t, 0));
+            }
+        }
+    }
+}

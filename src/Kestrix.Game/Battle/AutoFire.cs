@@ -1,0 +1,201 @@
+using System.Collections;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>One side's turn of an automatic-fire loop; false ends the loop for good.</summary>
+public delegate bool FireAction(List<GunShipCtrl>? shooters, List<GunShipCtrl>? enemies);
+
+/// <summary>
+/// The fleets' fire without any tap: one timed loop per weapon, each letting force 1 fire at
+/// force 2 and then force 2 at force 1, at a rhythm fixed per weapon with ±15 % jitter. A loop ends
+/// for good once a side has nothing left to fire with or at; only a new level starts it again.
+/// </summary>
+public sealed class AutoFire : Component, IEvtHandle
+{
+    public const float RocketPeriod = 0.2f;
+    public const float LaserPeriod = 1.5f;
+    public const float FigtherPeriod = 2f;
+    public const float BumpPeriod = 0.85f;
+    public const float RainPeriod = 2f;
+    public const float MainLaserPeriod = 10f;
+    public const float StarPeriod = 20f;
+
+    public AutoFireType autoFireType;
+    public BuildingKill? buildingKill;
+    public ShotER? shotER;
+
+    protected override void Start() => EventBus.instance?.AddEvtListener(this);
+
+    public void OnEvt(VeskMsg msg) { }
+
+    public bool Enable() => Enabled;
+
+    public GameObject GetObj() => GameObject;
+
+    /// <summary>Stops every loop and starts the set of the new level.</summary>
+    public void SetAutoFireType(AutoFireType type)
+    {
+        autoFireType = type;
+        StopAllCoroutines();
+        if (!GameObject.ActiveInHierarchy) return;
+        switch (type)
+        {
+            case AutoFireType.FireLow:
+                Debug.Log("只射弹幕");
+                Loop(RocketPeriod, RunFire_ShoutRocket);
+                break;
+            case AutoFireType.FireMid:
+                Debug.Log("弹幕+激光+自杀飞机");
+                Loop(RocketPeriod, RunFire_ShoutRocket);
+                Loop(LaserPeriod, RunFire_ShoutLaser);
+                RanFigther(Rand.Range(0, 2));
+                break;
+            case AutoFireType.FireHigh:
+                Debug.Log("弹幕+激光+弹雨");
+                Loop(RocketPeriod, RunFire_ShoutRocket);
+                Loop(LaserPeriod, RunFire_ShoutLaser);
+                RanFigther(Rand.Range(0, 2));
+                RanMainLaser(Rand.Range(0, 2));
+                break;
+            case AutoFireType.FireVeryHigh:
+                Debug.Log("弹幕+激光+飞机大战");
+                Loop(RocketPeriod, RunFire_ShoutRocket);
+                Loop(LaserPeriod, RunFire_ShoutLaser);
+                Loop(FigtherPeriod, RunFire_ShoutFigtherAuto);
+                Loop(BumpPeriod, RunFire_ShipHitBySelf);
+                Loop(RainPeriod, RunFire_ShoutRain);
+                Loop(MainLaserPeriod, RunFire_ShoutShipMainLeser);
+                Loop(StarPeriod, RunFire_ShoutStar);
+                break;
+        }
+    }
+
+    /// <summary>Ramming (idx ≠ 0) or fighters (idx = 0).</summary>
+    public void RanFigther(int idx)
+    {
+        if (idx != 0) Loop(BumpPeriod, RunFire_ShipHitBySelf);
+        else Loop(FigtherPeriod, RunFire_ShoutFigtherAuto);
+    }
+
+    /// <summary>Main cannon (idx ≠ 0) or rocket rain (idx = 0).</summary>
+    public void RanMainLaser(int idx)
+    {
+        if (idx != 0) Loop(MainLaserPeriod, RunFire_ShoutShipMainLeser);
+        else Loop(RainPeriod, RunFire_ShoutRain);
+    }
+
+    private void Loop(float d, FireAction action) => StartCoroutine(RunFire(d, action));
+
+    /// <summary>The loop: a second's pause, then each side's turn every d seconds ±15 %.</summary>
+    public IEnumerator RunFire(float d, FireAction action)
+    {
+        // One reusable wait per loop: the rhythm makes no garbage.
+        var wait = new GameDelay(1f);
+        yield return wait;
+        while (true)
+        {
+            var live1 = buildingKill?.GetLiveShips(GunShipCtrl.Force1);
+            var live2 = buildingKill?.GetLiveShips(GunShipCtrl.Force2);
+            if (!action(live1, live2)) yield break;
+            if (!action(live2, live1)) yield break;
+            yield return wait.Set(Rand.Range(0.85f * d, 1.15f * d));
+        }
+    }
+
+    /// <summary>Index into n entries: truncate a draw from [0, n - 0.1].</summary>
+    private static int RanIndex(int n)
+    {
+        int i = (int)Rand.Range(0f, n - 0.1f);
+        return i < 0 ? 0 : i >= n ? n - 1 : i;
+    }
+
+    private static bool Missing(List<GunShipCtrl>? l) => l is null || l.Count == 0;
+
+    /// <summary>One rocket from a random shooter, when it can fire.</summary>
+    public bool RunFire_ShoutRocket(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    {
+        if (Missing(s)) return false;
+        var g = s![RanIndex(s.Count)];
+        if (g is not null && g.ShoutRocketChk())
+            g.ShoutRocket(g.force, GunShipCtrl.getLayerIdByForce(g.force), -1, 0f, 1f);
+        return true;
+    }
+
+    /// <summary>Every ship able to fire a laser (escorts included) fires at one random enemy.</summary>
+    public bool RunFire_ShoutLaser(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    {
+        if (Missing(s) || Missing(e)) return false;
+        var enemy = e![RanIndex(e.Count)];
+        if (enemy is null) return true;
+        var at = enemy.Transform.Position;
+        for (int i = 0; i < s!.Count; i++)
+        {
+            var g = s[i];
+            if (g is null || !g.ShoutLeserChk()) continue;
+            g.ShoutLeser(enemy.GameObject, at - g.Transform.Position, g.force, GunShipCtrl.getLayerIdByForce(g.force), -1);
+        }
+        return true;
+    }
+
+    public bool RunFire_ShoutRain(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    {
+        if (Missing(s) || Missing(e)) return false;
+        var enemy = e![RanIndex(e.Count)];
+        if (shotER is not null && enemy is not null)
+            shotER.ShoutShipRocketRain(enemy.GameObject, s![0].force, shotER.GetQueue(), -1);
+        return true;
+    }
+
+    public bool RunFire_ShoutFigtherAuto(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    {
+        if (Missing(s) || Missing(e)) return false;
+        var enemy = e![RanIndex(e.Count)];
+        if (shotER is not null && enemy is not null)
+            shotER.ShoutFigtherAuto(enemy.GameObject, s![0].force, shotER.GetQueue(), -1);
+        return true;
+    }
+
+    public bool RunFire_ShipHitBySelf(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    {
+        if (Missing(s) || Missing(e)) return false;
+        var enemy = e![RanIndex(e.Count)];
+        if (shotER is not null && enemy is not null)
+            shotER.ShipHitBySelf(enemy.GameObject, s![0].force, shotER.GetQueue(), -1);
+        return true;
+    }
+
+    public bool RunFire_ShoutShipMainLeser(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    {
+        if (Missing(s) || Missing(e)) return false;
+        var enemy = e![RanIndex(e.Count)];
+        if (shotER is not null && enemy is not null)
+            shotER.ShoutShipMainLeser(enemy.GameObject, s![0].force, shotER.GetQueue(), -1);
+        return true;
+    }
+
+    /// <summary>A star summoned and sent at a random enemy.</summary>
+    public bool RunFire_ShoutStar(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    {
+        if (Missing(s) || Missing(e)) return false;
+        var enemy = e![RanIndex(e.Count)];
+        if (shotER is not null && enemy is not null) shotER.ShoutStar(enemy.GameObject, -1, -1);
+        return true;
+    }
+}
+
+/// <summary>A wait of game seconds that can be set again, so a loop reuses one instance.</summary>
+public sealed class GameDelay : CustomYieldInstruction
+{
+    private double until;
+
+    public GameDelay(float seconds) => Set(seconds);
+
+    public GameDelay Set(float seconds)
+    {
+        until = Time.GameTime + seconds;
+        return this;
+    }
+
+    public override bool KeepWaiting => Time.GameTime < until - 1e-9;
+}

@@ -1,0 +1,153 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>
+/// The registry of the battle: every ship and killable it was told about and, per force, the
+/// ships alive now. All firing logic picks shooters and targets from these lists, which are
+/// shared: a caller holding one sees later deaths and resets.
+/// </summary>
+public class BuildingKill : Component, IEvtHandle
+{
+    public List<Killable> killables = new();
+    public readonly List<GunShipCtrl> gunShips = new();
+    public Dictionary<int, List<GunShipCtrl>> liveShip = new();
+
+    // Mirrors gunShips for the "unless already there" checks of thousands of registrations.
+    private readonly HashSet<GunShipCtrl> known = new(ReferenceEqualityComparer.Instance);
+    private static BuildingKill? current;
+    private static readonly List<Killable> killableScratch = new();
+    private static readonly List<GunShipCtrl> shipScratch = new();
+
+    protected override void Awake()
+    {
+        current = this;
+        killables = new List<Killable>();
+        liveShip = new Dictionary<int, List<GunShipCtrl>>
+        {
+            [GunShipCtrl.Force0] = new(),
+            [GunShipCtrl.Force1] = new(),
+            [GunShipCtrl.Force2] = new(),
+            [GunShipCtrl.Force3] = new(),
+        };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
+    protected override void Start() => EventBus.instance?.AddEvtListener(this);
+
+    /// <summary>The registry of the scene (the last one that woke).</summary>
+    public static BuildingKill? Find(Scene scene)
+    {
+        var c = current;
+        if (c is not null && !c.IsDestroyed && ReferenceEquals(c.GameObject.Scene, scene)) return c;
+        c = scene.FindObjectOfType<BuildingKill>(true);
+        current = c;
+        return c;
+    }
+
+    public void OnEvt(VeskMsg msg)
+    {
+        switch (msg.name)
+        {
+            case Evts.MsgStr_SceneInited:
+                Init();
+                break;
+            case Evts.MsgStr_Dead:
+                if (msg.data && msg.data!.GetComponent<GunShipCtrl>() is { } dead) OnShipDead(dead);
+                break;
+            case Evts.MsgStr_Reset:
+                if (msg.data && msg.data!.GetComponent<GunShipCtrl>() is { } back) OnShipReset(back);
+                break;
+        }
+    }
+
+    public bool Enable() => GameObject.ActiveInHierarchy;
+
+    public GameObject GetObj() => GameObject;
+
+    /// <summary>Takes in the ships already in the scene.</summary>
+    public void Init()
+    {
+        foreach (var root in GameObject.Scene.Roots)
+        {
+            root.GetComponentsInChildren(killableScratch, includeInactive: false);
+            killables.AddRange(killableScratch);
+            root.GetComponentsInChildren(shipScratch, includeInactive: false);
+            foreach (var g in shipScratch)
+            {
+                gunShips.Add(g);
+                known.Add(g);
+            }
+        }
+        killableScratch.Clear();
+        shipScratch.Clear();
+        foreach (var g in gunShips)
+        {
+            var list = LiveList(g.force);
+            if (!list.Contains(g)) list.Add(g);
+        }
+    }
+
+    public void AddShip(GunShipCtrl? g)
+    {
+        if (g is null) return;
+        var k = g.GetComponent<Killable>() ?? throw new InvalidOperationException(string.Format("{0}的Killable为空", g.GameObject.Name));
+        if (known.Add(g)) gunShips.Add(g);
+        // A ship placed in the scene is taken in at scene start and again by its fleet's creation;
+        // listed twice it would stay "alive" after its death, in the counts and as a target.
+        var live = LiveList(g.force);
+        if (!live.Contains(g)) live.Add(g);
+        killables.Add(k);
+    }
+
+    /// <summary>The live list of a force itself (shared).</summary>
+    public List<GunShipCtrl> GetLiveShips(int force) => LiveList(force);
+
+    public GunShipCtrl? TryGetRanLiveShip(int force)
+    {
+        var list = LiveList(force);
+        if (list.Count == 0) return null;
+        return list[(int)Rand.Range(0f, list.Count - 0.01f)];
+    }
+
+    /// <summary>Registered killables still in play that lie closer than <paramref name="d"/> to the source or belong to the touched object.</summary>
+    public List<Killable> findNeed(GameObject src, Collision? collision, float d)
+    {
+        var result = new List<Killable>();
+        var at = src.Transform.Position;
+        var touched = collision?.gameObject;
+        foreach (var k in killables)
+        {
+            if (!k || !k.GameObject.ActiveSelf || k.isBoomed) continue;
+            if (System.Numerics.Vector3.Distance(k.Transform.Position, at) < d || (touched is not null && ReferenceEquals(k.GameObject, touched)))
+                result.Add(k);
+        }
+        return result;
+    }
+
+    public void OnShipDead(GunShipCtrl g)
+    {
+        LiveList(g.force).Remove(g);
+        EventBus.instance?.broadcast(new VeskMsg(Evts.MsgStr_UI_LiveCountChanged, LiveList(GunShipCtrl.Force1).Count, LiveList(GunShipCtrl.Force2).Count, 0));
+    }
+
+    public void OnShipReset(GunShipCtrl g)
+    {
+        var list = LiveList(g.force);
+        if (!list.Contains(g)) list.Add(g);
+    }
+
+    private static readonly List<GunShipCtrl> noShips = new();
+
+    private List<GunShipCtrl> LiveList(int force)
+    {
+        if (liveShip.TryGetValue(force, out var list)) return list;
+        // Only forces 0 to 3 have lists; another force has no live ships and gets none added.
+        noShips.Clear();
+        return noShips;
+    }
+}

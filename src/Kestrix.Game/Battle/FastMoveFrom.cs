@@ -1,0 +1,48 @@
+using System.Numerics;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>A ship's fly-in: it waits invisible far behind its place, then glides in and removes itself.</summary>
+public sealed class FastMoveFrom : Mover
+{
+    /// <summary>Closer than this to its place, the fly-in is over.</summary>
+    public const float ArriveDistance = 3f;
+
+    public Vector3 from;
+    public Vector3 to;
+    public TrailRenderer? trailRenderer;
+    public float speed = 1f;
+    public Vector3 srcScale;
+    private float st;
+
+    /// <summary>Moves the ship <paramref name="distance"/> back along its own -z and glides it home from real time <paramref name="st"/>.</summary>
+    public void PlayAt(float st, float distance)
+    {
+        var t = Transform;
+        to = t.LocalPosition;
+        from = to + Vector3.Transform(new Vector3(0f, 0f, -distance), t.LocalRotation);
+        t.LocalPosition = from;
+        Enabled = true;
+        srcScale = t.LocalScale;
+        t.LocalScale = Vector3.Zero;
+        this.st = st;
+    }
+
+    protected override void Update()
+    {
+        if (Time.RealtimeSinceStartup < st) return;
+        var t = Transform;
+        if (t.LocalScale.X == 0f) t.LocalScale = srcScale;
+        var p = t.LocalPosition;
+        float k = Math.Clamp(Time.SmoothDeltaTime * speed, 0f, 1f);
+        p += (to - p) * k;
+        t.LocalPosition = p;
+        if (Vector3.Distance(p, to) < ArriveDistance)
+        {
+            Enabled = false;
+            Destroy(this);
+            if (trailRenderer) Destroy(trailRenderer!.GameObject);
+        }
+    }
+}

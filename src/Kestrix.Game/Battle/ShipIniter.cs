@@ -1,0 +1,46 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>Spawns the two fleets on <see cref="Evts.MsgStr_ShipCreate"/>, swapping their sides at random.</summary>
+public class ShipIniter : Component, IEvtHandle
+{
+    public SetForce? force1;
+    public SetForce? force2;
+
+    protected override void Start() => EventBus.instance?.AddEvtListener(this);
+
+    public void OnEvt(VeskMsg msg)
+    {
+        if (msg.name != Evts.MsgStr_ShipCreate) return;
+        var cfg = msg.dataObj as CfgTo ?? CfgTo.curr ?? new CfgTo();
+        int main = msg.intP1 > 0 ? msg.intP1 : cfg.SetForce_ShipMCount;
+        Init(main, cfg.SetForce_ShipSCount, cfg.SetForce_Y, cfg.SetForce_Z);
+    }
+
+    public bool Enable() => Enabled;
+
+    public GameObject GetObj() => GameObject;
+
+    public void Init(int shipMCount, int shipSCount, int setForce_Y, int setForce_Z)
+    {
+        if ((int)Rand.Range(0f, 1.99f) == 0 && force1 is not null && force2 is not null)
+        {
+            var a = force1.Transform;
+            var b = force2.Transform;
+            var (pa, ra) = (a.LocalPosition, a.LocalRotation);
+            a.SetLocalPositionAndRotation(b.LocalPosition, b.LocalRotation);
+            b.SetLocalPositionAndRotation(pa, ra);
+        }
+        if (force1 is not null)
+        {
+            force1.GameObject.SetActive(true);
+            force1.Init(shipMCount, shipSCount, setForce_Y, setForce_Z);
+        }
+        if (force2 is not null)
+        {
+            force2.GameObject.SetActive(true);
+            force2.Init(shipMCount, shipSCount, setForce_Y, setForce_Z);
+        }
+    }
+}

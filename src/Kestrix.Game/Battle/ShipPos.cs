@@ -1,0 +1,8 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>A spawn point for the shots of the ship above it.</summary>
+public sealed class ShipPos : Component
+{
+}

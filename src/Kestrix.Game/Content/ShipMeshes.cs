@@ -1,0 +1,123 @@
+using System.Numerics;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>
+/// The ship kinds' low-poly hulls, about 30 flat-shaded triangles each, nose along +z. Sizes are
+/// in scene units, so a ship's object keeps scale 1. Colours are light greys; the fleet colour
+/// comes from the material's per-force tint. Each mesh is made once and shared by every ship.
+/// </summary>
+public static class ShipMeshes
+{
+    private static readonly Color Hull = new(0.82f, 0.84f, 0.88f);
+    private static readonly Color Dark = new(0.38f, 0.4f, 0.45f);
+    private static readonly Color Glow = new(1f, 0.86f, 0.55f);
+    private static readonly Color Trim = new(0.62f, 0.66f, 0.72f);
+
+    private static Mesh? fs, b, m, s, fighter, dome, star, hole, bomb, rocket, probe;
+
+    /// <summary>Flagship, about 60 long: a long hull, a bridge block and two engine pods (36 triangles).</summary>
+    public static Mesh FS => fs ??= new MeshBuilder()
+        .Spindle(-30f, 30f, 9f, 6f, 6, Hull, Glow)
+        .Box(new Vector3(-3f, 5f, -18f), new Vector3(3f, 10f, -6f), Trim)
+        .Spindle(-28f, -14f, 2.5f, 2.5f, 3, Dark, Glow, new Vector3(-10f, -2f, 0f))
+        .Spindle(-28f, -14f, 2.5f, 2.5f, 3, Dark, Glow, new Vector3(10f, -2f, 0f))
+        .ToMesh("FS");
+
+    /// <summary>Battleship, about 35 long: a hull, a tower and two fins (28 triangles).</summary>
+    public static Mesh B => b ??= Fins(new MeshBuilder()
+            .Spindle(-17f, 18f, 6f, 4f, 6, Hull, Glow)
+            .Box(new Vector3(-2f, 3f, -10f), new Vector3(2f, 7f, -2f), Trim),
+            -14f, -4f, 12f)
+        .ToMesh("B");
+
+    /// <summary>Main ship, about 12 long: a hull, a dorsal block and swept wings (28 triangles).</summary>
+    public static Mesh M => m ??= Fins(new MeshBuilder()
+            .Spindle(-6f, 6f, 2.2f, 1.4f, 6, Hull, Glow)
+            .Box(new Vector3(-0.8f, 1f, -4f), new Vector3(0.8f, 2f, -1f), Trim),
+            -5f, 1f, 4.5f)
+        .ToMesh("M");
+
+    /// <summary>Escort, about 5 long: a slim hull with two wings (14 triangles).</summary>
+    public static Mesh S => s ??= Fins(new MeshBuilder()
+            .Spindle(-2.5f, 2.5f, 0.8f, 0.6f, 5, Hull, Glow),
+            -2.2f, 0.5f, 2.2f)
+        .ToMesh("S");
+
+    /// <summary>Fighter, about 2 long (12 triangles).</summary>
+    public static Mesh Fighter => fighter ??= Fins(new MeshBuilder()
+            .Spindle(-1f, 1f, 0.3f, 0.25f, 4, Hull, Glow),
+            -0.9f, 0.2f, 1.1f)
+        .ToMesh("Fighter");
+
+    /// <summary>Unit-radius low-poly sphere for shield domes (20 triangles).</summary>
+    public static Mesh Dome => dome ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(0.55f, 0.8f, 1f)).ToMesh("Dome");
+
+    /// <summary>Unit-radius body of the summoned star.</summary>
+    public static Mesh Star => star ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(1f, 0.85f, 0.4f)).ToMesh("Star");
+
+    /// <summary>Unit-radius body of the black hole.</summary>
+    public static Mesh Hole => hole ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(0.08f, 0.03f, 0.12f)).ToMesh("Hole");
+
+    /// <summary>The nuclear bomb, about 6 long (16 triangles).</summary>
+    public static Mesh Bomb => bomb ??= new MeshBuilder()
+        .Spindle(-1f, 3f, 1.5f, 1.5f, 4, new Color(0.95f, 0.9f, 0.3f), Dark)
+        .Spindle(1f, -3f, 1.5f, 1.5f, 4, new Color(0.95f, 0.9f, 0.3f), Dark)
+        .ToMesh("Bomb");
+
+    /// <summary>Rocket body, about 2 long (8 triangles).</summary>
+    public static Mesh Rocket => rocket ??= new MeshBuilder()
+        .Spindle(-1f, 1f, 0.25f, 0.25f, 4, Hull, Glow)
+        .ToMesh("Rocket");
+
+    /// <summary>The water-drop probe: a polished drop, round at the back (12 triangles).</summary>
+    public static Mesh Probe => probe ??= new MeshBuilder()
+        .Spindle(0f, 3f, 1f, 1f, 6, new Color(0.9f, 0.93f, 1f), new Color(0.9f, 0.93f, 1f))
+        .ToMesh("Probe");
+
+    /// <summary>A pair of flat swept wings, seen from both sides.</summary>
+    private static MeshBuilder Fins(MeshBuilder mb, float rear, float front, float span)
+    {
+        var rootF = new Vector3(0f, 0f, front);
+        var rootB = new Vector3(0f, 0f, rear);
+        foreach (float side in stackalloc[] { -1f, 1f })
+        {
+            var tip = new Vector3(side * span, 0f, rear);
+            mb.Triangle(rootB, rootF, tip, Trim);
+            mb.Triangle(rootF, rootB, tip, Dark);
+        }
+        return mb;
+    }
+
+    /// <summary>An icosahedron of the given radius.</summary>
+    private static MeshBuilder Ico(MeshBuilder mb, Vector3 c, float r, Color color)
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        Vector3[] v =
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        for (int i = 0; i < v.Length; i++) v[i] = c + Vector3.Normalize(v[i]) * r;
+        int[] f =
+        {
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11,
+            1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9,
+            4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        };
+        for (int i = 0; i < f.Length; i += 3)
+        {
+            var a = v[f[i]];
+            var b = v[f[i + 1]];
+            var d = v[f[i + 2]];
+            // clockwise from outside: the cross product of the edges points out
+            var n = Vector3.Cross(b - a, d - a);
+            if (Vector3.Dot(n, a - c) > 0f) mb.Triangle(a, b, d, color);
+            else mb.Triangle(a, d, b, color);
+        }
+        return mb;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Kestrix.Game;
+
+/// <summary>A carrier of force 1.</summary>
+public sealed class FigtherAutoCtrlG1 : FigtherAutoCtrl { }

@@ -1,0 +1,4 @@
+namespace Kestrix.Game;
+
+/// <summary>A carrier of force 2.</summary>
+public sealed class FigtherAutoCtrlG2 : FigtherAutoCtrl { }

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>
+/// A shot: what happens on contact, its lifetime and damage. It hurts a live ship of another
+/// force it touches, plays a hit effect, and flies on or retires; expired, it goes back to the pool.
+/// </summary>
+public class ZdCtrl : IPoolable
+{
+    /// <summary>Seconds a retired shot stays hidden in place (its trails fade) before it expires.</summary>
+    public const float RetireSeconds = 4f;
+    /// <summary>Seconds a hit effect copy lives.</summary>
+    public const float HitFxSeconds = 2f;
+
+    public int fingerId = -1;
+    public GameObject? boomObj;
+    public GameObject? src;
+    protected GameObject? target;
+    public int force;
+    public float ttl = 10f;
+    private double deadTime;
+    public int damage = 1;
+    public bool missAfterHit = true;
+    public float damageWait;
+    public ZdMover? mover;
+    public bool isDead;
+    public GameObject? model;
+    public GameObject[] models = Array.Empty<GameObject>();
+    public TrailRenderer[] trail = Array.Empty<TrailRenderer>();
+
+    /// <summary>The aimed-at object.</summary>
+    public GameObject? Target => target;
+
+    /// <summary>Game time at which the shot expires.</summary>
+    public double DeadTime => deadTime;
+
+    /// <summary>The mover, looked up once it is needed (a firing operation runs before the shot's Start).</summary>
+    public ZdMover? Mover => mover ??= GetComponent<ZdMover>();
+
+    protected override void Awake() => mover ??= GetComponent<ZdMover>();
+
+    protected override void Start()
+    {
+        deadTime = Time.GameTime + ttl;
+        mover = GetComponent<ZdMover>();
+        isDead = false;
+    }
+
+    public virtual void SetTarget(GameObject? obj) => target = obj;
+
+    public void setDamage(int d) => damage = d;
+
+    protected override void Update()
+    {
+        if (Time.GameTime > deadTime) Expire();
+    }
+
+    /// <summary>Back to the pool, or destroyed when the pool did not make it.</summary>
+    protected void Expire()
+    {
+        if (mgrByPool) Return2Pool();
+        else Destroy(GameObject);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => OnHitColl(collision);
+
+    /// <summary>The contact rule shared by every shot; only the touched object is examined.</summary>
+    protected void OnHitColl(Collision collision)
+    {
+        // A retired shot is hidden: it must not go on hurting what drifts into it.
+        if (isDead) return;
+        var other = collision.gameObject;
+        if (src && ReferenceEquals(other, src)) return;
+        var ship = other.GetComponent<GunShipCtrl>();
+        if (ship is null || ship.force == force || ship.IsDead()) return;
+        Boom();
+        bool kill = false;
+        var k = ship.Killable;
+        if (k is not null && k.WillKill(damage))
+        {
+            OnTargetWillKill(ship, collision.contacts);
+            kill = true;
+        }
+        if (damageWait != 0f)
+        {
+            if (ship.GameObject.ActiveInHierarchy) ship.StartCoroutine(ship.killIt(damageWait, damage, this));
+        }
+        else kill = ship.tryKill(damage, this);
+        if (ship.bounce)
+        {
+            Bounce();
+            return;
+        }
+        if (missAfterHit || (!kill && !ship.penetratable)) Retire();
+    }
+
+    /// <summary>Retires at a contact.</summary>
+    protected virtual void Retire() => RetireShot();
+
+    /// <summary>Hidden and still; expires after <see cref="RetireSeconds"/>.</summary>
+    protected void RetireShot()
+    {
+        EnableZD(false);
+        deadTime = Time.GameTime + RetireSeconds;
+        isDead = true;
+        // a retired shot touches nothing any more: keep it out of the physics while it waits
+        var col = GetComponent<Collider>();
+        if (col is not null) col.Enabled = false;
+    }
+
+    /// <summary>Called just before a hit that is foreseen to kill.</summary>
+    public virtual void OnTargetWillKill(GunShipCtrl target, IReadOnlyList<ContactPoint> contacts) { }
+
+    public void EnableZD(bool enable)
+    {
+        if (mover is not null && !mover.IsDestroyed) mover.Enabled = enable;
+        if (model)
+        {
+            model!.SetActive(enable);
+            foreach (var m in models)
+                if (m) m.SetActive(enable);
+        }
+        var rb = GetComponent<Rigidbody>();
+        if (rb is not null) rb.isKinematic = !enable;
+    }
+
+    public void Bounce()
+    {
+        var m = Mover;
+        if (m is not null) m.direct = -m.direct;
+    }
+
+    public virtual void Boom()
+    {
+        if (boomObj) BoomFx.Play(boomObj!, Transform.Position, HitFxSeconds);
+    }
+
+    public void Return2Pool()
+    {
+        var pool = ObjPool.instance;
+        if (pool) pool!.ReturnObj(this, false);
+        else Destroy(GameObject);
+    }
+
+    /// <summary>Expires at the next frame in which game time has moved on.</summary>
+    public virtual void forceDead() => deadTime = Time.GameTime;
+
+    public override void ResetPoolObj()
+    {
+        mover ??= GetComponent<ZdMover>();
+        foreach (var t in trail)
+        {
+            if (!t) continue;
+            t.Clear();
+            t.Enabled = true;
+            t.emitting = true;
+        }
+        EnableZD(true);
+        var col = GetComponent<Collider>();
+        if (col is not null) col.Enabled = true;
+        // A reused body must not keep the speed of its last flight.
+        var rb = GetComponent<Rigidbody>();
+        if (rb is not null)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        isDead = false;
+        deadTime = Time.GameTime + ttl;
+    }
+
+    public override void Ready2ReturnObj()
+    {
+        EnableZD(false);
+        mover?.StopMove();
+    }
+}

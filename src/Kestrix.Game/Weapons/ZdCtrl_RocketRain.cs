@@ -1,0 +1,56 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>
+/// A rocket-rain missile's controller. Retired at a contact, it stops its mover, hides and leaves
+/// 3 seconds later. A volley is hundreds of missiles, so a missile made by the pool goes back to
+/// it (its flight reset when it is lent again); a plain copy is destroyed, mover first. A missile
+/// whose target died before the turn would climb for ever, so one still flying when its lifetime
+/// ends leaves too.
+/// </summary>
+public class ZdCtrl_RocketRain : ZdCtrl
+{
+    public const float DestroyDelay = 3f;
+
+    private bool dying;
+    private double leaveAt;
+
+    protected override void Update()
+    {
+        if (dying)
+        {
+            if (mgrByPool && Time.GameTime >= leaveAt) Return2Pool();
+            return;
+        }
+        if (isDead)
+        {
+            dying = true;
+            leaveAt = Time.GameTime + DestroyDelay;
+            if (model) model!.SetActive(false);
+            if (mgrByPool)
+            {
+                mover?.StopMove();
+                if (mover is not null) mover.Enabled = false;
+            }
+            else
+            {
+                if (mover is not null) Destroy(mover);
+                Destroy(GameObject, DestroyDelay);
+            }
+            return;
+        }
+        if (Time.GameTime > DeadTime) Expire();
+    }
+
+    public override void ResetPoolObj()
+    {
+        base.ResetPoolObj();
+        dying = false;
+        switch (mover)
+        {
+            case ZdMover_RocketRain rain: rain.ResetFlight(); break;
+            case ZdMover_Missile missile: missile.ResetFlight(); break;
+        }
+    }
+}

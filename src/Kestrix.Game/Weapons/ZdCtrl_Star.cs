@@ -1,0 +1,43 @@
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>
+/// The summoned star: a huge body of force 3 ploughing toward its target for ever, hurting and
+/// shoving aside the ships it meets. It is a ship itself, so both fleets shoot at it.
+/// </summary>
+public class ZdCtrl_Star : ZdCtrl
+{
+    public float hitForce = 50f;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (!model) return;
+        Tween.RotateBy(model!, TweenArgs.Hash(
+            "x", Rand.Range(0f, 1f), "y", Rand.Range(0f, 1f), "z", Rand.Range(0f, 1f),
+            "time", 20f, "easetype", "linear", "loopType", "loop", "islocal", true));
+    }
+
+    /// <summary>The star never expires by time.</summary>
+    protected override void Update() { }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        OnHitColl(collision);
+        if (collision.contactCount == 0 || collision.collider is CompoundCollider) return;
+        var other = collision.gameObject;
+        var rb = other.GetComponent<Rigidbody>();
+        if (rb is null)
+        {
+            rb = other.AddComponent<Rigidbody>();
+            rb.drag = 0f;
+            rb.angularDrag = 0f;
+            rb.useGravity = false;
+        }
+        var ship = other.GetComponent<GunShipCtrl>();
+        if (ship is null || ship.shipType == ShipType.B) return;
+        var dir = VecUtil.Dir(Transform.Position, other.Transform.Position);
+        rb.AddForceAtPosition(dir * hitForce, collision.contacts[0].point, ForceMode.Impulse);
+    }
+}

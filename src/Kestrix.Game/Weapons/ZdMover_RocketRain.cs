@@ -1,0 +1,82 @@
+using System.Numerics;
+using Kestrix.Engine;
+
+namespace Kestrix.Game;
+
+/// <summary>A rocket-rain missile: after its delay it climbs for <see cref="rainTime"/> seconds, turns once toward its target and flies straight on.</summary>
+public class ZdMover_RocketRain : ZdMover
+{
+    public float rainTime = 3f;
+    private float st;
+    private Vector3 directCurr;
+    public GunShipCtrl? ship;
+    public bool rightDirect;
+    public float delay;
+
+    private DelayedSteps steps;
+    // set once the missile has been turned to look straight up; it stays so while it climbs
+    private bool facingUp;
+    private Vector3 lookedAt = new(float.NaN);
+
+    public override void StartMove()
+    {
+        started = true;
+        directCurr = Vector3.UnitY;
+        st = (float)Time.RealtimeSinceStartup + delay;
+    }
+
+    /// <summary>Back to a missile that has not flown (a reused one).</summary>
+    public void ResetFlight()
+    {
+        started = false;
+        rightDirect = false;
+        facingUp = false;
+        lookedAt = new Vector3(float.NaN);
+        ship = null;
+        directCurr = Vector3.UnitY;
+        steps.Clear();
+    }
+
+    protected override void Update()
+    {
+        steps.Schedule();
+        while (steps.TryTake(delay)) Step();
+    }
+
+    protected override void OnDisable() => steps.Clear();
+
+    /// <summary>One delayed step of the flight.</summary>
+    public void Move(float delay) => Step();
+
+    private void Step()
+    {
+        if (ship is null && target) ship = target!.GetComponent<GunShipCtrl>();
+        if (!started) return;
+        var t = Transform;
+        if (ship is not null && !ship.IsDead())
+        {
+            if ((float)Time.RealtimeSinceStartup - st > rainTime && !rightDirect)
+            {
+                directCurr = VecUtil.Dir(t.Position, target!.Transform.Position);
+                rightDirect = true;
+            }
+            else if (!facingUp || rightDirect)
+            {
+                t.LookAt(t.Position + Vector3.UnitY, Vector3.UnitY);
+                facingUp = !rightDirect;
+            }
+        }
+        if (rightDirect && target)
+        {
+            // flying straight at a target that has not moved, the missile already faces it
+            var at = target!.Transform.Position;
+            if (at != lookedAt)
+            {
+                t.LookAt(at);
+                lookedAt = at;
+            }
+        }
+        t.Position += directCurr * (speed * Time.SmoothDeltaTime);
+        speed += aSpeed;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Kestrix.Game;
+
+/// <summary>The water-drop probe's flight: the plain homing mover.</summary>
+public class ZdMover_WP : ZdMover
+{
+}
