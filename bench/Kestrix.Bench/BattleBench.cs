@@ -107,7 +107,7 @@ public static class BattleBench
         }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
         Console.WriteLine($"allocated per frame after fly-in: {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F0} bytes");
-        Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most");
+        Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most; contacts per frame {host.Scene.Physics.ContactEvents / (double)frames:F1}");
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
         Console.WriteLine($"errors logged: {host.ErrorCount}");
         foreach (var line in host.LogLines.Where(l => l.Contains("rror", StringComparison.Ordinal)).Select(l => l.Length > 160 ? l[..160] : l).Distinct().Take(5))
@@ -156,7 +156,11 @@ public static class BattleBench
         if (c is null) return 0;
         int n = 0;
         foreach (var t in c.Transform.Children)
-            if (t.GameObject.ActiveSelf) n++;
+        {
+            if (t.GameObject.GetComponent<ZdCtrl>() is not null) { if (t.GameObject.ActiveSelf) n++; continue; }
+            foreach (var s in t.Children)
+                if (s.GameObject.ActiveSelf) n++;
+        }
         return n;
     }
 
