@@ -58,6 +58,7 @@ public static class BattleBench
         int steadyFrom = (int)(FlyInDone * 60f);
         var times = new double[frames];
         var fighting = new List<double>(frames);
+        var fightBytes = new List<long>(frames);
         BuildingKill? registry = null;
         long steadyBytes = 0;
         int steadyFrames = 0;
@@ -73,7 +74,10 @@ public static class BattleBench
             times[f] = (t1 - t0) * tick;
             registry ??= host.Scene.FindObjectOfType<BattleRefs>(true)?.buildingKill;
             if (f >= steadyFrom && registry is not null && registry.GetLiveShips(1).Count > 0 && registry.GetLiveShips(2).Count > 0)
+            {
                 fighting.Add(times[f]);
+                fightBytes.Add(bytes);
+            }
             if (f == steadyFrom) allocs?.Start();
             if (f >= steadyFrom)
             {
@@ -97,10 +101,13 @@ public static class BattleBench
             var fs = fighting.ToArray();
             Array.Sort(fs);
             Console.WriteLine($"frame (both fleets fighting, {fs.Length} frames): mean {fs.Average():F3} ms, p50 {Pct(fs, 0.5):F3} ms, p95 {Pct(fs, 0.95):F3} ms, p99 {Pct(fs, 0.99):F3} ms");
+            // the pool grows to the battle's needs first; the later half shows the settled state
+            var late = fightBytes.Skip(fightBytes.Count / 2).ToArray();
+            Console.WriteLine($"allocated per frame, later half of the fight: {late.Average():F0} bytes (frames with none: {late.Count(b => b == 0) * 100 / late.Length}%)");
         }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
         Console.WriteLine($"allocated per frame after fly-in: {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F0} bytes");
-        Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most");
+        Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most; contacts per frame {host.Scene.Physics.ContactEvents / (double)frames:F1}");
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
         Console.WriteLine($"errors logged: {host.ErrorCount}");
         foreach (var line in host.LogLines.Where(l => l.Contains("rror", StringComparison.Ordinal)).Select(l => l.Length > 160 ? l[..160] : l).Distinct().Take(5))
@@ -149,7 +156,11 @@ public static class BattleBench
         if (c is null) return 0;
         int n = 0;
         foreach (var t in c.Transform.Children)
-            if (t.GameObject.ActiveSelf) n++;
+        {
+            if (t.GameObject.GetComponent<ZdCtrl>() is not null) { if (t.GameObject.ActiveSelf) n++; continue; }
+            foreach (var s in t.Children)
+                if (s.GameObject.ActiveSelf) n++;
+        }
         return n;
     }
 

@@ -2,10 +2,40 @@ using Kestrix.Engine;
 
 namespace Kestrix.Game;
 
-/// <summary>The one scene object all shots hang under.</summary>
+/// <summary>
+/// The one scene object all shots hang under. Thousands of shots come and go every second, and
+/// taking one out of a list of thousands of siblings moves all that follow it; so shots are spread
+/// over a few groups below the container, taken in turn.
+/// </summary>
 public sealed class ContainerZD : Component
 {
+    public const int Groups = 32;
+
     private static ContainerZD? current;
+    private Transform[]? groups;
+    private int next;
+
+    /// <summary>The group the last shot was put in.</summary>
+    public Transform? LastGroup { get; private set; }
+
+    /// <summary>Where the next shot goes: the next group below the container, in turn.</summary>
+    public Transform NextParent()
+    {
+        if (groups is null || groups[0].IsDestroyed)
+        {
+            groups = new Transform[Groups];
+            for (int i = 0; i < Groups; i++)
+            {
+                var g = new GameObject("Shots" + i, GameObject.Scene);
+                g.Transform.SetParent(Transform, false);
+                groups[i] = g.Transform;
+            }
+        }
+        var t = groups[next];
+        next = (next + 1) % Groups;
+        LastGroup = t;
+        return t;
+    }
 
     protected override void Awake() => current = this;
 

@@ -208,7 +208,7 @@ public class GunShipCtrl : Component
     public ZdCtrl? CreateZD(int layerId, GameObject? template, Vector3 pos)
     {
         if (!template) return null;
-        var parent = containerZD ? containerZD!.Transform : null;
+        var parent = containerZD ? containerZD!.NextParent() : null;
         var facing = MathX.LookRotation(Transform.Forward);
         GameObject go;
         IPoolable? pooled;

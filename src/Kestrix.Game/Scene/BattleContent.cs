@@ -291,10 +291,19 @@ public static class BattleContent
         return m;
     }
 
-    private static void TrailOf(GameObject shot, ZdCtrl z, float time, float width, Color color, int force, float back)
+    /// <summary>
+    /// A trail behind a shot. It sits on the shot itself unless it must be hidden on its own (the
+    /// bomb hides its trail when it goes off): thousands of missiles fly at once, and a child
+    /// object would cost each of them a second transform to keep up to date every frame.
+    /// </summary>
+    private static void TrailOf(GameObject shot, ZdCtrl z, float time, float width, Color color, int force, float back, bool ownObject = false)
     {
-        var t = Child(shot, "Trail");
-        t.Transform.LocalPosition = new Vector3(0f, 0f, -back);
+        var t = shot;
+        if (ownObject)
+        {
+            t = Child(shot, "Trail");
+            t.Transform.LocalPosition = new Vector3(0f, 0f, -back);
+        }
         z.trail = new[] { ShotLooks.Trail(t, time, width, color, force) };
     }
 
@@ -339,7 +348,7 @@ public static class BattleContent
         var bz = s.bomb.GetComponent<ZdCtrl_NBomb>()!;
         var bm = MeshModel(s.bomb, bz, ShipMeshes.Bomb, hullMaterial, force);
         s.bomb.GetComponent<ZdMover_NBomb>()!.model = bm;
-        TrailOf(s.bomb, bz, 1.5f, 2f, new Color(1f, 0.9f, 0.4f), force, 3f);
+        TrailOf(s.bomb, bz, 1.5f, 2f, new Color(1f, 0.9f, 0.4f), force, 3f, ownObject: true);
         var bk = s.bomb.AddComponent<Killable_NBomb>();
         bk.life = V.BombLife;
         var bg = s.bomb.AddComponent<GunShipCtrl>();

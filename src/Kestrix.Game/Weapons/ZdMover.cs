@@ -17,6 +17,13 @@ public class ZdMover : Mover
     public bool started;
     public GameObject? target;
 
+    // The shot's parent (its group under the shot container) does not move, so its matrix and
+    // inverse are kept: thousands of shots then move without rebuilding their world transform
+    // several times a frame.
+    private Transform? cachedParent;
+    private int cachedVersion = -1;
+    private Matrix4x4 parentToWorld, worldToParent;
+
     /// <summary>The speed of this frame's step.</summary>
     public float CurrSpeed => currSpeed;
 
@@ -51,15 +58,42 @@ public class ZdMover : Mover
     protected override void Update()
     {
         if (!started) return;
-        var t = Transform;
         if (target)
         {
             var at = target!.Transform.Position;
-            direct = VecUtil.Dir(t.Position, at);
-            if (direct != Vector3.Zero) t.LookAt(at);
+            direct = VecUtil.Dir(WorldPosition(), at);
+            if (direct != Vector3.Zero) Transform.LookAt(at);
         }
-        t.Position += direct * (currSpeed * Time.SmoothDeltaTime);
+        MoveWorld(direct * (currSpeed * Time.SmoothDeltaTime));
         currSpeed += aSpeed;
+    }
+
+    private bool ParentKnown(out Transform? parent)
+    {
+        parent = Transform.Parent;
+        if (parent is null) return false;
+        if (!ReferenceEquals(parent, cachedParent) || parent.Version != cachedVersion)
+        {
+            cachedParent = parent;
+            cachedVersion = parent.Version;
+            parentToWorld = parent.LocalToWorldMatrix;
+            Matrix4x4.Invert(parentToWorld, out worldToParent);
+        }
+        return true;
+    }
+
+    /// <summary>The world position, from the local one and the kept parent matrix.</summary>
+    protected Vector3 WorldPosition()
+    {
+        var t = Transform;
+        return ParentKnown(out _) ? Vector3.Transform(t.LocalPosition, parentToWorld) : t.LocalPosition;
+    }
+
+    /// <summary>Moves by a world-space offset.</summary>
+    protected void MoveWorld(Vector3 delta)
+    {
+        var t = Transform;
+        t.LocalPosition += ParentKnown(out _) ? Vector3.TransformNormal(delta, worldToParent) : delta;
     }
 
     public virtual void StopMove()

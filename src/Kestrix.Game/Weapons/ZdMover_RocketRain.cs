@@ -57,7 +57,7 @@ public class ZdMover_RocketRain : ZdMover
         {
             if ((float)Time.RealtimeSinceStartup - st > rainTime && !rightDirect)
             {
-                directCurr = VecUtil.Dir(t.Position, target!.Transform.Position);
+                directCurr = VecUtil.Dir(WorldPosition(), target!.Transform.Position);
                 rightDirect = true;
             }
             else if (!facingUp || rightDirect)
@@ -76,7 +76,7 @@ public class ZdMover_RocketRain : ZdMover
                 lookedAt = at;
             }
         }
-        t.Position += directCurr * (speed * Time.SmoothDeltaTime);
+        MoveWorld(directCurr * (speed * Time.SmoothDeltaTime));
         speed += aSpeed;
     }
 }

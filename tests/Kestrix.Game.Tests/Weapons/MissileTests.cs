@@ -77,7 +77,7 @@ public class MissileTests
         ship.zdLockRocket = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 5000));
         ship.ShoutLockRocket(target.GameObject, 1, 10, spread, -1);
-        var rocket = f.Container.Transform.Children[^1].GetComponent<ZdCtrl>()!;
+        var rocket = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
         Assert.Equal(40f, rocket.GetComponent<Rigidbody>()!.velocity.Length(), 3);
         Assert.Same(target.GameObject, rocket.Target);
         Assert.Equal(0.7f, rocket.GetComponent<Rigidbody>()!.drag);
@@ -95,7 +95,7 @@ public class MissileTests
         ship.zdLockRocket = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 50000));
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
-        var m = f.Container.Transform.Children[^1].GetComponent<ZdMover_LockRocket>()!;
+        var m = f.Container.LastGroup!.Children[^1].GetComponent<ZdMover_LockRocket>()!;
         f.Host.Step(60);
         Assert.Equal(expected, m.speed, 3);
     }
@@ -109,7 +109,7 @@ public class MissileTests
         ship.zdLockRocket = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 50000));
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
-        var rb = f.Container.Transform.Children[^1].GetComponent<Rigidbody>()!;
+        var rb = f.Container.LastGroup!.Children[^1].GetComponent<Rigidbody>()!;
         f.Host.StepSeconds(3.9f);
         Assert.Equal(0.7f, rb.drag);
         f.Host.StepSeconds(0.2f);
@@ -127,7 +127,7 @@ public class MissileTests
         var gone = f.Ship("gone", 2, new Vector3(0, 0, 200));
         var victim = f.Ship("victim", 2, new Vector3(80, 0, 60), life: 2, size: 4f);
         ship.ShoutLockRocket(gone.GameObject, 1, 10, 100f, -1);
-        var rocket = f.Container.Transform.Children[^1].GetComponent<ZdCtrl>()!;
+        var rocket = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
         gone.Killable!.OnHit(99, 0, -1);
         f.Host.Step(2);
         Assert.Same(victim.GameObject, rocket.Target);
@@ -154,7 +154,7 @@ public class MissileTests
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
         f.Host.StepSeconds(0.7f);
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
-        var rb = f.Container.Transform.Children[^1].GetComponent<Rigidbody>()!;
+        var rb = f.Container.LastGroup!.Children[^1].GetComponent<Rigidbody>()!;
         Assert.Equal(40f, rb.velocity.Length(), 3);
     }
 
@@ -171,7 +171,7 @@ public class MissileTests
         var target = f.Ship("t", 2, new Vector3(0, 0, 400), life: 50, size: 4f);
         double t0 = Time.RealtimeSinceStartup;
         ship.ShoutRocketRain(target.GameObject, 1, 10, 1.2f, -1);
-        var rain = f.Container.Transform.Children[^1];
+        var rain = f.Container.LastGroup!.Children[^1];
         var mover = rain.GetComponent<ZdMover_RocketRain>()!;
 
         f.Host.StepSeconds(1.15f);
@@ -200,7 +200,7 @@ public class MissileTests
         ship.zdRain = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 400));
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
-        var rain = f.Container.Transform.Children[^1];
+        var rain = f.Container.LastGroup!.Children[^1];
         f.Host.Step(5);
         target.Killable!.OnHit(9, 0, -1);
         f.Host.StepSeconds(5f);
@@ -220,7 +220,7 @@ public class MissileTests
         ship.zdRain = t;
         var near = f.Ship("near", 2, new Vector3(0, 0, 60), life: 50, size: 6f);
         ship.ShoutRocketRain(near.GameObject, 1, 10, 0f, -1);
-        var rain = f.Container.Transform.Children[^1].GetComponent<ZdCtrl>()!;
+        var rain = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
         f.Host.StepUntil(() => rain.isDead, 2000);
         f.Host.StepSeconds(2.9f);
         Assert.True(rain.GameObject.ActiveInHierarchy);
@@ -230,7 +230,7 @@ public class MissileTests
         ship.Transform.Position = new Vector3(500, 0, 0);
         var far = f.Ship("far", 2, new Vector3(500, 0, 80), life: 50, size: 6f);
         ship.ShoutRocketRain(far.GameObject, 1, 10, 0f, -1);
-        Assert.Same(rain, f.Container.Transform.Children[^1].GetComponent<ZdCtrl>());
+        Assert.Same(rain, f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>());
         var mover = rain.GetComponent<ZdMover_RocketRain>()!;
         Assert.False(mover.rightDirect);
         Assert.Equal(120f, mover.speed);
@@ -250,7 +250,7 @@ public class MissileTests
         ship.zdRain = t;
         var target = f.Ship("t", 2, new Vector3(30, 0, 40), life: 50, size: 2f);
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0.5f, -1);
-        var missile = f.Container.Transform.Children[^1];
+        var missile = f.Container.LastGroup!.Children[^1];
         f.Host.StepSeconds(0.45f);
         Assert.Equal(Vector3.Zero, missile.Position);
         float top = 0f;
