@@ -124,16 +124,12 @@ internal sealed class FireFixture : IDisposable
     public GameObject ShotTemplate(string name, float speed = 10f, int damage = 1, float ttl = 60f)
         => ShotTemplate<ZdCtrl, ZdMover>(name, speed, damage, ttl);
 
-    /// <summary>Shots of a template alive under the container.</summary>
+    /// <summary>Shots of a template alive under the container (shots hang in groups below it).</summary>
     public List<ZdCtrl> Shots(string templateName)
     {
         var list = new List<ZdCtrl>();
-        var t = Container.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var c = t.GetChild(i).GameObject;
-            if (c.Name == templateName && c.ActiveSelf && c.GetComponent<ZdCtrl>() is { } z) list.Add(z);
-        }
+        foreach (var z in Container.GetComponentsInChildren<ZdCtrl>())
+            if (z.GameObject.Name == templateName && z.GameObject.ActiveSelf) list.Add(z);
         return list;
     }
 
