@@ -32,7 +32,12 @@ internal sealed class DispatchList
     {
         ref int slot = ref Slot(c);
         if (slot >= 0) return;
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length)
+        {
+            // close holes first; grow only when the list is really full
+            if (holes > 0 && iterating == 0) Compact();
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        }
         slot = count;
         items[count++] = c;
     }
@@ -44,7 +49,9 @@ internal sealed class DispatchList
         items[slot] = null;
         slot = -1;
         holes++;
-        if (iterating == 0) Compact();
+        // Compacting on every removal would make a burst of removals quadratic: close the holes
+        // after the next pass, or now once they are most of the list.
+        if (iterating == 0 && holes > 32 && holes * 2 > count) Compact();
     }
 
     public void Run()

@@ -82,7 +82,11 @@ public sealed class Scene
     }
 
     internal void AddRoot(GameObject go) => roots.Add(go);
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        int i = roots.LastIndexOf(go);
+        if (i >= 0) roots.RemoveAt(i);
+    }
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void NotifyLayerChanged(GameObject go) => Physics.OnLayerChanged(go);
@@ -259,7 +263,7 @@ public sealed class Scene
             c.destroyed = true;
         }
         var parent = go.Transform.Parent;
-        if (parent is null) roots.Remove(go); else parent.children.Remove(go.Transform);
+        if (parent is null) RemoveRoot(go); else parent.RemoveChild(go.Transform);
         go.activeInHierarchy = false;
         go.destroyed = true;
         go.inScene = false;

@@ -21,6 +21,8 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool inverseDirty = true;
 
     /// <summary>Bumped on every change of this transform's world placement; physics and renderers watch it.</summary>
     public int Version { get; private set; }
@@ -69,7 +71,7 @@ public sealed class Transform : Component
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         var scene = GameObject.Scene;
-        if (parent is null) scene.RemoveRoot(GameObject); else parent.children.Remove(this);
+        if (parent is null) scene.RemoveRoot(GameObject); else parent.RemoveChild(this);
         parent = newParent;
         if (parent is null) scene.AddRoot(GameObject); else parent.children.Add(this);
         if (worldPositionStays)
@@ -148,7 +150,16 @@ public sealed class Transform : Component
 
     public Matrix4x4 WorldToLocalMatrix
     {
-        get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            if (worldDirty) Recompute();
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
     }
 
     public Vector3 Forward
@@ -274,6 +285,13 @@ public sealed class Transform : Component
         foreach (var child in children) child.CollectInTree(into, includeInactive);
     }
 
+    /// <summary>Searches from the end: pools and containers mostly take back their newest child.</summary>
+    internal void RemoveChild(Transform child)
+    {
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
+
     internal void MarkDirty()
     {
         Version++;
@@ -299,5 +317,6 @@ public sealed class Transform : Component
             lossyScale = parent.LossyScale * localScale;
         }
         worldDirty = false;
+        inverseDirty = true;
     }
 }

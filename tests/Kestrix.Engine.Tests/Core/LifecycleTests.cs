@@ -251,3 +251,37 @@ public class LifecycleTests
         Assert.Throws<ArgumentOutOfRangeException>(() => go.Layer = 32);
     }
 }
+
+public class DispatchOrderTests
+{
+    private sealed class Counter : Component
+    {
+        public static readonly List<int> Order = new();
+        public int id;
+        protected internal override void Update() => Order.Add(id);
+    }
+
+    [Fact]
+    public void Many_removals_outside_the_pass_keep_the_rest_updating_once_each_in_order()
+    {
+        using var host = TestHost.Create();
+        Counter.Order.Clear();
+        var all = new List<Counter>();
+        for (int i = 0; i < 200; i++)
+        {
+            var c = new GameObject("c" + i).AddComponent<Counter>();
+            c.id = i;
+            all.Add(c);
+        }
+        host.Step();
+        for (int i = 0; i < 200; i += 3) all[i].Enabled = false;   // holes left behind
+        for (int i = 0; i < 40; i++) { var c = new GameObject("n" + i).AddComponent<Counter>(); c.id = 1000 + i; }
+        Counter.Order.Clear();
+        host.Step(2);
+        var expected = new List<int>();
+        for (int i = 0; i < 200; i++) if (i % 3 != 0) expected.Add(i);
+        for (int i = 0; i < 40; i++) expected.Add(1000 + i);
+        Assert.Equal(expected.Concat(expected), Counter.Order);
+        Assert.Equal(expected.Count, Scene.Active.UpdateReceivers);
+    }
+}
