@@ -41,6 +41,17 @@ public class ObjPoolTests
         return host;
     }
 
+    [Theory]
+    [InlineData(3000, 300, 3000)]   // the default battle keeps the scene's limit
+    [InlineData(3000, 3000, 30000)] // ten times the fleet raises it
+    [InlineData(3000, 100, 3000)]   // a small fleet never lowers it
+    public void The_refill_limit_fits_the_fleet_size(int max, int shipsPerSide, int expected)
+    {
+        using var host = PoolScene(1, max, out var pool, out _);
+        pool.FitFleet(shipsPerSide);
+        Assert.Equal(expected, pool.maxCount);
+    }
+
     [Fact]
     public void With_30_and_100_up_to_101_copies_can_be_out_and_the_102nd_loan_fails()
     {

@@ -24,6 +24,7 @@ public class ShipIniter : Component, IEvtHandle
 
     public void Init(int shipMCount, int shipSCount, int setForce_Y, int setForce_Z)
     {
+        ObjPool.instance?.FitFleet(shipMCount * (1 + shipSCount));
         if ((int)Rand.Range(0f, 1.99f) == 0 && force1 is not null && force2 is not null)
         {
             var a = force1.Transform;

@@ -48,6 +48,13 @@ public sealed class ObjPool : Component, IEvtHandle
         }
     }
 
+    /// <summary>Raises the refill limit (never lowers it) to what a fleet of this many ships a side needs.</summary>
+    public void FitFleet(int shipsPerSide)
+    {
+        long need = (long)Math.Max(shipsPerSide, 0) * SceneValues.PoolPerShip;
+        if (need > maxCount) maxCount = (int)Math.Min(need, int.MaxValue);
+    }
+
     public void Create2Pool(IPoolable p)
     {
         var copyObj = Instantiate(p.GameObject, Container.Transform);

@@ -17,6 +17,9 @@ public static class SceneValues
     /// <summary>Refill limit per shot kind: the default battle at the highest auto-fire never runs dry.</summary>
     public const int PoolMax = 3000;
 
+    /// <summary>Refill limit per ship of the larger side: a bigger fleet fires more shots at once (3000 for 300 a side).</summary>
+    public const int PoolPerShip = 10;
+
     /// <summary>Backdrops in the scene, item ids 10001 onwards.</summary>
     public const int BgCount = 5;
 
