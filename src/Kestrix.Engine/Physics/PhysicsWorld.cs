@@ -490,20 +490,26 @@ public sealed partial class PhysicsWorld
             {
                 ref readonly var ia = ref items[i];
                 int a = ia.Slot;
+                // the pair tests only fill the pair table, so a's own values hold for the whole row
+                ref var ha = ref hot[a];
+                if (!ha.alive) continue;
+                bool aMoves = ha.moveOrder >= 0;
+                uint maskA = matrix[ha.layer];
+                var aMin = ia.Min;
+                var aMax = ia.Max;
                 for (int j = i + 1; j < items.Length; j++)
                 {
                     ref readonly var io = ref items[j];
-                    if (!Geometry.AabbOverlap(ia.Min, ia.Max, io.Min, io.Max)) continue;
+                    if (!Geometry.AabbOverlap(aMin, aMax, io.Min, io.Max)) continue;
                     int o = io.Slot;
                     if (o == a) continue;
-                    ref var ha = ref hot[a];
                     ref var ho = ref hot[o];
-                    if (ha.moveOrder < 0 && ho.moveOrder < 0) continue;
-                    if (!ha.alive || !ho.alive) continue;
-                    if ((matrix[ha.layer] & (1u << ho.layer)) == 0) continue;
-                    if (dynamicGrid.BucketIndexOf(Vector3.Max(ia.Min, io.Min)) != b) continue;
+                    if (!aMoves && ho.moveOrder < 0) continue;
+                    if (!ho.alive) continue;
+                    if ((maskA & (1u << ho.layer)) == 0) continue;
+                    if (dynamicGrid.BucketIndexOf(Vector3.Max(aMin, io.Min)) != b) continue;
                     // the mover side first, so that its sweep is the one tested
-                    if (ha.moveOrder >= 0) FilterAndTest(a, o); else FilterAndTest(o, a);
+                    if (aMoves) FilterAndTest(a, o); else FilterAndTest(o, a);
                 }
             }
         }
