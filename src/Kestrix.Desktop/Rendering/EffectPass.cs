@@ -28,8 +28,9 @@ internal sealed unsafe class EffectPass : IDisposable
 
     // Smallest on-screen sizes in pixels: far from the camera a shot keeps these, so a battle seen
     // whole still shows its fire; near it every look keeps its own size.
-    private const float CorePixels = 1.6f, HaloPixels = 6f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
+    private const float CorePixels = 1.6f, HaloPixels = 5f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
     // the halo around a beam's core, and the core's share of the line's width
+    private const float RibbonRim = 0.15f;
     private const float HaloWidth = 2.6f, CoreWidth = 0.55f, HaloAlpha = 0.5f, CoreWhite = 0.6f;
 
     private float unitsPerPixel;   // at distance 1 in perspective, anywhere when orthographic
@@ -189,8 +190,10 @@ internal sealed unsafe class EffectPass : IDisposable
             }
             if (live && t.headGlow > 0f)
             {
-                var c = Hot(t.startColor * tint);
+                // a flame in the shot's colour with a hot middle, not a white dot: the force must show
+                var c = t.startColor * tint;
                 Billboard(rHead, MathF.Max(t.headGlow, HeadPixels * pixel), c);
+                Billboard(rHead, MathF.Max(t.headGlow, HeadPixels * pixel) * 0.45f, Hot(c));
             }
         }
     }
@@ -252,16 +255,17 @@ internal sealed unsafe class EffectPass : IDisposable
         float len2 = side.LengthSquared();
         if (len2 < 1e-12f) return;
         side /= MathF.Sqrt(len2);
-        // glow width shows best a little wider than the solid core
-        var sa = side * (wa * 0.75f);
-        var sb = side * (wb * 0.75f);
+        // glow width shows best a little wider than the solid core; the glow's faint outer rim is
+        // left off, it would cost fill for light no one sees
+        var sa = side * (wa * 0.75f * (1f - 2f * RibbonRim));
+        var sb = side * (wb * 0.75f * (1f - 2f * RibbonRim));
         // the colour is state in the library: set once for both corners of an end
         SetColor(ca);
-        Vertex(a - sa, 0.5f, 0f);
-        Vertex(a + sa, 0.5f, 1f);
+        Vertex(a - sa, 0.5f, RibbonRim);
+        Vertex(a + sa, 0.5f, 1f - RibbonRim);
         SetColor(cb);
-        Vertex(b + sb, 0.5f, 1f);
-        Vertex(b - sb, 0.5f, 0f);
+        Vertex(b + sb, 0.5f, 1f - RibbonRim);
+        Vertex(b - sb, 0.5f, RibbonRim);
         Quads++;
     }
 

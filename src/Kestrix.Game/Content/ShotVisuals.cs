@@ -57,7 +57,7 @@ public static class ShotLooks
         var e = on.AddComponent<ParticleEffect>();
         e.size = size;
         e.duration = duration;
-        e.glowCount = size > 30f ? 6 : 3;
+        e.glowCount = size > 30f ? 6 : 4;
         e.glowColor = glow;
         e.glowEndColor = glowEnd;
         e.sparkCount = sparks;

@@ -441,14 +441,14 @@ public static class BattleContent
         }
         var fire = new Color(1f, 0.78f, 0.4f);
         var embers = new Color(0.9f, 0.22f, 0.05f, 0f);
-        // a ship's explosion outgrows its hull about one and a half times; the sparks fly a little further
+        // a ship's explosion outgrows its hull two to three times, so the small ones read from afar; the sparks fly further
         return new Fx
         {
             hit = Make("FxHit", 4f, 0.3f, 6, 40f, new Color(1f, 0.92f, 0.7f), new Color(1f, 0.4f, 0.1f, 0f), 1.6f),
             small = Make("FxBoomSmall", 14f, V.SmallBoomTime, 16, 50f, fire, embers, 1.5f),
             big = Make("FxBoomBig", 50f, V.BigBoomTime, 32, 100f, fire, embers, 1.4f),
-            boomS = Make("FxBoomS", 9f, V.SmallBoomTime, 12, 35f, fire, embers, 1.6f),
-            boomM = Make("FxBoomM", 18f, V.SmallBoomTime, 20, 60f, fire, embers, 1.5f),
+            boomS = Make("FxBoomS", 14f, V.SmallBoomTime, 12, 40f, fire, embers, 1.8f),
+            boomM = Make("FxBoomM", 28f, V.SmallBoomTime, 20, 70f, fire, embers, 1.8f),
             boomB = Make("FxBoomB", 55f, V.BigBoomTime, 32, 110f, fire, embers, 1.4f),
             boomFS = Make("FxBoomFS", 90f, V.BigBoomTime, 40, 160f, fire, embers, 1.4f),
             domePop = Make("FxShieldPop", 60f, 1f, 0, 0f, new Color(0.5f, 0.8f, 1f, 0.6f), new Color(0.2f, 0.4f, 1f, 0f), 0f),
