@@ -28,10 +28,10 @@ internal sealed unsafe class EffectPass : IDisposable
 
     // Smallest on-screen sizes in pixels: far from the camera a shot keeps these, so a battle seen
     // whole still shows its fire; near it every look keeps its own size.
-    private const float CorePixels = 1.6f, HaloPixels = 5f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
+    private const float CorePixels = 1.6f, HaloPixels = 4f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
     // the halo around a beam's core, and the core's share of the line's width
     private const float RibbonRim = 0.15f;
-    private const float HaloWidth = 2.6f, CoreWidth = 0.55f, HaloAlpha = 0.5f, CoreWhite = 0.6f;
+    private const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f, CoreWhite = 0.6f;
 
     private float unitsPerPixel;   // at distance 1 in perspective, anywhere when orthographic
     private bool orthographic;
@@ -115,26 +115,18 @@ internal sealed unsafe class EffectPass : IDisposable
             if (n == 2 && !frustum.Sees(mid, reach + wmax * HaloWidth)) continue;
             float halo = 1f, core = 1f, haloDim = 1f;
             if (additive) BeamScales(wmax, Pixel(RaylibSpace.Point(mid)), out halo, out core, out haloDim);
-            // the halo goes first: it is the wider and the fainter of the two
-            for (int layer = additive ? 0 : 1; layer < 2; layer++)
+            var a = first;
+            for (int k = 1; k < n; k++)
             {
-                bool isCore = layer == 1;
-                float ws = !additive ? 1f : isCore ? core : halo;
-                var a = first;
-                for (int k = 1; k < n; k++)
-                {
-                    var b = k == n - 1 ? last : l.WorldPosition(k);
-                    float ta = (k - 1) / (float)(n - 1), tb = k / (float)(n - 1);
-                    var ca = l.ColorAt(ta) * tint;
-                    var cb = l.ColorAt(tb) * tint;
-                    if (additive)
-                    {
-                        ca = isCore ? Hot(ca) : Dim(ca, haloDim);
-                        cb = isCore ? Hot(cb) : Dim(cb, haloDim);
-                    }
-                    Ribbon(RaylibSpace.Point(a), RaylibSpace.Point(b), l.WidthAt(ta) * ws, l.WidthAt(tb) * ws, ca, cb);
-                    a = b;
-                }
+                var b = k == n - 1 ? last : l.WorldPosition(k);
+                float ta = (k - 1) / (float)(n - 1), tb = k / (float)(n - 1);
+                var ra = RaylibSpace.Point(a);
+                var rb = RaylibSpace.Point(b);
+                var ca = l.ColorAt(ta) * tint;
+                var cb = l.ColorAt(tb) * tint;
+                if (additive) Beam(ra, rb, l.WidthAt(ta), l.WidthAt(tb), ca, cb, halo, core, haloDim);
+                else Ribbon(ra, rb, l.WidthAt(ta), l.WidthAt(tb), ca, cb);
+                a = b;
             }
         }
     }
@@ -153,40 +145,34 @@ internal sealed unsafe class EffectPass : IDisposable
             bool live = t.emitting;
             var oldestPos = t.GetPosition(0);
             float wmax = MathF.Max(t.startWidth, t.endWidth);
-            float reach = Vector3.Distance(headPos, oldestPos) * 0.5f + wmax * HaloWidth + t.headGlow;
+            // the whole chord as radius: a bending trail (rocket rain) strays from the straight line
+            float reach = Vector3.Distance(headPos, oldestPos) + wmax * HaloWidth + t.headGlow;
             if (!frustum.Sees((headPos + oldestPos) * 0.5f, reach)) continue;
             var rHead = RaylibSpace.Point(live ? headPos : newest);
             float pixel = Pixel(rHead);
             float halo = 1f, core = 1f, haloDim = 1f;
             if (additive) BeamScales(wmax, pixel, out halo, out core, out haloDim);
-            for (int layer = additive ? 0 : 1; layer < 2; layer++)
+            // the live end: from the newest recorded point to the object itself
+            var prev = headPos;
+            float prevAge = 0f;
+            int k = n - 1;
+            if (!live) { prev = newest; prevAge = t.GetAge(k); k--; }
+            for (; k >= 0; k--)
             {
-                bool isCore = layer == 1;
-                float ws = !additive ? 1f : isCore ? core : halo;
-                // the live end: from the newest recorded point to the object itself
-                var prev = headPos;
-                float prevAge = 0f;
-                int k = n - 1;
-                if (!live) { prev = newest; prevAge = t.GetAge(k); k--; }
-                for (; k >= 0; k--)
+                var p = t.GetPosition(k);
+                float age = t.GetAge(k);
+                if (age > t.time) break;
+                if (p != prev)
                 {
-                    var p = t.GetPosition(k);
-                    float age = t.GetAge(k);
-                    if (age > t.time) break;
-                    if (p != prev)
-                    {
-                        var ca = t.ColorAtAge(prevAge) * tint;
-                        var cb = t.ColorAtAge(age) * tint;
-                        if (additive)
-                        {
-                            ca = isCore ? Hot(ca) : Dim(ca, haloDim);
-                            cb = isCore ? Hot(cb) : Dim(cb, haloDim);
-                        }
-                        Ribbon(RaylibSpace.Point(prev), RaylibSpace.Point(p), t.WidthAtAge(prevAge) * ws, t.WidthAtAge(age) * ws, ca, cb);
-                    }
-                    prev = p;
-                    prevAge = age;
+                    var ca = t.ColorAtAge(prevAge) * tint;
+                    var cb = t.ColorAtAge(age) * tint;
+                    var ra = RaylibSpace.Point(prev);
+                    var rb = RaylibSpace.Point(p);
+                    if (additive) Beam(ra, rb, t.WidthAtAge(prevAge), t.WidthAtAge(age), ca, cb, halo, core, haloDim);
+                    else Ribbon(ra, rb, t.WidthAtAge(prevAge), t.WidthAtAge(age), ca, cb);
                 }
+                prev = p;
+                prevAge = age;
             }
             if (live && t.headGlow > 0f)
             {
@@ -247,14 +233,32 @@ internal sealed unsafe class EffectPass : IDisposable
         }
     }
 
+    /// <summary>A glowing segment: a wide faint halo and a narrow whitened core, both facing the camera.</summary>
+    private void Beam(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb, float halo, float core, float haloDim)
+    {
+        if (!Side(a, b, out var side)) return;
+        Quad(a, b, side, wa * halo, wb * halo, Dim(ca, haloDim), Dim(cb, haloDim));
+        Quad(a, b, side, wa * core, wb * core, Hot(ca), Hot(cb));
+    }
+
+    /// <summary>Unit vector across a→b as seen from the camera; false when the segment points at it.</summary>
+    private bool Side(Vector3 a, Vector3 b, out Vector3 side)
+    {
+        side = Vector3.Cross(b - a, eye - a);
+        float len2 = side.LengthSquared();
+        if (len2 < 1e-12f) return false;
+        side /= MathF.Sqrt(len2);
+        return true;
+    }
+
     /// <summary>A quad from a to b whose width faces the camera.</summary>
     private void Ribbon(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb)
     {
-        var dir = b - a;
-        var side = Vector3.Cross(dir, eye - a);
-        float len2 = side.LengthSquared();
-        if (len2 < 1e-12f) return;
-        side /= MathF.Sqrt(len2);
+        if (Side(a, b, out var side)) Quad(a, b, side, wa, wb, ca, cb);
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 side, float wa, float wb, EngineColor ca, EngineColor cb)
+    {
         // glow width shows best a little wider than the solid core; the glow's faint outer rim is
         // left off, it would cost fill for light no one sees
         var sa = side * (wa * 0.75f * (1f - 2f * RibbonRim));
