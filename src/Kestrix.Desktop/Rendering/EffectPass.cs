@@ -26,7 +26,17 @@ internal sealed unsafe class EffectPass : IDisposable
 
     public int Quads { get; private set; }
 
-    public void Draw(in RenderView view, float aspect)
+    // Smallest on-screen sizes in pixels: far from the camera a shot keeps these, so a battle seen
+    // whole still shows its fire; near it every look keeps its own size.
+    private const float CorePixels = 1.6f, HaloPixels = 4f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
+    // the halo around a beam's core, and the core's share of the line's width
+    private const float RibbonRim = 0.15f;
+    private const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f, CoreWhite = 0.6f;
+
+    private float unitsPerPixel;   // at distance 1 in perspective, anywhere when orthographic
+    private bool orthographic;
+
+    public void Draw(in RenderView view, float aspect, int heightPixels)
     {
         Quads = 0;
         eye = RaylibSpace.Point(view.Position);
@@ -34,6 +44,11 @@ internal sealed unsafe class EffectPass : IDisposable
         camUp = RaylibSpace.Point(view.Up);
         frustum = new Frustum(view, aspect);
         mask = view.CullingMask;
+        orthographic = view.Orthographic;
+        float h = MathF.Max(1, heightPixels);
+        unitsPerPixel = orthographic
+            ? 2f * view.OrthographicSize / h
+            : 2f * MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f) / h;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -55,6 +70,9 @@ internal sealed unsafe class EffectPass : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>World units one pixel covers at this point (library space).</summary>
+    private float Pixel(Vector3 p) => orthographic ? unitsPerPixel : Vector3.Distance(eye, p) * unitsPerPixel;
+
     private bool Wanted(Kestrix.Engine.Renderer r, bool additive)
     {
         if ((mask & (1 << r.GameObject.Layer)) == 0) return false;
@@ -64,6 +82,21 @@ internal sealed unsafe class EffectPass : IDisposable
     }
 
     private static EngineColor Tint(Kestrix.Engine.Renderer r) => r.material?.ColorFor(r.force) ?? EngineColor.white;
+
+    /// <summary>How a glowing beam of this width is drawn at this pixel size: halo and core scales and the halo's dimming.</summary>
+    private static void BeamScales(float width, float pixel, out float halo, out float core, out float haloDim)
+    {
+        width = MathF.Max(width, 1e-4f);
+        halo = MathF.Max(HaloWidth, HaloPixels * pixel / width);
+        core = MathF.Max(CoreWidth, CorePixels * pixel / width);
+        // a halo widened for distance spreads the same light thinner, so far fire does not blot the view
+        haloDim = HaloAlpha * MathF.Max(0.3f, MathF.Sqrt(HaloWidth / halo));
+    }
+
+    private static EngineColor Hot(EngineColor c) => new(
+        c.r + (1f - c.r) * CoreWhite, c.g + (1f - c.g) * CoreWhite, c.b + (1f - c.b) * CoreWhite, c.a);
+
+    private static EngineColor Dim(EngineColor c, float k) => new(c.r, c.g, c.b, c.a * k);
 
     private void DrawLines(bool additive)
     {
@@ -77,14 +110,22 @@ internal sealed unsafe class EffectPass : IDisposable
             var first = l.WorldPosition(0);
             var last = l.WorldPosition(n - 1);
             var mid = (first + last) * 0.5f;
-            float reach = Vector3.Distance(first, last) * 0.5f + MathF.Max(l.startWidth, l.endWidth);
-            if (n == 2 && !frustum.Sees(mid, reach)) continue;
+            float wmax = MathF.Max(l.startWidth, l.endWidth);
+            float reach = Vector3.Distance(first, last) * 0.5f + wmax;
+            if (n == 2 && !frustum.Sees(mid, reach + wmax * HaloWidth)) continue;
+            float halo = 1f, core = 1f, haloDim = 1f;
+            if (additive) BeamScales(wmax, Pixel(RaylibSpace.Point(mid)), out halo, out core, out haloDim);
             var a = first;
             for (int k = 1; k < n; k++)
             {
                 var b = k == n - 1 ? last : l.WorldPosition(k);
                 float ta = (k - 1) / (float)(n - 1), tb = k / (float)(n - 1);
-                Ribbon(RaylibSpace.Point(a), RaylibSpace.Point(b), l.WidthAt(ta), l.WidthAt(tb), l.ColorAt(ta) * tint, l.ColorAt(tb) * tint);
+                var ra = RaylibSpace.Point(a);
+                var rb = RaylibSpace.Point(b);
+                var ca = l.ColorAt(ta) * tint;
+                var cb = l.ColorAt(tb) * tint;
+                if (additive) Beam(ra, rb, l.WidthAt(ta), l.WidthAt(tb), ca, cb, halo, core, haloDim);
+                else Ribbon(ra, rb, l.WidthAt(ta), l.WidthAt(tb), ca, cb);
                 a = b;
             }
         }
@@ -101,10 +142,19 @@ internal sealed unsafe class EffectPass : IDisposable
             var tint = Tint(t);
             var headPos = t.Transform.Position;
             var newest = t.GetPosition(n - 1);
+            bool live = t.emitting;
+            var oldestPos = t.GetPosition(0);
+            float wmax = MathF.Max(t.startWidth, t.endWidth);
+            // the whole chord as radius: a bending trail (rocket rain) strays from the straight line
+            float reach = Vector3.Distance(headPos, oldestPos) + wmax * HaloWidth + t.headGlow;
+            if (!frustum.Sees((headPos + oldestPos) * 0.5f, reach)) continue;
+            var rHead = RaylibSpace.Point(live ? headPos : newest);
+            float pixel = Pixel(rHead);
+            float halo = 1f, core = 1f, haloDim = 1f;
+            if (additive) BeamScales(wmax, pixel, out halo, out core, out haloDim);
             // the live end: from the newest recorded point to the object itself
             var prev = headPos;
             float prevAge = 0f;
-            bool live = t.emitting;
             int k = n - 1;
             if (!live) { prev = newest; prevAge = t.GetAge(k); k--; }
             for (; k >= 0; k--)
@@ -113,9 +163,23 @@ internal sealed unsafe class EffectPass : IDisposable
                 float age = t.GetAge(k);
                 if (age > t.time) break;
                 if (p != prev)
-                    Ribbon(RaylibSpace.Point(prev), RaylibSpace.Point(p), t.WidthAtAge(prevAge), t.WidthAtAge(age), t.ColorAtAge(prevAge) * tint, t.ColorAtAge(age) * tint);
+                {
+                    var ca = t.ColorAtAge(prevAge) * tint;
+                    var cb = t.ColorAtAge(age) * tint;
+                    var ra = RaylibSpace.Point(prev);
+                    var rb = RaylibSpace.Point(p);
+                    if (additive) Beam(ra, rb, t.WidthAtAge(prevAge), t.WidthAtAge(age), ca, cb, halo, core, haloDim);
+                    else Ribbon(ra, rb, t.WidthAtAge(prevAge), t.WidthAtAge(age), ca, cb);
+                }
                 prev = p;
                 prevAge = age;
+            }
+            if (live && t.headGlow > 0f)
+            {
+                // a flame in the shot's colour with a hot middle, not a white dot: the force must show
+                var c = t.startColor * tint;
+                Billboard(rHead, MathF.Max(t.headGlow, HeadPixels * pixel), c);
+                Billboard(rHead, MathF.Max(t.headGlow, HeadPixels * pixel) * 0.45f, Hot(c));
             }
         }
     }
@@ -133,42 +197,79 @@ internal sealed unsafe class EffectPass : IDisposable
             float scale = MathF.Max(MathF.Abs(ls.X), MathF.Max(MathF.Abs(ls.Y), MathF.Abs(ls.Z)));
             if (scale <= 0) continue;
             float age = e.Age;
-            float reach = (e.size * 1.5f + e.sparkSpeed * 0.5f) * scale;
+            float reach = (e.size * MathF.Max(1.5f, e.flash) + e.sparkSpeed * 0.5f) * scale;
             if (!frustum.Sees(centre, reach)) continue;
             var tint = Tint(e);
             var c = RaylibSpace.Point(centre);
+            float pixel = Pixel(c);
+            if (e.flash > 0f)
+            {
+                e.Flash(age, out float fr, out float fa);
+                if (fa > 0.003f)
+                {
+                    var fc = Hot(e.glowColor * tint);
+                    fc.a *= fa;
+                    Billboard(c, MathF.Max(fr * scale, FlashPixels * pixel), fc);
+                }
+            }
             for (int g = 0; g < e.glowCount; g++)
             {
                 e.Glow(g, age, out var off, out float radius, out var col);
                 if (col.a <= 0.003f) continue;
-                Billboard(c + RaylibSpace.Point(off * scale), radius * scale, col * tint);
+                float r = radius * scale, min = GlowPixels * pixel;
+                // a glow held at its smallest size far away shows as a spark of its colour, a little dimmer
+                if (r < min) { col.a *= MathF.Sqrt(r / min); r = min; }
+                Billboard(c + RaylibSpace.Point(off * scale), r, col * tint);
             }
+            float sw = MathF.Max(e.sparkWidth * scale, SparkPixels * pixel);
             for (int s = 0; s < e.sparkCount; s++)
             {
                 e.Spark(s, age, out var head, out var tail, out float alpha);
                 if (alpha <= 0.003f) continue;
                 var col = e.sparkColor * tint;
                 col.a *= alpha;
-                Ribbon(c + RaylibSpace.Point(tail * scale), c + RaylibSpace.Point(head * scale), e.sparkWidth * scale * 0.5f, e.sparkWidth * scale, col * 0.6f, col);
+                Ribbon(c + RaylibSpace.Point(tail * scale), c + RaylibSpace.Point(head * scale), sw * 0.5f, sw, col * 0.6f, col);
             }
         }
+    }
+
+    /// <summary>A glowing segment: a wide faint halo and a narrow whitened core, both facing the camera.</summary>
+    private void Beam(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb, float halo, float core, float haloDim)
+    {
+        if (!Side(a, b, out var side)) return;
+        Quad(a, b, side, wa * halo, wb * halo, Dim(ca, haloDim), Dim(cb, haloDim));
+        Quad(a, b, side, wa * core, wb * core, Hot(ca), Hot(cb));
+    }
+
+    /// <summary>Unit vector across a→b as seen from the camera; false when the segment points at it.</summary>
+    private bool Side(Vector3 a, Vector3 b, out Vector3 side)
+    {
+        side = Vector3.Cross(b - a, eye - a);
+        float len2 = side.LengthSquared();
+        if (len2 < 1e-12f) return false;
+        side /= MathF.Sqrt(len2);
+        return true;
     }
 
     /// <summary>A quad from a to b whose width faces the camera.</summary>
     private void Ribbon(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb)
     {
-        var dir = b - a;
-        var side = Vector3.Cross(dir, eye - a);
-        float len2 = side.LengthSquared();
-        if (len2 < 1e-12f) return;
-        side /= MathF.Sqrt(len2);
-        // glow width shows best a little wider than the solid core
-        var sa = side * (wa * 0.75f);
-        var sb = side * (wb * 0.75f);
-        Vertex(a - sa, 0.5f, 0f, ca);
-        Vertex(a + sa, 0.5f, 1f, ca);
-        Vertex(b + sb, 0.5f, 1f, cb);
-        Vertex(b - sb, 0.5f, 0f, cb);
+        if (Side(a, b, out var side)) Quad(a, b, side, wa, wb, ca, cb);
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 side, float wa, float wb, EngineColor ca, EngineColor cb)
+    {
+        // glow width shows best a little wider than the solid core; the glow's faint outer rim is
+        // left off, it would cost fill for light no one sees
+        var sa = side * (wa * 0.75f * (1f - 2f * RibbonRim));
+        var sb = side * (wb * 0.75f * (1f - 2f * RibbonRim));
+        // the colour is state in the library: set once for both corners of an end
+        SetColor(ca);
+        Vertex(a - sa, 0.5f, RibbonRim);
+        Vertex(a + sa, 0.5f, 1f - RibbonRim);
+        SetColor(cb);
+        Vertex(b + sb, 0.5f, 1f - RibbonRim);
+        Vertex(b - sb, 0.5f, RibbonRim);
         Quads++;
     }
 
@@ -176,16 +277,19 @@ internal sealed unsafe class EffectPass : IDisposable
     {
         var r = camRight * radius;
         var u = camUp * radius;
-        Vertex(c - r - u, 0, 1, col);
-        Vertex(c + r - u, 1, 1, col);
-        Vertex(c + r + u, 1, 0, col);
-        Vertex(c - r + u, 0, 0, col);
+        SetColor(col);
+        Vertex(c - r - u, 0, 1);
+        Vertex(c + r - u, 1, 1);
+        Vertex(c + r + u, 1, 0);
+        Vertex(c - r + u, 0, 0);
         Quads++;
     }
 
-    private static void Vertex(Vector3 p, float u, float v, EngineColor c)
-    {
+    private static void SetColor(EngineColor c) =>
         Rlgl.Color4ub(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }

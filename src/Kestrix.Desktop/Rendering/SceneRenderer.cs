@@ -92,7 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Draw(2);
         LastInstances += meshes.DrawnInstances;
         LastDrawCalls += meshes.DrawCalls;
-        effects.Draw(v, aspect);
+        effects.Draw(v, aspect, h);
         LastEffectQuads += effects.Quads;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();

@@ -29,6 +29,10 @@ public sealed class ParticleEffect : Renderer
     public float sparkStreak = 0.06f;
     public float sparkWidth = 0.6f;
     public Color sparkColor = new(1f, 0.9f, 0.6f, 1f);
+    /// <summary>Radius of the white flash at the start, as a share of <see cref="size"/>; 0 draws none.</summary>
+    public float flash;
+    /// <summary>Game seconds the flash takes to fade.</summary>
+    public float flashTime = 0.15f;
     /// <summary>0 takes a seed from the object, so copies of one template differ.</summary>
     public int seed;
 
@@ -95,6 +99,14 @@ public sealed class ParticleEffect : Renderer
         var c = Color.Lerp(glowColor, glowEndColor, t);
         c.a *= 1f - t * t; // bright to the end, then gone
         color = c;
+    }
+
+    /// <summary>The start flash at this age: radius and alpha (0 once it has faded).</summary>
+    public void Flash(float age, out float radius, out float alpha)
+    {
+        float t = flashTime <= 0 ? 1f : Math.Clamp(age / flashTime, 0f, 1f);
+        radius = size * flash * (0.6f + 0.4f * t);
+        alpha = flash <= 0 ? 0f : (1f - t) * (1f - t);
     }
 
     /// <summary>Spark i at this age: head and tail of its streak (relative to the centre) and its alpha.</summary>

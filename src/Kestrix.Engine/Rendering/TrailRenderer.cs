@@ -22,6 +22,8 @@ public sealed class TrailRenderer : Renderer
     public Color endColor = new(1, 1, 1, 0);
     /// <summary>Records new points while set; recorded points still fade when it is off.</summary>
     public bool emitting = true;
+    /// <summary>Radius of a bright glow drawn at the object while emitting (a rocket's flame); 0 draws none.</summary>
+    public float headGlow;
 
     // ring buffer, oldest at head
     private Vector3[] points = new Vector3[16];

@@ -36,7 +36,8 @@ public static class ShotLooks
         return l;
     }
 
-    public static TrailRenderer Trail(GameObject on, float time, float width, Color color, int force)
+    /// <summary>A fading trail; <paramref name="head"/> is the radius of a bright glow at the object (a rocket's flame).</summary>
+    public static TrailRenderer Trail(GameObject on, float time, float width, Color color, int force, float head = 0f)
     {
         var t = on.AddComponent<TrailRenderer>();
         t.time = time;
@@ -46,21 +47,27 @@ public static class ShotLooks
         t.startColor = color;
         t.endColor = new Color(color.r, color.g, color.b, 0f);
         t.force = force;
+        t.headGlow = head;
         return t;
     }
 
-    /// <summary>A burst: a glow of <paramref name="size"/> and sparks flying out.</summary>
-    public static ParticleEffect Burst(GameObject on, float size, float duration, int sparks, float sparkSpeed, Color glow, Color glowEnd)
+    /// <summary>A burst: a glow of <paramref name="size"/> and sparks flying out, opened by a white flash of <paramref name="flash"/> × size.</summary>
+    public static ParticleEffect Burst(GameObject on, float size, float duration, int sparks, float sparkSpeed, Color glow, Color glowEnd, float flash = 0f)
     {
         var e = on.AddComponent<ParticleEffect>();
         e.size = size;
         e.duration = duration;
-        e.glowCount = size > 30f ? 6 : 3;
+        e.glowCount = size > 30f ? 6 : 4;
         e.glowColor = glow;
         e.glowEndColor = glowEnd;
         e.sparkCount = sparks;
         e.sparkSpeed = sparkSpeed;
         e.sparkWidth = MathF.Max(0.3f, size * 0.04f);
+        // streaks long enough to read as sparks, not dots
+        e.sparkStreak = 0.12f;
+        e.sparkColor = new Color(1f, 0.92f, 0.7f);
+        e.flash = flash;
+        e.flashTime = MathF.Min(0.25f, duration * 0.3f);
         return e;
     }
 }

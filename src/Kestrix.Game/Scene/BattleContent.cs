@@ -47,7 +47,15 @@ public static class BattleContent
     private sealed class Fx
     {
         public GameObject hit = null!, small = null!, big = null!, domePop = null!, blast = null!;
+        /// <summary>Ship explosions, each sized to its kind.</summary>
+        public GameObject boomFS = null!, boomB = null!, boomM = null!, boomS = null!;
     }
+
+    // the looks of the common shots, in scene units: half a laser's length and its width, a
+    // rocket's trail (seconds, width) and the glow at its head, the main cannon's beam width
+    private const float LaserLookHalf = 9f, LaserLookWidth = 1.4f;
+    private const float RocketTrailTime = 0.4f, RocketTrailWidth = 1.1f, RocketFlame = 1.3f;
+    private const float MainLookWidth = 7f;
 
     private static Material hullMaterial = null!;
     private static Material shotMaterial = null!;
@@ -108,7 +116,7 @@ public static class BattleContent
         sf.mainShip = Child(go, "Centre");
         var ships = Child(go, "Ships");
 
-        var fs = Ship(ships, "FS_" + force, ShipType.FS, force, ShipMeshes.FS, new Vector3(20f, 12f, V.SizeFS), V.LifeFS, fx.big, V.BigBoomTime, V.SpawnPointsFS);
+        var fs = Ship(ships, "FS_" + force, ShipType.FS, force, ShipMeshes.FS, new Vector3(20f, 12f, V.SizeFS), V.LifeFS, fx.boomFS, V.BigBoomTime, V.SpawnPointsFS);
         Arm(fs, shots, laser: true, rocket: true, main: true, rain: true, bomb: true, lockRocket: true, defense: true);
         fs.Transform.LocalPosition = new Vector3(0f, 0f, V.FlagshipBack);
         fs.shipTitle = "ShipTitle_FS";
@@ -117,7 +125,7 @@ public static class BattleContent
         var bs = new GunShipCtrl[V.BattleshipsPerFleet];
         for (int i = 0; i < bs.Length; i++)
         {
-            var b = Ship(ships, "B_" + force, ShipType.B, force, ShipMeshes.B, new Vector3(13f, 8f, V.SizeB), V.LifeB, fx.big, V.BigBoomTime, V.SpawnPointsB);
+            var b = Ship(ships, "B_" + force, ShipType.B, force, ShipMeshes.B, new Vector3(13f, 8f, V.SizeB), V.LifeB, fx.boomB, V.BigBoomTime, V.SpawnPointsB);
             Arm(b, shots, laser: true, rocket: true, main: true, rain: true, bomb: false, lockRocket: true, defense: true);
             float x = (i - (bs.Length - 1) * 0.5f) * V.BattleshipSpacing;
             b.Transform.LocalPosition = new Vector3(x, i % 2 == 0 ? 25f : -25f, V.BattleshipBack);
@@ -126,13 +134,13 @@ public static class BattleContent
             bs[i] = b;
         }
 
-        var m = Ship(ships, "srcM_" + force, ShipType.M, force, ShipMeshes.M, new Vector3(9f, 3f, V.SizeM), V.LifeM, fx.small, V.SmallBoomTime, V.SpawnPointsM);
+        var m = Ship(ships, "srcM_" + force, ShipType.M, force, ShipMeshes.M, new Vector3(9f, 3f, V.SizeM), V.LifeM, fx.boomM, V.SmallBoomTime, V.SpawnPointsM);
         Arm(m, shots, laser: true, rocket: true, main: false, rain: true, bomb: false, lockRocket: true, defense: false);
         m.shipTitle = "ShipTitle_M";
         m.GameObject.SetActive(false);
         sf.srcM = m;
 
-        var s = Ship(ships, "srcS_" + force, ShipType.S, force, ShipMeshes.S, new Vector3(4.4f, 1.6f, V.SizeS), V.LifeS, fx.small, V.SmallBoomTime, 0);
+        var s = Ship(ships, "srcS_" + force, ShipType.S, force, ShipMeshes.S, new Vector3(4.4f, 1.6f, V.SizeS), V.LifeS, fx.boomS, V.SmallBoomTime, 0);
         // no rocket of its own: the fleet hands out its rocket
         Arm(s, shots, laser: true, rocket: false, main: false, rain: false, bomb: false, lockRocket: false, defense: false);
         s.shipTitle = "ShipTitle_S";
@@ -215,7 +223,7 @@ public static class BattleContent
         mover.Enabled = false;
         var trailGo = Child(go, "RamTrail");
         trailGo.Transform.LocalPosition = new Vector3(0f, 0f, -V.SizeS * 0.5f);
-        var trail = ShotLooks.Trail(trailGo, 0.6f, 1.2f, V.ShotColor(force), force);
+        var trail = ShotLooks.Trail(trailGo, 0.6f, 1.6f, V.ShotColor(force), force, head: 1.5f);
         trail.emitting = false;
         s.trails = new[] { trail };
     }
@@ -225,9 +233,11 @@ public static class BattleContent
     {
         var go = Child(fleet, "ShieldG" + force);
         var group = go.AddComponent<ShieldGroup>();
-        var look = new Material("shield", new Color(0.55f, 0.8f, 1f, ShieldKillable.FullAlpha))
+        // added light, not a cover: a faint bubble in the fleet's colour that the battle shows through
+        var look = new Material("shield", new Color(0.42f, 0.42f, 0.46f, ShieldKillable.FullAlpha))
         {
             transparent = true,
+            additive = true,
             doubleSided = true,
             unlit = true,
             forceTint = [Color.white, V.Blue, V.Red, V.Summoned],
@@ -296,7 +306,7 @@ public static class BattleContent
     /// bomb hides its trail when it goes off): thousands of missiles fly at once, and a child
     /// object would cost each of them a second transform to keep up to date every frame.
     /// </summary>
-    private static void TrailOf(GameObject shot, ZdCtrl z, float time, float width, Color color, int force, float back, bool ownObject = false)
+    private static void TrailOf(GameObject shot, ZdCtrl z, float time, float width, Color color, int force, float back, bool ownObject = false, float head = 0f)
     {
         var t = shot;
         if (ownObject)
@@ -304,7 +314,7 @@ public static class BattleContent
             t = Child(shot, "Trail");
             t.Transform.LocalPosition = new Vector3(0f, 0f, -back);
         }
-        z.trail = new[] { ShotLooks.Trail(t, time, width, color, force) };
+        z.trail = new[] { ShotLooks.Trail(t, time, width, color, force, head) };
     }
 
     private static Shots ShotSet(GameObject templates, int force, Fx fx)
@@ -313,18 +323,18 @@ public static class BattleContent
         var s = new Shots();
 
         s.laser = ShotBase<ZdCtrl, ZdMover>(templates, "zd2_G" + force, force, V.LaserSpeed, V.LaserTtl, V.LaserDamage, 0.6f, fx.hit);
-        ShotLooks.Line(Model(s.laser, s.laser.GetComponent<ZdCtrl>()!), 7f, 1.1f, color, shotMaterial, force);
+        ShotLooks.Line(Model(s.laser, s.laser.GetComponent<ZdCtrl>()!), LaserLookHalf, LaserLookWidth, color, shotMaterial, force);
 
         s.rocket = ShotBase<ZdCtrl, ZdMover>(templates, "zd_G" + force, force, V.RocketSpeed, V.RocketTtl, V.RocketDamage, 0.8f, fx.hit);
         s.rocket.GetComponent<ZdMover>()!.aSpeed = V.RocketASpeed;
         var rz = s.rocket.GetComponent<ZdCtrl>()!;
         MeshModel(s.rocket, rz, ShipMeshes.Rocket, hullMaterial, force);
-        TrailOf(s.rocket, rz, 0.35f, 0.7f, color, force, 1f);
+        TrailOf(s.rocket, rz, RocketTrailTime, RocketTrailWidth, color, force, 1f, head: RocketFlame);
 
         s.main = ShotBase<ZdCtrl, ZdMover>(templates, "zdMain_G" + force, force, V.MainSpeed, V.MainTtl, V.MainDamage, 2f, fx.hit);
         var mz = s.main.GetComponent<ZdCtrl>()!;
         mz.missAfterHit = false; // on through what it kills, shields included
-        ShotLooks.Line(Model(s.main, mz), 45f, 5f, color, shotMaterial, force);
+        ShotLooks.Line(Model(s.main, mz), 45f, MainLookWidth, color, shotMaterial, force);
         s.main.AddComponent<ShotFacing>();
 
         s.lockRocket = ShotBase<ZdCtrl_LockRockets, ZdMover_LockRocket>(templates, "zdLockRocket_G" + force, force, V.LockAccel, V.LockTtl, V.LockDamage, 0.8f, fx.hit);
@@ -336,31 +346,31 @@ public static class BattleContent
         body.mass = 1f;
         body.useGravity = false;
         MeshModel(s.lockRocket, lz, ShipMeshes.Rocket, hullMaterial, force);
-        TrailOf(s.lockRocket, lz, 0.6f, 0.9f, color, force, 1f);
+        TrailOf(s.lockRocket, lz, 0.6f, 1.3f, color, force, 1f, head: RocketFlame);
 
         s.rain = ShotBase<ZdCtrl_RocketRain, ZdMover_RocketRain>(templates, "zdRain_G" + force, force, V.RainSpeed, V.RainTtl, V.RainDamage, 0.8f, fx.hit);
         s.rain.GetComponent<ZdMover_RocketRain>()!.aSpeed = V.RainASpeed;
         var wz = s.rain.GetComponent<ZdCtrl>()!;
         MeshModel(s.rain, wz, ShipMeshes.Rocket, hullMaterial, force);
-        TrailOf(s.rain, wz, 0.8f, 1f, color, force, 1f);
+        TrailOf(s.rain, wz, 0.8f, 1.4f, color, force, 1f, head: RocketFlame);
 
         s.bomb = ShotBase<ZdCtrl_NBomb, ZdMover_NBomb>(templates, "zdNBomb_G" + force, force, V.BombSpeed, V.BombTtl, V.BombDamage, 3f, fx.blast);
         var bz = s.bomb.GetComponent<ZdCtrl_NBomb>()!;
         var bm = MeshModel(s.bomb, bz, ShipMeshes.Bomb, hullMaterial, force);
         s.bomb.GetComponent<ZdMover_NBomb>()!.model = bm;
-        TrailOf(s.bomb, bz, 1.5f, 2f, new Color(1f, 0.9f, 0.4f), force, 3f, ownObject: true);
+        TrailOf(s.bomb, bz, 1.5f, 2.5f, new Color(1f, 0.9f, 0.4f), force, 3f, ownObject: true, head: 4f);
         var bk = s.bomb.AddComponent<Killable_NBomb>();
         bk.life = V.BombLife;
         var bg = s.bomb.AddComponent<GunShipCtrl>();
         bg.shipType = ShipType.W;
         bg.force = force;
         var nBoom = Child(s.bomb, "NBoom");
-        ShotLooks.Burst(nBoom, 1200f, 3.5f, 60, 900f, new Color(1f, 0.95f, 0.8f), new Color(1f, 0.3f, 0.05f, 0f));
+        ShotLooks.Burst(nBoom, 1200f, 3.5f, 60, 900f, new Color(1f, 0.95f, 0.8f), new Color(1f, 0.3f, 0.05f, 0f), flash: 0.8f);
         nBoom.SetActive(false);
         bz.nBoom = nBoom;
 
         s.defense = ShotBase<ZdCtrl, ZdMover>(templates, "zdDefense_G" + force, force, V.DefenseSpeed, V.DefenseTtl, V.DefenseDamage, 0.6f, fx.hit);
-        ShotLooks.Line(Model(s.defense, s.defense.GetComponent<ZdCtrl>()!), 4f, 0.8f, new Color(1f, 1f, 0.8f), shotMaterial, force);
+        ShotLooks.Line(Model(s.defense, s.defense.GetComponent<ZdCtrl>()!), 4f, 1f, new Color(1f, 1f, 0.8f), shotMaterial, force);
         return s;
     }
 
@@ -415,7 +425,7 @@ public static class BattleContent
         z.missAfterHit = false;
         var look = new Material("probe", new Color(0.92f, 0.95f, 1f)) { emission = new Color(0.3f, 0.35f, 0.45f) };
         MeshModel(go, z, ShipMeshes.Probe, look, GunShipCtrl.Force3);
-        TrailOf(go, z, 0.5f, 1.2f, new Color(0.8f, 0.9f, 1f), GunShipCtrl.Force3, 0f);
+        TrailOf(go, z, 0.5f, 1.6f, new Color(0.8f, 0.9f, 1f), GunShipCtrl.Force3, 0f, head: 2f);
         return go;
     }
 
@@ -423,19 +433,26 @@ public static class BattleContent
 
     private static Fx Effects(GameObject templates)
     {
-        GameObject Make(string name, float size, float duration, int sparks, float sparkSpeed, Color glow, Color end)
+        GameObject Make(string name, float size, float duration, int sparks, float sparkSpeed, Color glow, Color end, float flash)
         {
             var go = Child(templates, name);
-            ShotLooks.Burst(go, size, duration, sparks, sparkSpeed, glow, end);
+            ShotLooks.Burst(go, size, duration, sparks, sparkSpeed, glow, end, flash);
             return go;
         }
+        var fire = new Color(1f, 0.78f, 0.4f);
+        var embers = new Color(0.9f, 0.22f, 0.05f, 0f);
+        // a ship's explosion outgrows its hull two to three times, so the small ones read from afar; the sparks fly further
         return new Fx
         {
-            hit = Make("FxHit", 2.5f, 0.35f, 6, 30f, new Color(1f, 0.9f, 0.6f), new Color(1f, 0.4f, 0.1f, 0f)),
-            small = Make("FxBoomSmall", 11f, V.SmallBoomTime, 16, 45f, new Color(1f, 0.75f, 0.35f), new Color(0.9f, 0.2f, 0.05f, 0f)),
-            big = Make("FxBoomBig", 45f, V.BigBoomTime, 32, 90f, new Color(1f, 0.8f, 0.45f), new Color(0.9f, 0.25f, 0.05f, 0f)),
-            domePop = Make("FxShieldPop", 60f, 1f, 0, 0f, new Color(0.5f, 0.8f, 1f, 0.6f), new Color(0.2f, 0.4f, 1f, 0f)),
-            blast = Make("FxBlast", 16f, 1.4f, 10, 60f, new Color(1f, 0.95f, 0.7f), new Color(1f, 0.35f, 0.05f, 0f)),
+            hit = Make("FxHit", 4f, 0.3f, 6, 40f, new Color(1f, 0.92f, 0.7f), new Color(1f, 0.4f, 0.1f, 0f), 1.6f),
+            small = Make("FxBoomSmall", 14f, V.SmallBoomTime, 16, 50f, fire, embers, 1.5f),
+            big = Make("FxBoomBig", 50f, V.BigBoomTime, 32, 100f, fire, embers, 1.4f),
+            boomS = Make("FxBoomS", 14f, V.SmallBoomTime, 12, 40f, fire, embers, 1.8f),
+            boomM = Make("FxBoomM", 28f, V.SmallBoomTime, 20, 70f, fire, embers, 1.8f),
+            boomB = Make("FxBoomB", 55f, V.BigBoomTime, 32, 110f, fire, embers, 1.4f),
+            boomFS = Make("FxBoomFS", 90f, V.BigBoomTime, 40, 160f, fire, embers, 1.4f),
+            domePop = Make("FxShieldPop", 60f, 1f, 0, 0f, new Color(0.5f, 0.8f, 1f, 0.6f), new Color(0.2f, 0.4f, 1f, 0f), 0f),
+            blast = Make("FxBlast", 16f, 1.4f, 10, 60f, new Color(1f, 0.95f, 0.7f), new Color(1f, 0.35f, 0.05f, 0f), 1.5f),
         };
     }
 

@@ -195,6 +195,45 @@ public sealed class RenderModelTests
         Assert.False(fx.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1.5f, 0.2f)]
+    [InlineData(0.8f, 0.05f)]
+    public void A_start_flash_is_brightest_at_once_gone_after_its_time_and_kept_by_copies(float flash, float flashTime)
+    {
+        using var host = TestHost.Create();
+        var fx = new GameObject("hit").AddComponent<ParticleEffect>();
+        fx.size = 10f;
+        fx.duration = 1f;
+        fx.flash = flash;
+        fx.flashTime = flashTime;
+        fx.Flash(0f, out float r0, out float a0);
+        fx.Flash(flashTime * 0.5f, out _, out float aHalf);
+        fx.Flash(flashTime, out _, out float aEnd);
+        Assert.Equal(1f, a0, 3);
+        Assert.True(aHalf > 0f && aHalf < a0, "it fades");
+        Assert.Equal(0f, aEnd, 3);
+        Assert.True(r0 > 0f && r0 <= fx.size * flash);
+
+        var copy = EngineObject.Instantiate(fx.GameObject).GetComponent<ParticleEffect>()!;
+        copy.Flash(0f, out float rc, out float ac);
+        Assert.Equal(r0, rc);
+        Assert.Equal(a0, ac);
+
+        fx.flash = 0f;
+        fx.Flash(0f, out _, out float none);
+        Assert.Equal(0f, none);
+    }
+
+    [Fact]
+    public void A_copied_trail_keeps_its_head_glow()
+    {
+        using var host = TestHost.Create();
+        var t = new GameObject("rocket").AddComponent<TrailRenderer>();
+        t.headGlow = 1.3f;
+        var copy = EngineObject.Instantiate(t.GameObject).GetComponent<TrailRenderer>()!;
+        Assert.Equal(1.3f, copy.headGlow);
+    }
+
     [Fact]
     public void Copies_of_one_explosion_differ_unless_seeded_and_a_seed_repeats_exactly()
     {
