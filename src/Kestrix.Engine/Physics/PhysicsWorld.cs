@@ -441,7 +441,8 @@ public sealed partial class PhysicsWorld
         {
             int slot = dynamicList[i];
             ref var h = ref hot[slot];
-            dynamicGrid.Add(slot, h.smin, h.smax);
+            int tag = h.layer | (h.moveOrder >= 0 ? GridItem.MovesFlag : 0);
+            dynamicGrid.Add(slot, h.smin, h.smax, tag);
         }
         dynamicGrid.End();
         for (int i = 0; i < pendingCount; i++) entries[pending[i]].inPending = false;
@@ -490,23 +491,24 @@ public sealed partial class PhysicsWorld
             {
                 ref readonly var ia = ref items[i];
                 int a = ia.Slot;
-                // the pair tests only fill the pair table, so a's own values hold for the whole row
-                ref var ha = ref hot[a];
-                if (!ha.alive) continue;
-                bool aMoves = ha.moveOrder >= 0;
-                uint maskA = matrix[ha.layer];
+                // the grid was built this step with no user code since, so the tags hold the
+                // layers and motion as of now; the pair tests only fill the pair table
+                int tagA = ia.Tag;
+                // a resting collider needs a mover on the other side
+                int needO = (tagA & GridItem.MovesFlag) ^ GridItem.MovesFlag;
+                bool aMoves = needO == 0;
+                uint maskA = matrix[tagA & GridItem.LayerBits];
                 var aMin = ia.Min;
                 var aMax = ia.Max;
                 for (int j = i + 1; j < items.Length; j++)
                 {
                     ref readonly var io = ref items[j];
+                    int tagO = io.Tag;
+                    if ((tagO & needO) != needO) continue;
+                    if ((maskA & (1u << (tagO & GridItem.LayerBits))) == 0) continue;
                     if (!Geometry.AabbOverlap(aMin, aMax, io.Min, io.Max)) continue;
                     int o = io.Slot;
                     if (o == a) continue;
-                    ref var ho = ref hot[o];
-                    if (!aMoves && ho.moveOrder < 0) continue;
-                    if (!ho.alive) continue;
-                    if ((maskA & (1u << ho.layer)) == 0) continue;
                     if (dynamicGrid.BucketIndexOf(Vector3.Max(aMin, io.Min)) != b) continue;
                     // the mover side first, so that its sweep is the one tested
                     if (aMoves) FilterAndTest(a, o); else FilterAndTest(o, a);
