@@ -9,6 +9,12 @@ internal struct GridItem
     public Vector3 Min;
     public int Slot;
     public Vector3 Max;
+    /// <summary>The collider's layer (low five bits), plus <see cref="MovesFlag"/> when it moves this
+    /// step: lets a pair walk reject pairs without reading either collider's state.</summary>
+    public int Tag;
+
+    public const int LayerBits = 31;
+    public const int MovesFlag = 32;
 }
 
 /// <summary>
@@ -54,9 +60,9 @@ internal sealed class HashGrid
         BoundsMax = new Vector3(float.MinValue);
     }
 
-    public void Add(int slot, in Vector3 min, in Vector3 max)
+    public void Add(int slot, in Vector3 min, in Vector3 max, int tag = 0)
     {
-        var item = new GridItem { Min = min, Max = max, Slot = slot };
+        var item = new GridItem { Min = min, Max = max, Slot = slot, Tag = tag };
         int member = MemberCount;
         Push(ref Members, ref MemberCount, item);
         BoundsMin = Vector3.Min(BoundsMin, min);

@@ -158,8 +158,8 @@ public sealed partial class PhysicsWorld
         int stamp = ++queryStamp;
         candidateCount = 0;
         for (int i = 0; i < pendingCount; i++) ConsiderPending(pending[i], sphere.Min, sphere.Max, stamp);
-        Gather(staticGrid, sphere.Min, sphere.Max, stamp, true);
-        Gather(dynamicGrid, sphere.Min, sphere.Max, stamp, false);
+        Gather(staticGrid, sphere.Min, sphere.Max, stamp, true, uint.MaxValue);
+        Gather(dynamicGrid, sphere.Min, sphere.Max, stamp, false, uint.MaxValue);
         int count = 0;
         for (int i = 0; i < candidateCount; i++)
         {

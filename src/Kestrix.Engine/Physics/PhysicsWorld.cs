@@ -96,6 +96,8 @@ public sealed partial class PhysicsWorld
     private readonly HashGrid dynamicGrid = new();
     private int staticMembers, staticStale, pendingStatic;
     private int lastStaticBuild = int.MinValue / 2;
+    // a layer change after the static grid's build leaves its item tags stale until the next build
+    private bool staticTagsStale;
 
     private readonly List<Rigidbody> bodies = new();
     private int bodyVersion = 1;
@@ -220,7 +222,11 @@ public sealed partial class PhysicsWorld
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.slot >= 0) hot[c.slot].layer = go.Layer;
+            if (comps[i] is Collider c && c.slot >= 0)
+            {
+                hot[c.slot].layer = go.Layer;
+                if (hot[c.slot].state == GridState.Static) staticTagsStale = true;
+            }
     }
 
     private void RemoveDynamic(int slot)
@@ -401,9 +407,10 @@ public sealed partial class PhysicsWorld
             if (h.state == GridState.PendingStatic) RemoveDynamic(slot);
             h.state = GridState.Static;
             active[i].settled = h.moveOrder < 0 && !entries[slot].movedSinceStep;
-            staticGrid.Add(slot, h.min, h.max);
+            staticGrid.Add(slot, h.min, h.max, h.layer);
         }
         staticGrid.End();
+        staticTagsStale = false;
         staticMembers = n;
         staticStale = 0;
         pendingStatic = 0;
@@ -441,7 +448,8 @@ public sealed partial class PhysicsWorld
         {
             int slot = dynamicList[i];
             ref var h = ref hot[slot];
-            dynamicGrid.Add(slot, h.smin, h.smax);
+            int tag = h.layer | (h.moveOrder >= 0 ? GridItem.MovesFlag : 0);
+            dynamicGrid.Add(slot, h.smin, h.smax, tag);
         }
         dynamicGrid.End();
         for (int i = 0; i < pendingCount; i++) entries[pending[i]].inPending = false;
@@ -464,11 +472,11 @@ public sealed partial class PhysicsWorld
             candidateCount = 0;
             var qmin = hm.smin;
             var qmax = hm.smax;
-            Gather(staticGrid, qmin, qmax, stamp, true);
-            if (dynamicGrid.IsOversize(qmin, qmax)) Gather(dynamicGrid, qmin, qmax, stamp, false);
-            else
-                for (int i = 0; i < dynamicGrid.OversizeCount; i++) Consider(dynamicGrid.Oversize[i], qmin, qmax, stamp, false);
             uint mask = matrix[hm.layer];
+            Gather(staticGrid, qmin, qmax, stamp, true, staticTagsStale ? uint.MaxValue : mask);
+            if (dynamicGrid.IsOversize(qmin, qmax)) Gather(dynamicGrid, qmin, qmax, stamp, false, mask);
+            else
+                for (int i = 0; i < dynamicGrid.OversizeCount; i++) Consider(dynamicGrid.Oversize[i], qmin, qmax, stamp, false, mask);
             int order = hm.moveOrder;
             for (int i = 0; i < candidateCount; i++)
             {
@@ -490,23 +498,24 @@ public sealed partial class PhysicsWorld
             {
                 ref readonly var ia = ref items[i];
                 int a = ia.Slot;
-                // the pair tests only fill the pair table, so a's own values hold for the whole row
-                ref var ha = ref hot[a];
-                if (!ha.alive) continue;
-                bool aMoves = ha.moveOrder >= 0;
-                uint maskA = matrix[ha.layer];
+                // the grid was built this step with no user code since, so the tags hold the
+                // layers and motion as of now; the pair tests only fill the pair table
+                int tagA = ia.Tag;
+                // a resting collider needs a mover on the other side
+                int needO = (tagA & GridItem.MovesFlag) ^ GridItem.MovesFlag;
+                bool aMoves = needO == 0;
+                uint maskA = matrix[tagA & GridItem.LayerBits];
                 var aMin = ia.Min;
                 var aMax = ia.Max;
                 for (int j = i + 1; j < items.Length; j++)
                 {
                     ref readonly var io = ref items[j];
+                    int tagO = io.Tag;
+                    if ((tagO & needO) != needO) continue;
+                    if ((maskA & (1u << (tagO & GridItem.LayerBits))) == 0) continue;
                     if (!Geometry.AabbOverlap(aMin, aMax, io.Min, io.Max)) continue;
                     int o = io.Slot;
                     if (o == a) continue;
-                    ref var ho = ref hot[o];
-                    if (!aMoves && ho.moveOrder < 0) continue;
-                    if (!ho.alive) continue;
-                    if ((maskA & (1u << ho.layer)) == 0) continue;
                     if (dynamicGrid.BucketIndexOf(Vector3.Max(aMin, io.Min)) != b) continue;
                     // the mover side first, so that its sweep is the one tested
                     if (aMoves) FilterAndTest(a, o); else FilterAndTest(o, a);
@@ -524,16 +533,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Collects the slots of a grid whose boxes meet the query box, once per query stamp.</summary>
-    private void Gather(HashGrid grid, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted)
+    private void Gather(HashGrid grid, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted, uint layerMask)
     {
         if (grid.IsEmpty) return;
-        for (int i = 0; i < grid.OversizeCount; i++) Consider(grid.Oversize[i], min, max, stamp, staticGridWanted);
+        for (int i = 0; i < grid.OversizeCount; i++) Consider(grid.Oversize[i], min, max, stamp, staticGridWanted, layerMask);
         long cells = grid.CellsCovered(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (cells == 0) return;
         if (cells > grid.MemberCount)
         {
             var members = grid.Members;
-            for (int i = 0; i < grid.MemberCount; i++) Consider(members[i], min, max, stamp, staticGridWanted);
+            for (int i = 0; i < grid.MemberCount; i++) Consider(members[i], min, max, stamp, staticGridWanted, layerMask);
             return;
         }
         for (int x = x0; x <= x1; x++)
@@ -541,13 +550,15 @@ public sealed partial class PhysicsWorld
                 for (int z = z0; z <= z1; z++)
                 {
                     var bucket = grid.Bucket(x, y, z);
-                    for (int i = 0; i < bucket.Length; i++) Consider(bucket[i], min, max, stamp, staticGridWanted);
+                    for (int i = 0; i < bucket.Length; i++) Consider(bucket[i], min, max, stamp, staticGridWanted, layerMask);
                 }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Consider(in GridItem item, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted)
+    private void Consider(in GridItem item, in Vector3 min, in Vector3 max, int stamp, bool staticGridWanted, uint layerMask)
     {
+        // the layer check is repeated on the candidates, so a mask that lets all through is safe
+        if ((layerMask & (1u << (item.Tag & GridItem.LayerBits))) == 0) return;
         if (!Geometry.AabbOverlap(item.Min, item.Max, min, max)) return;
         ref var h = ref hot[item.Slot];
         if (h.stamp == stamp || !h.alive) return;

@@ -62,9 +62,8 @@ public class ZdMover_Missile : ZdMover
         if (!started) return;
         float dt = Time.SmoothDeltaTime;
         position = PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt);
-        Transform.Position = position;
         time += dt;
         velocity.Y += dt * gravity;
-        Transform.LookAt(PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt));
+        PlaceWorld(position, PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt));
     }
 }

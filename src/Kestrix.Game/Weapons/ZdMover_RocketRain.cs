@@ -52,7 +52,8 @@ public class ZdMover_RocketRain : ZdMover
     {
         if (ship is null && target) ship = target!.GetComponent<GunShipCtrl>();
         if (!started) return;
-        var t = Transform;
+        bool lookUp = false, lookAtTarget = false;
+        Vector3 at = default;
         if (ship is not null && !ship.IsDead())
         {
             if ((float)Time.RealtimeSinceStartup - st > rainTime && !rightDirect)
@@ -62,21 +63,21 @@ public class ZdMover_RocketRain : ZdMover
             }
             else if (!facingUp || rightDirect)
             {
-                t.LookAt(t.Position + Vector3.UnitY, Vector3.UnitY);
+                lookUp = true;
                 facingUp = !rightDirect;
             }
         }
         if (rightDirect && target)
         {
             // flying straight at a target that has not moved, the missile already faces it
-            var at = target!.Transform.Position;
+            at = target!.Transform.Position;
             if (at != lookedAt)
             {
-                t.LookAt(at);
+                lookAtTarget = true;
                 lookedAt = at;
             }
         }
-        MoveWorld(directCurr * (speed * Time.SmoothDeltaTime));
+        StepWorld(lookUp, lookAtTarget, at, directCurr * (speed * Time.SmoothDeltaTime));
         speed += aSpeed;
     }
 }

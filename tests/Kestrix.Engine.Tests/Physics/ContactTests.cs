@@ -240,6 +240,25 @@ public class ContactTests
         Assert.Equal(1, hull.collisions);
     }
 
+    [Theory]
+    [InlineData(11, 12, 1)] // starts ignored, then meets the shot
+    [InlineData(12, 11, 0)]
+    public void A_resting_hull_meets_shots_by_its_new_layer(int before, int after, int expected)
+    {
+        using var host = Host();
+        Physics.IgnoreLayerCollision(10, 11);
+        var hull = Hull(Vector3.Zero, 2, before).GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", new Vector3(-50, 0, 0), 10);
+        shot.radius = 0.2f;
+        var mover = shot.GameObject.AddComponent<StepMover>();
+        host.Step(12);
+        Assert.Equal(1, host.Scene.Physics.StaticColliders); // the hull rests in the static grid
+        hull.GameObject.Layer = after;
+        mover.velocity = new Vector3(1000, 0, 0);
+        host.Step(10);
+        Assert.Equal(expected, hull.collisions);
+    }
+
     [Fact]
     public void Triggers_report_trigger_enter_on_both_sides_and_no_collision()
     {
