@@ -113,17 +113,6 @@ public class ZdMover : Mover
         return true;
     }
 
-    /// <summary>Puts the shot at a world point looking at another, written to the transform once.</summary>
-    protected void PlaceWorld(Vector3 position, Vector3 lookAt)
-    {
-        var t = Transform;
-        bool framed = ParentKnown();
-        var local = framed ? Vector3.Transform(position, worldToParent) : position;
-        var from = framed ? Vector3.Transform(local, parentToWorld) : local;
-        if (TryLook(from, lookAt, Vector3.UnitY, framed, out var rotation)) t.SetLocalPositionAndRotation(local, rotation);
-        else t.LocalPosition = local;
-    }
-
     /// <summary>
     /// One flight step of a rain missile, written to the transform once: optionally turned to look
     /// up, then (if given) at a point, then moved by a world-space offset.

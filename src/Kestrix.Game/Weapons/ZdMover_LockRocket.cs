@@ -60,10 +60,8 @@ public class ZdMover_LockRocket : ZdMover
         if (targetShip is not null && !targetShip.IsDead())
         {
             var at = targetShip.Transform.Position;
-            // turning does not move it: one world read serves the turn and the push
-            var p = t.Position;
-            currDirect = at - p;
-            if (currDirect.LengthSquared() >= 1e-12f) t.Rotation = MathX.LookRotation(currDirect, Vector3.UnitY);
+            t.LookAt(at);
+            currDirect = at - t.Position;
         }
         mRigidbody?.AddForce(VecUtil.Norm(currDirect) * speed, ForceMode.Acceleration);
         speed += aSpeed;

@@ -62,8 +62,9 @@ public class ZdMover_Missile : ZdMover
         if (!started) return;
         float dt = Time.SmoothDeltaTime;
         position = PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt);
+        Transform.Position = position;
         time += dt;
         velocity.Y += dt * gravity;
-        PlaceWorld(position, PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt));
+        Transform.LookAt(PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt));
     }
 }
