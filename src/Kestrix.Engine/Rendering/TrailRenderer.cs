@@ -29,9 +29,6 @@ public sealed class TrailRenderer : Renderer
     private Vector3[] points = new Vector3[16];
     private double[] stamps = new double[16];
     private int head, count;
-    // the transform's version when its position was last compared with the newest point
-    private int seenVersion = -1;
-    private float seenMinDistance;
 
     private protected override RenderList List => RenderLists.Trails;
 
@@ -56,12 +53,10 @@ public sealed class TrailRenderer : Renderer
     {
         head = 0;
         count = 0;
-        seenVersion = -1;
     }
 
     public void AddPosition(Vector3 position)
     {
-        seenVersion = -1;
         if (count == points.Length)
         {
             if (points.Length < MaxPoints) Grow();
@@ -98,27 +93,16 @@ public sealed class TrailRenderer : Renderer
     {
         double now = Time.GameTime;
         float life = MathF.Max(time, 0f);
-        var stampsNow = stamps;
-        int n = stampsNow.Length;
-        while (count > 0 && now - stampsNow[head] > life)
+        while (count > 0 && now - stamps[head] > life)
         {
-            if (++head == n) head = 0;
+            head = (head + 1) % points.Length;
             count--;
         }
         if (!emitting) return;
-        var t = Transform;
-        // Not moved since the last look: the object is still within reach of the newest point.
-        if (count > 0 && t.Version == seenVersion && minVertexDistance == seenMinDistance) return;
-        var p = t.Position;
-        if (count == 0) AddPosition(p);
-        else
-        {
-            int last = head + count - 1;
-            if (last >= points.Length) last -= points.Length;
-            if (Vector3.DistanceSquared(points[last], p) >= minVertexDistance * minVertexDistance) AddPosition(p);
-        }
-        seenVersion = t.Version;
-        seenMinDistance = minVertexDistance;
+        var p = Transform.Position;
+        if (count == 0) { AddPosition(p); return; }
+        var last = points[(head + count - 1) % points.Length];
+        if (Vector3.DistanceSquared(last, p) >= minVertexDistance * minVertexDistance) AddPosition(p);
     }
 
     /// <summary>Width and colour for a point of this age (0 = at the object).</summary>

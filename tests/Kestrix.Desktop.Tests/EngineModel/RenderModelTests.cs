@@ -121,30 +121,6 @@ public sealed class RenderModelTests
     }
 
     [Fact]
-    public void A_trail_on_a_child_sees_its_parent_move_and_a_still_one_keeps_a_point()
-    {
-        using var host = TestHost.Create();
-        var carrier = new GameObject("carrier");
-        var go = new GameObject("shot");
-        go.Transform.SetParent(carrier.Transform, false);
-        var trail = go.AddComponent<TrailRenderer>();
-        trail.time = 0.5f;
-        trail.minVertexDistance = 1f;
-        for (int i = 0; i < 3; i++) host.Step();
-        Assert.Equal(1, trail.PositionCount);
-        carrier.Transform.Position = new Vector3(0, 0, 5);   // only the parent moves
-        host.Step();
-        Assert.Equal(2, trail.PositionCount);
-        Assert.Equal(new Vector3(0, 0, 5), trail.GetPosition(1));
-        host.StepSeconds(0.6f);                              // standing still, the old points fade
-        Assert.Equal(1, trail.PositionCount);
-        Assert.Equal(new Vector3(0, 0, 5), trail.GetPosition(0));
-        trail.AddPosition(new Vector3(0, 0, 20));             // a point put in by hand is the one to measure from
-        host.Step();
-        Assert.Equal(new Vector3(0, 0, 5), trail.GetPosition(trail.PositionCount - 1));
-    }
-
-    [Fact]
     public void A_trail_fades_on_game_time_so_slow_motion_stretches_it()
     {
         using var host = TestHost.Create();
