@@ -23,7 +23,6 @@ public class ZdMover : Mover
     private Transform? cachedParent;
     private int cachedVersion = -1;
     private Matrix4x4 parentToWorld, worldToParent;
-    private Quaternion parentRotation = Quaternion.Identity;
 
     /// <summary>The speed of this frame's step.</summary>
     public float CurrSpeed => currSpeed;
@@ -59,35 +58,25 @@ public class ZdMover : Mover
     protected override void Update()
     {
         if (!started) return;
-        var t = Transform;
-        bool framed = ParentKnown();
-        var local = t.LocalPosition;
-        bool turned = false;
-        Quaternion rotation = default;
         if (target)
         {
             var at = target!.Transform.Position;
-            var from = framed ? Vector3.Transform(local, parentToWorld) : local;
-            direct = VecUtil.Dir(from, at);
-            if (direct != Vector3.Zero) turned = TryLook(from, at, Vector3.UnitY, framed, out rotation);
+            direct = VecUtil.Dir(WorldPosition(), at);
+            if (direct != Vector3.Zero) Transform.LookAt(at);
         }
-        var moved = local + LocalOffset(direct * (currSpeed * Time.SmoothDeltaTime), framed);
-        // one write a frame: each write marks the shot (and whatever watches it) changed
-        if (turned) t.SetLocalPositionAndRotation(moved, rotation);
-        else t.LocalPosition = moved;
+        MoveWorld(direct * (currSpeed * Time.SmoothDeltaTime));
         currSpeed += aSpeed;
     }
 
-    private bool ParentKnown()
+    private bool ParentKnown(out Transform? parent)
     {
-        var parent = Transform.Parent;
+        parent = Transform.Parent;
         if (parent is null) return false;
         if (!ReferenceEquals(parent, cachedParent) || parent.Version != cachedVersion)
         {
             cachedParent = parent;
             cachedVersion = parent.Version;
             parentToWorld = parent.LocalToWorldMatrix;
-            parentRotation = parent.Rotation;
             Matrix4x4.Invert(parentToWorld, out worldToParent);
         }
         return true;
@@ -97,42 +86,14 @@ public class ZdMover : Mover
     protected Vector3 WorldPosition()
     {
         var t = Transform;
-        return ParentKnown() ? Vector3.Transform(t.LocalPosition, parentToWorld) : t.LocalPosition;
+        return ParentKnown(out _) ? Vector3.Transform(t.LocalPosition, parentToWorld) : t.LocalPosition;
     }
 
-    /// <summary>A world-space offset in the parent's frame.</summary>
-    private Vector3 LocalOffset(Vector3 delta, bool framed) => framed ? Vector3.TransformNormal(delta, worldToParent) : delta;
-
-    /// <summary>The local rotation that looks from a world point at another, as the transform's LookAt turns it.</summary>
-    private bool TryLook(Vector3 from, Vector3 at, Vector3 up, bool framed, out Quaternion local)
-    {
-        var dir = at - from;
-        if (dir.LengthSquared() < 1e-12f) { local = default; return false; }
-        var world = MathX.LookRotation(dir, up);
-        local = framed ? Quaternion.Normalize(Quaternion.Inverse(parentRotation) * world) : world;
-        return true;
-    }
-
-    /// <summary>
-    /// One flight step of a rain missile, written to the transform once: optionally turned to look
-    /// up, then (if given) at a point, then moved by a world-space offset.
-    /// </summary>
-    protected void StepWorld(bool lookUp, bool lookAtPoint, Vector3 point, Vector3 delta)
+    /// <summary>Moves by a world-space offset.</summary>
+    protected void MoveWorld(Vector3 delta)
     {
         var t = Transform;
-        bool framed = ParentKnown();
-        var local = t.LocalPosition;
-        bool turned = false;
-        Quaternion rotation = default;
-        if (lookUp || lookAtPoint)
-        {
-            var from = framed ? Vector3.Transform(local, parentToWorld) : local;
-            if (lookUp && TryLook(from, from + Vector3.UnitY, Vector3.UnitY, framed, out var up)) { rotation = up; turned = true; }
-            if (lookAtPoint && TryLook(from, point, Vector3.UnitY, framed, out var look)) { rotation = look; turned = true; }
-        }
-        var moved = local + LocalOffset(delta, framed);
-        if (turned) t.SetLocalPositionAndRotation(moved, rotation);
-        else t.LocalPosition = moved;
+        t.LocalPosition += ParentKnown(out _) ? Vector3.TransformNormal(delta, worldToParent) : delta;
     }
 
     public virtual void StopMove()

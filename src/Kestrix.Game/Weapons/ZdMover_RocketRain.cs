@@ -52,8 +52,7 @@ public class ZdMover_RocketRain : ZdMover
     {
         if (ship is null && target) ship = target!.GetComponent<GunShipCtrl>();
         if (!started) return;
-        bool lookUp = false, lookAtTarget = false;
-        Vector3 at = default;
+        var t = Transform;
         if (ship is not null && !ship.IsDead())
         {
             if ((float)Time.RealtimeSinceStartup - st > rainTime && !rightDirect)
@@ -63,21 +62,21 @@ public class ZdMover_RocketRain : ZdMover
             }
             else if (!facingUp || rightDirect)
             {
-                lookUp = true;
+                t.LookAt(t.Position + Vector3.UnitY, Vector3.UnitY);
                 facingUp = !rightDirect;
             }
         }
         if (rightDirect && target)
         {
             // flying straight at a target that has not moved, the missile already faces it
-            at = target!.Transform.Position;
+            var at = target!.Transform.Position;
             if (at != lookedAt)
             {
-                lookAtTarget = true;
+                t.LookAt(at);
                 lookedAt = at;
             }
         }
-        StepWorld(lookUp, lookAtTarget, at, directCurr * (speed * Time.SmoothDeltaTime));
+        MoveWorld(directCurr * (speed * Time.SmoothDeltaTime));
         speed += aSpeed;
     }
 }
