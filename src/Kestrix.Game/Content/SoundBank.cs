@@ -71,7 +71,7 @@ public static class SoundBank
     {
         int i = Array.IndexOf(MusicTracks, name);
         if (i < 0) throw new ArgumentException("no such track: " + name);
-        return MakeMusic(TrackSpecs[i]);
+        return MakeMusic(TrackRecipes[i]);
     }
 
     // ---- effects ----
@@ -181,10 +181,10 @@ public static class SoundBank
 
     // ---- music ----
 
-    private sealed record TrackSpec(int Seed, float Bpm, int Bars, int RootMidi, int[][] Chords, float PadBright, float ArpDensity, float BassLevel);
+    private sealed record TrackRecipe(int Seed, float Bpm, int Bars, int RootMidi, int[][] Chords, float PadBright, float ArpDensity, float BassLevel);
 
     // chords as semitone offsets from the root; bars are 4 beats
-    private static readonly TrackSpec[] TrackSpecs =
+    private static readonly TrackRecipe[] TrackRecipes =
     [
         new(101, 84f, 12, 45, [[0, 7, 12, 15], [-4, 3, 8, 12], [-2, 5, 10, 14], [-5, 2, 7, 10]], 0.9f, 0.5f, 0.8f),   // A minor, slow drift
         new(202, 96f, 14, 50, [[0, 7, 11, 16], [5, 9, 12, 16], [-3, 4, 7, 12], [2, 5, 9, 14]], 1.2f, 0.8f, 0.6f),   // D major seventh, brighter
@@ -193,48 +193,48 @@ public static class SoundBank
 
     private static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
-    private static float[] MakeMusic(TrackSpec spec)
+    private static float[] MakeMusic(TrackRecipe recipe)
     {
-        float beat = 60f / spec.Bpm;
+        float beat = 60f / recipe.Bpm;
         float barLen = beat * 4;
-        float length = barLen * spec.Bars;
+        float length = barLen * recipe.Bars;
         int n = (int)(length * SampleRate);
         int tail = 4 * SampleRate; // echoes and releases that run past the end wrap onto the start
         var left = new float[n + tail];
         var right = new float[n + tail];
-        var rng = new Random(spec.Seed);
+        var rng = new Random(recipe.Seed);
 
-        for (int bar = 0; bar < spec.Bars; bar++)
+        for (int bar = 0; bar < recipe.Bars; bar++)
         {
-            var chord = spec.Chords[bar % spec.Chords.Length];
+            var chord = recipe.Chords[bar % recipe.Chords.Length];
             float start = bar * barLen;
             // pad: detuned saws per chord note, slow swell
             for (int v = 0; v < chord.Length; v++)
             {
-                float f = Midi(spec.RootMidi + 12 + chord[v]);
+                float f = Midi(recipe.RootMidi + 12 + chord[v]);
                 float pan = (v / (float)(chord.Length - 1)) * 0.8f - 0.4f;
-                AddPad(left, right, start, barLen + 1.2f, f, pan, 0.055f, spec.PadBright);
+                AddPad(left, right, start, barLen + 1.2f, f, pan, 0.055f, recipe.PadBright);
             }
             // bass: root on beats 1 and 3
-            float bassF = Midi(spec.RootMidi - 12 + chord[0]);
-            AddPluck(left, right, start, beat * 1.8f, bassF, 0f, 0.22f * spec.BassLevel, 0.6f, sine: true);
-            AddPluck(left, right, start + 2 * beat, beat * 1.8f, bassF, 0f, 0.16f * spec.BassLevel, 0.6f, sine: true);
+            float bassF = Midi(recipe.RootMidi - 12 + chord[0]);
+            AddPluck(left, right, start, beat * 1.8f, bassF, 0f, 0.22f * recipe.BassLevel, 0.6f, sine: true);
+            AddPluck(left, right, start + 2 * beat, beat * 1.8f, bassF, 0f, 0.16f * recipe.BassLevel, 0.6f, sine: true);
             // arpeggio: eighth notes from the chord, some left out, with an echo
             for (int step = 0; step < 8; step++)
             {
-                if (rng.NextDouble() > spec.ArpDensity && step != 0) continue;
+                if (rng.NextDouble() > recipe.ArpDensity && step != 0) continue;
                 int note = chord[rng.Next(chord.Length)] + (rng.NextDouble() < 0.35 ? 24 : 12);
                 float at = start + step * beat / 2;
                 float pan = (float)(rng.NextDouble() * 1.2 - 0.6);
                 float level = 0.085f + (float)rng.NextDouble() * 0.03f;
-                float f = Midi(spec.RootMidi + note);
+                float f = Midi(recipe.RootMidi + note);
                 AddPluck(left, right, at, 1.1f, f, pan, level, 4f, sine: false);
                 AddPluck(left, right, at + beat * 0.75f, 1.1f, f, -pan, level * 0.45f, 5f, sine: false);
                 AddPluck(left, right, at + beat * 1.5f, 1.1f, f, pan, level * 0.2f, 6f, sine: false);
             }
         }
         // soft shimmer of noise, like distant gas
-        var noise = new Noise(spec.Seed);
+        var noise = new Noise(recipe.Seed);
         float lpL = 0, lpR = 0;
         for (int i = 0; i < n; i++)
         {
