@@ -297,15 +297,26 @@ public class GunShipCtrl : Component
 
     public void ShoutRocket(Vector3 direct, int forceId, int layerId, int fingerId, float speed, float attckK)
     {
-        var z = CreateZD(layerId, zd);
-        if (z is null) return;
+        var m = CreateScaled(zd, forceId, layerId, fingerId, speed, attckK);
+        if (m is null) return;
+        m.direct = direct;
+        m.StartMove();
+    }
+
+    /// <summary>
+    /// A shot whose damage is scaled by <paramref name="attckK"/> (truncated) and whose speed is raised
+    /// by <paramref name="speed"/>, both from the template's values; its mover, or null.
+    /// </summary>
+    private ZdMover? CreateScaled(GameObject? template, int forceId, int layerId, int fingerId, float speed, float attckK)
+    {
+        var z = CreateZD(layerId, template);
+        if (z is null) return null;
         Arm(z, forceId, fingerId);
         z.damage = (int)(z.damage * attckK);
         var m = z.Mover;
-        if (m is null) return;
+        if (m is null) return null;
         m.speed += speed;
-        m.direct = direct;
-        m.StartMove();
+        return m;
     }
 
     public void ShoutMainLaser(GameObject? target, int forceId, int layerId, int fingerId)
@@ -406,13 +417,8 @@ public class GunShipCtrl : Component
 
     public void ShoutDEF(GameObject target, int forceId, int layerId, int fingerId, float speed, float attckK)
     {
-        var z = CreateZD(layerId, zdDefense);
-        if (z is null) return;
-        Arm(z, forceId, fingerId);
-        z.damage = (int)(z.damage * attckK);
-        var m = z.Mover;
+        var m = CreateScaled(zdDefense, forceId, layerId, fingerId, speed, attckK);
         if (m is null) return;
-        m.speed += speed;
         var at = target.Transform.Position;
         m.direct = at - Transform.Position;
         m.StartMoveLookAtButNoLock(at);
