@@ -23,6 +23,7 @@ public static class BattleBench
         float seconds = 60f;
         bool allocTypes = false;
         int poolMax = 0; // 0: the scene's own limit
+        int census = -1; // a frame at which to print what receives Update
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -32,6 +33,7 @@ public static class BattleBench
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--alloc-types": allocTypes = args[i + 1] != "0"; break;
+                case "--census": census = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pool-max": poolMax = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
@@ -84,6 +86,7 @@ public static class BattleBench
                 steadyBytes += bytes;
                 steadyFrames++;
             }
+            if (f == census) PrintCensus(host.Scene, f);
             if ((f & 15) == 0) peakShots = Math.Max(peakShots, ShotsAlive(host.Scene));
         }
 
@@ -149,6 +152,21 @@ public static class BattleBench
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>How many enabled components of each type receive Update, and how many colliders take part in physics.</summary>
+    private static void PrintCensus(Scene scene, int frame)
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var c in scene.FindObjectsOfType<Component>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var m = c.GetType().GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            if (m is null || m.DeclaringType == typeof(Component)) continue;
+            counts[c.GetType().Name] = counts.GetValueOrDefault(c.GetType().Name) + 1;
+        }
+        Console.WriteLine($"census at frame {frame}: {scene.UpdateReceivers} Update receivers, {scene.Physics.ColliderCount} colliders, {scene.Physics.StaticColliders} resting");
+        foreach (var (t, n) in counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,7}  {t}");
+    }
 
     private static int ShotsAlive(Scene scene)
     {
