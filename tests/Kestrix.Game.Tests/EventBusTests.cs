@@ -35,7 +35,7 @@ public class EventBusTests
         host.Step();
         Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, a.Names);
         Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, b.Names);
-        Assert.Same(a.Got[0], b.Got[0]); // one shared instance
+        Assert.Same(a.Handed[0], b.Handed[0]); // one shared instance
     }
 
     [Fact]
@@ -153,6 +153,95 @@ public class EventBusTests
         Assert.DoesNotContain(Bus.list, h => ReferenceEquals(h, a));
         Assert.False(Bus.d.ContainsKey(a));
         Assert.Equal(100, b.Got.Count);
+    }
+
+    [Fact]
+    public void A_lent_message_is_reused_only_after_every_queue_has_handed_it_on()
+    {
+        using var host = BusScene(out var a, out var b, out _);
+        var ship = new GameObject("ship");
+        a.Able = false;
+        Bus.Send(Evts.MsgStr_Dead, ship, 7, -1, -1);
+        host.Step();
+        var first = Assert.Single(b.Handed);
+
+        // A holds it: a hundred more messages pass through B and none of them is that instance.
+        for (int i = 0; i < 100; i++)
+        {
+            Bus.Send(Evts.MsgStr_UnitHit, i, 0.5f, 1.5f);
+            host.Step();
+        }
+        Assert.DoesNotContain(b.Handed.Skip(1), m => ReferenceEquals(m, first));
+        Assert.Equal((Evts.MsgStr_Dead, ship, 7), (first.name, first.data, first.intP1));
+
+        a.Able = true;
+        host.Step();
+        Assert.Same(first, a.Handed[0]);
+        Assert.Equal(101, a.Got.Count);
+        Assert.Equal((Evts.MsgStr_Dead, ship, 7, -1, -1), (a.Got[0].name, a.Got[0].data, a.Got[0].intP1, a.Got[0].intP2, a.Got[0].intP3));
+        Assert.Equal((Evts.MsgStr_UnitHit, 99, 0, 0, 0.5f, 1.5f, (GameObject?)null),
+            (a.Got[100].name, a.Got[100].intP1, a.Got[100].intP2, a.Got[100].intP3, a.Got[100].floatP1, a.Got[100].floatP2, a.Got[100].data));
+
+        // Everyone has it now: the next message reuses an instance, and what the handlers copied stays.
+        Bus.Send(Evts.MsgStr_CamShake);
+        host.Step();
+        Assert.Contains(a.Handed.Take(101), m => ReferenceEquals(m, a.Handed[^1]));
+        Assert.Equal((Evts.MsgStr_CamShake, -1, (GameObject?)null), (a.Got[^1].name, a.Got[^1].intP1, a.Got[^1].data));
+        Assert.Equal((Evts.MsgStr_Dead, ship, 7), (a.Got[0].name, a.Got[0].data, a.Got[0].intP1));
+        Assert.Equal(a.Names, b.Names);
+    }
+
+    [Theory]
+    [InlineData("cleared")]
+    [InlineData("destroyed")]
+    [InlineData("threw")]
+    public void A_queue_that_lets_a_lent_message_go_gives_it_back(string how)
+    {
+        using var host = BusScene(out var a, out var b, out var c);
+        if (how == "threw") b.OnMessage = _ => throw new InvalidOperationException("boom");
+        else b.Able = false;
+        Bus.Send(Evts.MsgStr_Dead, new GameObject("ship"));
+        host.Step();
+        var held = a.Handed[0];
+        if (how == "cleared") Bus.ClearMsg(b);
+        if (how == "destroyed") EngineObject.Destroy(b.GameObject);
+        b.OnMessage = null;
+        host.Step(2); // C is served when B threw; a destroyed B is gone at the frame's end and leaves the list
+        Bus.Send(Evts.MsgStr_Reset);
+        host.Step();
+        Assert.Same(held, a.Handed[^1]);
+        Assert.Equal(Evts.MsgStr_Reset, a.Got[^1].name);
+        Assert.Null(a.Got[^1].data);
+        Assert.Equal(Evts.MsgStr_Dead, c.Got[0].name);
+    }
+
+    [Fact]
+    public void A_handler_is_queued_only_what_it_wants_in_the_same_order()
+    {
+        using var host = BusScene(out var a, out var b, out _);
+        var me = new GameObject("me");
+        a.Filter = m => m.name == Evts.MsgStr_Reset || ReferenceEquals(m.data, me);
+        a.Able = false;
+        Bus.Send(Evts.MsgStr_Dead, me);
+        for (int i = 0; i < 50; i++) Bus.Send(Evts.MsgStr_UnitHit, new GameObject("other"));
+        Bus.broadcast(new VeskMsg(Evts.MsgStr_UnitHit, me));
+        Bus.Send(Evts.MsgStr_Reset);
+        host.Step();
+        Assert.Equal(3, Bus.d[a].Count);
+        Assert.Equal(53, b.Got.Count);
+        a.Able = true;
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_UnitHit, Evts.MsgStr_Reset }, a.Names);
+        Assert.All(a.Got.Take(2), m => Assert.Same(me, m.data));
+    }
+
+    [Fact]
+    public void Broadcasting_nothing_is_refused()
+    {
+        using var host = BusScene(out var a, out _, out _);
+        Assert.Throws<ArgumentNullException>(() => Bus.broadcast(null!));
+        host.Step();
+        Assert.Empty(a.Got);
     }
 
     [Theory]

@@ -31,6 +31,9 @@ public abstract class AIFireBack : Component, IEvtHandle
         if (msg.name == Evts.MsgStr_LockUnit && msg.dataObj is GunShipCtrl who) OnLock(who);
     }
 
+    /// <summary>What <see cref="OnEvt"/> acts on: a lock that names the locking ship.</summary>
+    public bool Wants(VeskMsg msg) => msg.name == Evts.MsgStr_LockUnit && msg.dataObj is GunShipCtrl;
+
     public bool Enable() => Enabled && GameObject.ActiveInHierarchy;
 
     public GameObject GetObj() => GameObject;

@@ -132,7 +132,7 @@ public class BuildingKill : Component, IEvtHandle
     public void OnShipDead(GunShipCtrl g)
     {
         LiveList(g.force).Remove(g);
-        EventBus.instance?.broadcast(new VeskMsg(Evts.MsgStr_UI_LiveCountChanged, LiveList(GunShipCtrl.Force1).Count, LiveList(GunShipCtrl.Force2).Count, 0));
+        EventBus.instance?.Send(Evts.MsgStr_UI_LiveCountChanged, LiveList(GunShipCtrl.Force1).Count, LiveList(GunShipCtrl.Force2).Count, 0);
     }
 
     public void OnShipReset(GunShipCtrl g)

@@ -330,7 +330,7 @@ public class GunShipCtrl : Component
             m.direct = target ? target!.Transform.Position - Transform.Position : Transform.Forward;
             m.StartMove();
         }
-        if (forceId == Force2) EventBus.instance?.broadcast(new VeskMsg(Evts.MsgStr_CamShake));
+        if (forceId == Force2) EventBus.instance?.Send(Evts.MsgStr_CamShake);
     }
 
     /// <summary>Ramming: the escort itself becomes the projectile and homes on the target.</summary>

@@ -99,9 +99,9 @@ public class Killable : Component
         Send(Evts.MsgStr_Dead, -1);
     }
 
-    protected void Send(Evts name) => EventBus.instance?.broadcast(new VeskMsg(name, GameObject));
+    protected void Send(Evts name) => EventBus.instance?.Send(name, GameObject);
 
-    protected void Send(Evts name, int intP1) => EventBus.instance?.broadcast(new VeskMsg(name, GameObject, intP1, -1, -1));
+    protected void Send(Evts name, int intP1) => EventBus.instance?.Send(name, GameObject, intP1, -1, -1);
 }
 
 /// <summary>Hit points of an autonomous fighter: it stays active on death and its own callback recycles it.</summary>

@@ -37,21 +37,68 @@ public sealed class EventBus : Component
         queues.Add(q);
     }
 
-    /// <summary>Queues the message for every handler, able or not. Nothing is delivered here.</summary>
+    /// <summary>
+    /// Queues the message for every handler that wants it, able or not. Nothing is delivered here.
+    /// </summary>
     public void broadcast(VeskMsg msg)
     {
+        ArgumentNullException.ThrowIfNull(msg);
         var l = list;
         for (int i = 0; i < l.Count; i++)
         {
+            var h = l[i];
             // A destroyed handler would only pile messages up forever.
-            if (IsGone(l[i])) continue;
+            if (IsGone(h) || !h!.Wants(msg)) continue;
             queues[i].Enqueue(msg);
+            msg.queued++;
         }
+        if (msg.lent && msg.queued == 0) GiveBack(msg);
+    }
+
+    /// <summary>Broadcasts a message lent by the bus, as <c>new VeskMsg(name)</c> would.</summary>
+    public void Send(Evts name) => broadcast(Lend(name, null, -1, -1, -1, 0f, 0f));
+
+    /// <summary>As <c>new VeskMsg(name, data)</c>, lent by the bus.</summary>
+    public void Send(Evts name, GameObject? data) => broadcast(Lend(name, data, -1, -1, -1, 0f, 0f));
+
+    /// <summary>As <c>new VeskMsg(name, data, intP1, intP2, intP3)</c>, lent by the bus.</summary>
+    public void Send(Evts name, GameObject? data, int intP1, int intP2, int intP3) => broadcast(Lend(name, data, intP1, intP2, intP3, 0f, 0f));
+
+    /// <summary>As <c>new VeskMsg(name, intP1, intP2, intP3)</c>, lent by the bus.</summary>
+    public void Send(Evts name, int intP1, int intP2, int intP3) => broadcast(Lend(name, null, intP1, intP2, intP3, 0f, 0f));
+
+    /// <summary>As <c>new VeskMsg(name, intP1, floatP1, floatP2)</c> (the other integers 0), lent by the bus.</summary>
+    public void Send(Evts name, int intP1, float floatP1, float floatP2) => broadcast(Lend(name, null, intP1, 0, 0, floatP1, floatP2));
+
+    /// <summary>Messages lent now or waiting to be lent again; for checks.</summary>
+    internal int SpareCount => spare.Count;
+
+    // Hits and deaths are broadcast by the dozen every frame: their messages are reused.
+    private readonly Stack<VeskMsg> spare = new();
+
+    private VeskMsg Lend(Evts name, GameObject? data, int intP1, int intP2, int intP3, float floatP1, float floatP2)
+    {
+        var m = spare.Count > 0 ? spare.Pop() : new VeskMsg(name) { lent = true };
+        m.Set(name, data, intP1, intP2, intP3, floatP1, floatP2);
+        return m;
+    }
+
+    private void GiveBack(VeskMsg m)
+    {
+        // Parked messages must not keep dead objects reachable.
+        m.Set(m.name, null, -1, -1, -1, 0f, 0f);
+        spare.Push(m);
+    }
+
+    /// <summary>One queue has handed the message on (or dropped it).</summary>
+    private void Handed(VeskMsg m)
+    {
+        if (--m.queued == 0 && m.lent) GiveBack(m);
     }
 
     public void ClearMsg(IEvtHandle handler)
     {
-        if (handler is not null && d.TryGetValue(handler, out var q)) q.Clear();
+        if (handler is not null && d.TryGetValue(handler, out var q)) Drop(q);
     }
 
     /// <summary>Hands a message to the host activity (Android only); it is not broadcast in the game.</summary>
@@ -81,7 +128,8 @@ public sealed class EventBus : Component
     /// <summary>
     /// One delivery pass. The count is read again every step, so a handler registered during the
     /// pass is served in it; a message broadcast from a handler reaches the later ones (and itself)
-    /// at once and the earlier ones next frame. A handler that throws ends the pass.
+    /// at once and the earlier ones next frame. A handler that throws ends the pass. A lent message
+    /// goes back once its last queue has handed it on, so it is never changed while a handler has it.
     /// </summary>
     internal void Deliver()
     {
@@ -94,14 +142,30 @@ public sealed class EventBus : Component
             {
                 d.Remove(h);
                 l.RemoveAt(i);
+                Drop(queues[i]);
                 queues.RemoveAt(i);
                 i--;
                 continue;
             }
             var q = queues[i];
             while (q.Count > 0 && h.Enable())
-                h.OnEvt(q.Dequeue());
+            {
+                var m = q.Dequeue();
+                try
+                {
+                    h.OnEvt(m);
+                }
+                finally
+                {
+                    Handed(m);
+                }
+            }
         }
+    }
+
+    private void Drop(Queue<VeskMsg> q)
+    {
+        while (q.Count > 0) Handed(q.Dequeue());
     }
 
     private static bool IsGone(IEvtHandle? h) => h is null || h is EngineObject { IsDestroyed: true };

@@ -3,8 +3,10 @@ using Kestrix.Engine;
 namespace Kestrix.Game;
 
 /// <summary>
-/// One bus message. The sender allocates it and every handler sees the same instance, so nobody
-/// changes it after it has been broadcast.
+/// One bus message. Every handler sees the same instance, so nobody changes it after it has been
+/// broadcast. Messages the bus lends through <see cref="EventBus.Send(Evts)"/> and its overloads are
+/// taken back once every queue holding them has handed them on: a handler keeps the fields it
+/// needs (or a <see cref="Copy"/>), never the message itself.
 /// </summary>
 public sealed class VeskMsg
 {
@@ -17,6 +19,10 @@ public sealed class VeskMsg
     public int intP3;
     public float floatP1;
     public float floatP2;
+
+    // Lent by the bus: how many handler queues still hold it, and whether it goes back when none does.
+    internal int queued;
+    internal bool lent;
 
     public VeskMsg(Evts name)
     {
@@ -52,6 +58,29 @@ public sealed class VeskMsg
     {
         this.name = name;
         this.intP1 = intP1;
+        this.floatP1 = floatP1;
+        this.floatP2 = floatP2;
+    }
+
+    /// <summary>A new message with the same contents, owned by the caller.</summary>
+    public VeskMsg Copy() => new(name, data, intP1, intP2, intP3)
+    {
+        dataObj = dataObj,
+        dataStr = dataStr,
+        floatP1 = floatP1,
+        floatP2 = floatP2,
+    };
+
+    /// <summary>Sets every field as a new message of the given form would have it.</summary>
+    internal void Set(Evts name, GameObject? data, int intP1, int intP2, int intP3, float floatP1, float floatP2)
+    {
+        this.name = name;
+        this.data = data;
+        dataObj = null;
+        dataStr = null;
+        this.intP1 = intP1;
+        this.intP2 = intP2;
+        this.intP3 = intP3;
         this.floatP1 = floatP1;
         this.floatP2 = floatP2;
     }

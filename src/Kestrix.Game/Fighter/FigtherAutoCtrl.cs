@@ -74,6 +74,14 @@ public class FigtherAutoCtrl : Component, IEvtHandle
         }
     }
 
+    /// <summary>What <see cref="OnEvt"/> acts on: the scene start and its own ship's messages.</summary>
+    public bool Wants(VeskMsg msg) => msg.name switch
+    {
+        Evts.MsgStr_SceneInited => true,
+        Evts.ShipEditor_FigtherAutoCtrlCreate or Evts.MsgStr_Dead or Evts.MsgStr_Reset => ReferenceEquals(msg.data, GameObject),
+        _ => false,
+    };
+
     public bool Enable() => Enabled && GameObject.ActiveInHierarchy;
 
     public GameObject GetObj() => GameObject;

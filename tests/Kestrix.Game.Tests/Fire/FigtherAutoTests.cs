@@ -207,6 +207,30 @@ public class FigtherAutoTests
     }
 
     [Fact]
+    public void A_dead_carrier_holds_only_its_own_death_and_acts_on_it_when_reset()
+    {
+        var d = MakeDeck(3);
+        using var fx = d.Fx;
+        var enemy = fx.Ship("e", 2, new Vector3(0f, 0f, 500f), life: 100000);
+        d.CarrierShip.Killable!.OnHit(1000, 0, -1);
+        fx.Host.Step(2);
+        int FighterDeaths() => fx.Msgs(Evts.MsgStr_Dead).Count(m => d.Carrier.figtherAutos.Any(f => ReferenceEquals(f.GameObject, m.data)));
+        Assert.Equal(3, FighterDeaths());
+
+        // A long fight elsewhere: none of it is kept for the dead carrier.
+        for (int i = 0; i < 500; i++) enemy.Killable!.OnHit(1, 0, -1);
+        fx.Host.Step(3);
+        Assert.False(d.Carrier.Enable());
+        Assert.Single(EventBus.instance!.d[d.Carrier]);
+
+        // Back in play it gets its own death first (its fighters are put down once more), then the reset.
+        d.CarrierShip.ResetCtrl();
+        fx.Host.Step(2); // the recorder is served before the carrier: it hears of the fighters next frame
+        Assert.Equal(6, FighterDeaths());
+        Assert.Empty(EventBus.instance!.d[d.Carrier]);
+    }
+
+    [Fact]
     public void A_fighter_whose_target_dies_turns_to_a_random_live_enemy_and_blows_up_when_none_is_left()
     {
         var d = MakeDeck(1);

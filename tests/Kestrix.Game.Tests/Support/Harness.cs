@@ -97,11 +97,22 @@ internal sealed class FakeHost : IHostActivity
     public void OnVeskMessage(string eventName) => Calls.Add("OnVeskMessage:" + eventName);
 }
 
-/// <summary>A bus handler that writes down what it receives; its ability can be switched.</summary>
+/// <summary>
+/// A bus handler that writes down what it receives; its ability can be switched. It keeps copies,
+/// as any handler must: the bus reuses the messages it lends.
+/// </summary>
 internal sealed class Recorder : Component, IEvtHandle
 {
+    /// <summary>Copies of the messages, taken at delivery.</summary>
     public readonly List<VeskMsg> Got = new();
+
+    /// <summary>The instances handed over, for identity checks only: their contents may have changed since.</summary>
+    public readonly List<VeskMsg> Handed = new();
+
     public bool Able = true;
+
+    /// <summary>When set, only messages it accepts are queued for this recorder.</summary>
+    public Func<VeskMsg, bool>? Filter;
     public Action<VeskMsg>? OnMessage;
     public string Label = "";
 
@@ -112,12 +123,15 @@ internal sealed class Recorder : Component, IEvtHandle
 
     public void OnEvt(VeskMsg msg)
     {
-        Got.Add(msg);
+        Got.Add(msg.Copy());
+        Handed.Add(msg);
         Journal?.Add(Label + ":" + msg.name);
         OnMessage?.Invoke(msg);
     }
 
     public bool Enable() => Able;
+
+    public bool Wants(VeskMsg msg) => Filter is null || Filter(msg);
 
     public GameObject GetObj() => GameObject;
 
