@@ -105,6 +105,34 @@ public class ObjPoolTests
     }
 
     [Fact]
+    public void Copies_made_ahead_for_a_fleet_leave_loans_and_the_limit_as_they_were()
+    {
+        using var host = PoolScene(30, 100, out var pool, out var parent);
+        pool.src[0].poolPerShip = 15f;
+        pool.FitFleet(5); // 75 copies in all; the limit stays 100
+        Assert.Equal(100, pool.maxCount);
+        host.Step();
+        int Objects() => host.Scene.FindObjectsOfType<TestShot>(true).Length;
+        int made = Objects();
+        Assert.Equal(30, pool.pool["zd2"].Count); // the pool itself does not hold them yet
+        Assert.Equal(75 - 30, pool.ReserveCount("zd2"));
+
+        var lent = new List<IPoolable>();
+        // 74 out and the one spare the pool always keeps: all 75 copies.
+        for (int i = 0; i < 74; i++) lent.Add(pool.GetObj("zd2", parent, Vector3.Zero)!);
+        Assert.Equal(made, Objects()); // every spare came from the reserve
+        Assert.Single(pool.pool["zd2"]);
+        Assert.Equal(0, pool.ReserveCount("zd2"));
+        Assert.Equal(74, lent.Select(l => l.uuid).Distinct().Count());
+
+        // Beyond the reserve the pool copies again, and the 102nd loan still fails.
+        for (int i = 74; i < 101; i++) lent.Add(pool.GetObj("zd2", parent, Vector3.Zero)!);
+        Assert.Empty(pool.pool["zd2"]);
+        Assert.Equal("PoolObj耗尽:zd2", Assert.ThrowsAny<Exception>(() => pool.GetObj("zd2", parent, Vector3.Zero)).Message);
+        Assert.All(lent, l => Assert.True(l.mgrByPool));
+    }
+
+    [Fact]
     public void An_unknown_key_or_an_empty_start_gives_null_and_changes_nothing()
     {
         using (var host = PoolScene(30, 100, out var pool, out var parent))

@@ -22,6 +22,14 @@ public sealed class BoomFx : Component
     private readonly Dictionary<GameObject, Stack<GameObject>> parked = new();
     private readonly List<Live> live = new(256);
 
+    // Copies to make ahead per template (at least this many in all), a batch a frame.
+    private readonly Dictionary<GameObject, int> wanted = new();
+    private readonly Dictionary<GameObject, int> made = new();
+    private readonly List<GameObject> done = new();
+
+    /// <summary>Copies made at most per frame while a reserve is being built.</summary>
+    public const int ReserveBatch = 100;
+
     /// <summary>Copies shown right now.</summary>
     public int LiveCount => live.Count;
 
@@ -31,6 +39,25 @@ public sealed class BoomFx : Component
         var fx = For(template.Scene);
         return fx.Show(template, position, seconds);
     }
+
+    /// <summary>
+    /// Has at least <paramref name="count"/> copies of <paramref name="template"/> made over the
+    /// next frames, so a battle of known size shows its effects without copying during the fight.
+    /// </summary>
+    public static void Reserve(GameObject template, int count)
+    {
+        if (!template || count <= 0) return;
+        var fx = For(template.Scene);
+        int before = fx.wanted.GetValueOrDefault(template);
+        if (count <= before) return;
+        fx.wanted[template] = count;
+        // All of them may be shown at once.
+        long room = (long)fx.live.Count + count;
+        if (room > fx.live.Capacity) fx.live.Capacity = (int)Math.Min(room + fx.live.Capacity, int.MaxValue / 2);
+    }
+
+    /// <summary>Copies of the template made so far, shown or parked.</summary>
+    public int CopiesOf(GameObject template) => made.GetValueOrDefault(template);
 
     private static BoomFx For(Scene scene)
     {
@@ -62,8 +89,7 @@ public sealed class BoomFx : Component
         }
         if (copy is null)
         {
-            copy = Instantiate(template, position, Quaternion.Identity, Transform);
-            copy.Name = template.Name;
+            copy = MakeCopy(template, position);
         }
         else
         {
@@ -74,8 +100,38 @@ public sealed class BoomFx : Component
         return copy;
     }
 
+    private GameObject MakeCopy(GameObject template, Vector3 position)
+    {
+        var copy = Instantiate(template, position, Quaternion.Identity, Transform);
+        copy.Name = template.Name;
+        made[template] = made.GetValueOrDefault(template) + 1;
+        return copy;
+    }
+
+    private void MakeReserve()
+    {
+        int budget = ReserveBatch;
+        foreach (var (template, count) in wanted)
+        {
+            if (!template) { done.Add(template); continue; }
+            int have = made.GetValueOrDefault(template);
+            if (have < count && !parked.TryGetValue(template, out _)) parked.Add(template, new Stack<GameObject>(count));
+            for (; have < count && budget > 0; have++, budget--)
+            {
+                var c = MakeCopy(template, Vector3.Zero);
+                c.SetActive(false);
+                parked[template].Push(c);
+            }
+            if (have >= count) done.Add(template);
+            if (budget == 0) break;
+        }
+        foreach (var t in done) wanted.Remove(t);
+        done.Clear();
+    }
+
     protected override void Update()
     {
+        if (wanted.Count > 0) MakeReserve();
         double now = Time.GameTime;
         for (int i = live.Count - 1; i >= 0; i--)
         {

@@ -31,7 +31,8 @@ public sealed class EventBus : Component
     public void AddEvtListener(IEvtHandle handler)
     {
         if (handler is null || d.ContainsKey(handler)) return;
-        var q = new Queue<VeskMsg>();
+        // Room for a busy frame's deaths, so the queues do not grow during the fight.
+        var q = new Queue<VeskMsg>(QueueRoom);
         d.Add(handler, q);
         list.Add(handler);
         queues.Add(q);
@@ -74,7 +75,9 @@ public sealed class EventBus : Component
     internal int SpareCount => spare.Count;
 
     // Hits and deaths are broadcast by the dozen every frame: their messages are reused.
-    private readonly Stack<VeskMsg> spare = new();
+    private readonly Stack<VeskMsg> spare = new(QueueRoom);
+
+    private const int QueueRoom = 1024;
 
     private VeskMsg Lend(Evts name, GameObject? data, int intP1, int intP2, int intP3, float floatP1, float floatP2)
     {

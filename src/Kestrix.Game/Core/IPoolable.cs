@@ -14,6 +14,12 @@ public abstract class IPoolable : Component
     /// <summary>Made by the pool: owners return it instead of destroying it.</summary>
     public bool mgrByPool;
 
+    /// <summary>
+    /// On a template: copies per ship of the larger side the pool makes ahead of a battle, so the
+    /// fight itself never waits for one. 0: only the copies made at scene start.
+    /// </summary>
+    public float poolPerShip;
+
     /// <summary>Called when lent, after it has been placed.</summary>
     public abstract void ResetPoolObj();
 

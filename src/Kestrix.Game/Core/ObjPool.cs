@@ -19,6 +19,14 @@ public sealed class ObjPool : Component, IEvtHandle
     public readonly Dictionary<string, Stack<IPoolable>> pool = new();
     public readonly Dictionary<string, Dictionary<string, IPoolable>> poolUse = new();
 
+    /// <summary>Copies made at most per frame while the reserve for a fleet is being built.</summary>
+    public const int ReserveBatch = 200;
+
+    // Copies made ahead for a fleet, per key. They join the pool only when it would have made a
+    // spare itself, so loans, limits and parking behave as without them: only the copying is earlier.
+    private readonly Dictionary<string, Stack<IPoolable>> reserve = new();
+    private readonly Dictionary<string, int> reserveWanted = new();
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -48,14 +56,61 @@ public sealed class ObjPool : Component, IEvtHandle
         }
     }
 
-    /// <summary>Raises the refill limit (never lowers it) to what a fleet of this many ships a side needs.</summary>
+    /// <summary>
+    /// Raises the refill limit (never lowers it) to what a fleet of this many ships a side needs,
+    /// and sets how many copies of each template to make ahead (<see cref="IPoolable.poolPerShip"/>),
+    /// a batch a frame from now on.
+    /// </summary>
     public void FitFleet(int shipsPerSide)
     {
         long need = (long)Math.Max(shipsPerSide, 0) * SceneValues.PoolPerShip;
         if (need > maxCount) maxCount = (int)Math.Min(need, int.MaxValue);
+        foreach (var p in src)
+        {
+            if (p is null || p.poolPerShip <= 0f) continue;
+            // The pool never holds more than the limit and one more.
+            long n = Math.Min((long)Math.Ceiling(p.poolPerShip * Math.Max(shipsPerSide, 0)), (long)maxCount + 1);
+            string key = KeyOf(p);
+            reserveWanted[key] = (int)Math.Max(n, reserveWanted.GetValueOrDefault(key));
+            if (p is ZdCtrl { boomObj: { } hit }) BoomFx.Reserve(hit, (int)Math.Ceiling(SceneValues.HitFxPerShip * Math.Max(shipsPerSide, 0)));
+        }
     }
 
+    /// <summary>Copies of a key made ahead and not yet taken into the pool.</summary>
+    public int ReserveCount(string objName) => reserve.TryGetValue(objName, out var r) ? r.Count : 0;
+
+    protected override void Update()
+    {
+        if (reserveWanted.Count == 0) return;
+        int budget = ReserveBatch;
+        foreach (var p in src)
+        {
+            if (p is null || budget == 0) continue;
+            string key = KeyOf(p);
+            if (!reserveWanted.TryGetValue(key, out int wanted)) continue;
+            if (!reserve.TryGetValue(key, out var r))
+            {
+                r = new Stack<IPoolable>(wanted);
+                reserve.Add(key, r);
+            }
+            // Copies the pool holds already count against what is wanted.
+            int have = r.Count + (pool.TryGetValue(key, out var st) ? st.Count : 0) + (poolUse.TryGetValue(key, out var u) ? u.Count : 0);
+            for (; have < wanted && budget > 0; have++, budget--) r.Push(MakeCopy(p));
+            if (have >= wanted) reserveWanted.Remove(key);
+        }
+    }
+
+    private static string KeyOf(IPoolable p) => string.IsNullOrEmpty(p.objName) ? p.GameObject.Name : p.objName;
+
+    /// <summary>Adds one parked copy of <paramref name="p"/>'s key, taken from the reserve when there is one.</summary>
     public void Create2Pool(IPoolable p)
+    {
+        IPoolable copy = reserve.TryGetValue(KeyOf(p), out var r) && r.Count > 0 ? r.Pop() : MakeCopy(p);
+        TryAddPoolKey(copy);
+        ReturnObj(copy, true);
+    }
+
+    private IPoolable MakeCopy(IPoolable p)
     {
         var copyObj = Instantiate(p.GameObject, Container.Transform);
         copyObj.Name = p.GameObject.Name;
@@ -64,8 +119,8 @@ public sealed class ObjPool : Component, IEvtHandle
         copy.uuid = Guid.NewGuid().ToString();
         if (string.IsNullOrEmpty(copy.objName)) copy.objName = p.GameObject.Name;
         copy.mgrByPool = true;
-        TryAddPoolKey(copy);
-        ReturnObj(copy, true);
+        copy.poolPerShip = 0f;
+        return copy;
     }
 
     public void TryAddPoolKey(IPoolable p)

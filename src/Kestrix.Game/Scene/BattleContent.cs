@@ -98,6 +98,10 @@ public static class BattleContent
             foreach (var t in shots1.Pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
             foreach (var t in shots2.Pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
             pool.src = pooled.ToArray();
+            // Every ship fires lasers; force 1 rains two missiles from every ship, force 2 three in all.
+            shots1.laser.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
+            shots2.laser.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
+            shots1.rain.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRainPerShip;
         }
         return refs;
     }

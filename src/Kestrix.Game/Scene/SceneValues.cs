@@ -20,6 +20,19 @@ public static class SceneValues
     /// <summary>Refill limit per ship of the larger side: a bigger fleet fires more shots at once (3000 for 300 a side).</summary>
     public const int PoolPerShip = 10;
 
+    /// <summary>
+    /// Laser and force-1 rain copies made ahead per ship of the larger side, a little above the
+    /// most the highest auto-fire has out at once (about 3.7 and 4.4), so the fight makes none.
+    /// </summary>
+    public const float PoolLaserPerShip = 4.5f;
+    public const float PoolRainPerShip = 5f;
+
+    /// <summary>Hit flashes made ahead per ship of the larger side (about 1 and 0.3 are out at once at 300 and 3000 a side).</summary>
+    public const float HitFxPerShip = 1.5f;
+
+    /// <summary>Explosions made ahead per ship of a kind in a fleet (up to about 0.7 are showing at once).</summary>
+    public const float ExplosionPerShip = 1f;
+
     /// <summary>Backdrops in the scene, item ids 10001 onwards.</summary>
     public const int BgCount = 5;
 

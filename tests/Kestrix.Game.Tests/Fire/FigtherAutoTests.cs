@@ -207,6 +207,24 @@ public class FigtherAutoTests
     }
 
     [Fact]
+    public void Explosions_made_ahead_are_shown_without_copying_and_at_most_a_batch_a_frame()
+    {
+        var d = MakeDeck(1);
+        using var fx = d.Fx;
+        BoomFx.Reserve(d.Boom, BoomFx.ReserveBatch + 20);
+        fx.Host.Step();
+        var boomFx = fx.Scene.FindObjectOfType<BoomFx>()!;
+        Assert.Equal(BoomFx.ReserveBatch, boomFx.CopiesOf(d.Boom));
+        fx.Host.Step();
+        Assert.Equal(BoomFx.ReserveBatch + 20, boomFx.CopiesOf(d.Boom));
+        for (int i = 0; i < BoomFx.ReserveBatch + 20; i++) BoomFx.Play(d.Boom, new Vector3(i, 0f, 0f), 1f);
+        Assert.Equal(BoomFx.ReserveBatch + 20, boomFx.CopiesOf(d.Boom));
+        Assert.Equal(BoomFx.ReserveBatch + 20, boomFx.LiveCount);
+        BoomFx.Play(d.Boom, Vector3.Zero, 1f); // one more than made: copied as before
+        Assert.Equal(BoomFx.ReserveBatch + 21, boomFx.CopiesOf(d.Boom));
+    }
+
+    [Fact]
     public void A_dead_carrier_holds_only_its_own_death_and_acts_on_it_when_reset()
     {
         var d = MakeDeck(3);
