@@ -55,6 +55,18 @@ public sealed class TrailRenderer : Renderer
         count = 0;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="points"/> recorded points now (up to <see cref="MaxPoints"/>),
+    /// in the steps the trail would grow by itself, so a copy made ahead does not grow while in use.
+    /// </summary>
+    public void Reserve(int points)
+    {
+        int want = Math.Min(points, MaxPoints);
+        int cap = this.points.Length;
+        while (cap < want) cap *= 2;
+        while (this.points.Length < cap) Grow();
+    }
+
     public void AddPosition(Vector3 position)
     {
         if (count == points.Length)

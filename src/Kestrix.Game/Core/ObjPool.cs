@@ -26,6 +26,7 @@ public sealed class ObjPool : Component, IEvtHandle
     // spare itself, so loans, limits and parking behave as without them: only the copying is earlier.
     private readonly Dictionary<string, Stack<IPoolable>> reserve = new();
     private readonly Dictionary<string, int> reserveWanted = new();
+    private static readonly List<TrailRenderer> trailScratch = new();
 
     protected override void Awake() => instance = this;
 
@@ -92,6 +93,9 @@ public sealed class ObjPool : Component, IEvtHandle
             {
                 r = new Stack<IPoolable>(wanted);
                 reserve.Add(key, r);
+                // Room for all of them parked and all of them out, so neither grows in the fight.
+                if (pool.TryGetValue(key, out var parked)) parked.EnsureCapacity(wanted);
+                if (poolUse.TryGetValue(key, out var out_)) out_.EnsureCapacity(wanted);
             }
             // Copies the pool holds already count against what is wanted.
             int have = r.Count + (pool.TryGetValue(key, out var st) ? st.Count : 0) + (poolUse.TryGetValue(key, out var u) ? u.Count : 0);
@@ -120,6 +124,10 @@ public sealed class ObjPool : Component, IEvtHandle
         if (string.IsNullOrEmpty(copy.objName)) copy.objName = p.GameObject.Name;
         copy.mgrByPool = true;
         copy.poolPerShip = 0f;
+        // A point a frame for as long as a point lives: the most the trail will hold in flight.
+        copyObj.GetComponentsInChildren(trailScratch, includeInactive: true);
+        foreach (var t in trailScratch) t.Reserve((int)MathF.Ceiling(t.time * SceneValues.FrameRate) + 1);
+        trailScratch.Clear();
         return copy;
     }
 

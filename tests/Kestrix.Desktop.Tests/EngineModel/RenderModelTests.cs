@@ -137,6 +137,35 @@ public sealed class RenderModelTests
         Assert.True(trail.GetAge(0) < 0.2f, $"age {trail.GetAge(0)}: the point left is the one recorded after the first expired");
     }
 
+    [Theory]
+    [InlineData(10, 100)]
+    [InlineData(40, 20)]
+    [InlineData(30, TrailRenderer.MaxPoints * 4)]
+    public void Reserving_room_keeps_the_recorded_points_and_the_cap(int recorded, int reserve)
+    {
+        using var host = TestHost.Create();
+        var go = new GameObject("t");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 100f;
+        trail.minVertexDistance = 0.1f;
+        // points recorded before the reserve re-lays the ring
+        for (int i = 0; i < recorded; i++)
+        {
+            go.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+        }
+        trail.Reserve(reserve);
+        Assert.Equal(recorded, trail.PositionCount);
+        for (int i = 0; i < recorded; i++) Assert.Equal(new Vector3(i, 0, 0), trail.GetPosition(i));
+        for (int i = recorded; i < TrailRenderer.MaxPoints + 10; i++)
+        {
+            go.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+        }
+        Assert.Equal(TrailRenderer.MaxPoints, trail.PositionCount);
+        Assert.Equal(new Vector3(10, 0, 0), trail.GetPosition(0));
+    }
+
     [Fact]
     public void A_trail_holds_at_most_its_cap_and_keeps_the_newest()
     {
