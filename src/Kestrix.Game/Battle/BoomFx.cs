@@ -25,6 +25,8 @@ public sealed class BoomFx : Component
     // Copies to make ahead per template (at least this many in all), a batch a frame.
     private readonly Dictionary<GameObject, int> wanted = new();
     private readonly Dictionary<GameObject, int> made = new();
+    private readonly Dictionary<GameObject, int> reserved = new();
+    private long reservedTotal;
     private readonly List<GameObject> done = new();
 
     /// <summary>Copies made at most per frame while a reserve is being built.</summary>
@@ -48,12 +50,13 @@ public sealed class BoomFx : Component
     {
         if (!template || count <= 0) return;
         var fx = For(template.Scene);
-        int before = fx.wanted.GetValueOrDefault(template);
+        int before = fx.reserved.GetValueOrDefault(template);
         if (count <= before) return;
+        fx.reserved[template] = count;
         fx.wanted[template] = count;
         // All of them may be shown at once.
-        long room = (long)fx.live.Count + count;
-        if (room > fx.live.Capacity) fx.live.Capacity = (int)Math.Min(room + fx.live.Capacity, int.MaxValue / 2);
+        fx.reservedTotal += count - before;
+        if (fx.reservedTotal > fx.live.Capacity) fx.live.Capacity = (int)Math.Min(fx.reservedTotal, int.MaxValue / 2);
     }
 
     /// <summary>Copies of the template made so far, shown or parked.</summary>
