@@ -22,30 +22,22 @@ public class ShipIniter : Component, IEvtHandle
 
     public GameObject GetObj() => GameObject;
 
-    /// <summary>Has both fleets' ship explosions made ahead, one per ship of each kind.</summary>
-    private void ReserveExplosions(int shipMCount, int shipSCount)
+    /// <summary>Has the explosions of everything that can die made ahead, in proportion to how many use each.</summary>
+    private void ReserveExplosions()
     {
-        long m = Math.Max(shipMCount, 0);
-        long s = m * Math.Max(shipSCount, 0);
-        foreach (var f in new[] { force1, force2 })
+        var uses = new Dictionary<GameObject, int>();
+        foreach (var k in GameObject.Scene.FindObjectsOfType<Killable>(true))
         {
-            if (f is null) continue;
-            Reserve(f.srcM, m);
-            Reserve(f.srcS, s);
+            var boom = k.boomObj;
+            if (boom is not null) uses[boom] = uses.GetValueOrDefault(boom) + 1;
         }
-    }
-
-    private static void Reserve(GunShipCtrl? template, long ships)
-    {
-        var boom = template?.GetComponent<Killable>()?.boomObj;
-        if (boom is null || ships <= 0) return;
-        BoomFx.Reserve(boom, (int)Math.Min(Math.Ceiling(SceneValues.ExplosionPerShip * ships), 100_000));
+        foreach (var (boom, n) in uses)
+            BoomFx.Reserve(boom, (int)Math.Min(Math.Ceiling(SceneValues.ExplosionPerShip * n), 100_000));
     }
 
     public void Init(int shipMCount, int shipSCount, int setForce_Y, int setForce_Z)
     {
         ObjPool.instance?.FitFleet(shipMCount * (1 + shipSCount));
-        ReserveExplosions(shipMCount, shipSCount);
         if ((int)Rand.Range(0f, 1.99f) == 0 && force1 is not null && force2 is not null)
         {
             var a = force1.Transform;
@@ -64,5 +56,6 @@ public class ShipIniter : Component, IEvtHandle
             force2.GameObject.SetActive(true);
             force2.Init(shipMCount, shipSCount, setForce_Y, setForce_Z);
         }
+        ReserveExplosions();
     }
 }

@@ -21,7 +21,12 @@ public sealed class EventBus : Component
     // Queues in registration order, parallel to list, so the per-frame pass needs no lookups.
     private readonly List<Queue<VeskMsg>> queues = new();
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // A busy frame's worth, made before the battle rather than during it.
+        for (int i = 0; i < QueueRoom; i++) spare.Push(new VeskMsg(Evts.MsgStr_SceneInited) { lent = true });
+    }
 
     protected override void OnDestroy()
     {

@@ -30,8 +30,8 @@ public static class SceneValues
     /// <summary>Hit flashes made ahead per ship of the larger side (about 1 and 0.3 are out at once at 300 and 3000 a side).</summary>
     public const float HitFxPerShip = 1.5f;
 
-    /// <summary>Explosions made ahead per ship of a kind in a fleet (up to about 0.7 are showing at once).</summary>
-    public const float ExplosionPerShip = 1f;
+    /// <summary>Explosions made ahead per object that uses them (up to about 0.35 of the escorts' are showing at once).</summary>
+    public const float ExplosionPerShip = 0.5f;
 
     /// <summary>Backdrops in the scene, item ids 10001 onwards.</summary>
     public const int BgCount = 5;

@@ -17,6 +17,29 @@ public class BattleSceneTests
     }
 
     [Fact]
+    public void By_the_end_of_the_fly_in_the_default_battle_has_its_shots_and_explosions_made()
+    {
+        var (host, refs) = Started();
+        using var _ = host;
+        host.StepSeconds(5f);
+        var pool = host.Scene.FindObjectOfType<ObjPool>(true)!;
+        int Copies(string key) => pool.pool[key].Count + pool.poolUse[key].Count + pool.ReserveCount(key);
+        // 300 ships a side: lasers for both fleets and force 1's rain, the rest as at scene start
+        Assert.Equal(1350, Copies("zd2_G1"));
+        Assert.Equal(1350, Copies("zd2_G2"));
+        Assert.Equal(1500, Copies("zdRain_G1"));
+        Assert.Equal(SceneValues.PoolInit, Copies("zdMain_G1"));
+
+        var escort = refs.buildingKill!.GetLiveShips(1).First(g => g.shipType == ShipType.S).Killable!;
+        var fx = host.Scene.FindObjectOfType<BoomFx>()!;
+        int made = fx.CopiesOf(escort.boomObj!);
+        Assert.True(made >= 200, $"{made} escort explosions made");
+        var escorts = refs.buildingKill!.GetLiveShips(1).Where(g => g.shipType == ShipType.S).Take(150).ToList();
+        foreach (var g in escorts) g.Killable!.OnHit(10000, 0, -1);
+        Assert.Equal(made, fx.CopiesOf(escort.boomObj!));
+    }
+
+    [Fact]
     public void The_default_battle_has_both_fleets_their_big_ships_and_dead_shields_and_the_pool_is_filled()
     {
         var (host, refs) = Started();
