@@ -60,6 +60,7 @@ public static class BattleBench
         int steadyFrom = (int)(FlyInDone * 60f);
         var times = new double[frames];
         var fighting = new List<double>(frames);
+        var phases = new long[6];
         var fightBytes = new List<long>(frames);
         BuildingKill? registry = null;
         long steadyBytes = 0;
@@ -78,6 +79,9 @@ public static class BattleBench
             if (f >= steadyFrom && registry is not null && registry.GetLiveShips(1).Count > 0 && registry.GetLiveShips(2).Count > 0)
             {
                 fighting.Add(times[f]);
+                var ph = host.Scene.LastPhases;
+                phases[0] += ph.physics; phases[1] += ph.fixedRest; phases[2] += ph.update;
+                phases[3] += ph.routines; phases[4] += ph.late; phases[5] += ph.end;
                 fightBytes.Add(bytes);
             }
             if (f == steadyFrom) allocs?.Start();
@@ -106,6 +110,8 @@ public static class BattleBench
             Console.WriteLine($"frame (both fleets fighting, {fs.Length} frames): mean {fs.Average():F3} ms, p50 {Pct(fs, 0.5):F3} ms, p95 {Pct(fs, 0.95):F3} ms, p99 {Pct(fs, 0.99):F3} ms");
             // the pool grows to the battle's needs first; the later half shows the settled state
             var late = fightBytes.Skip(fightBytes.Count / 2).ToArray();
+            double per = tick / fs.Length;
+            Console.WriteLine($"  phases a frame: physics {phases[0] * per:F2} ms, other fixed-step work {phases[1] * per:F2} ms, Update {phases[2] * per:F2} ms, routines {phases[3] * per:F2} ms, LateUpdate {phases[4] * per:F2} ms, end of frame {phases[5] * per:F2} ms");
             Console.WriteLine($"allocated per frame, later half of the fight: {late.Average():F0} bytes (frames with none: {late.Count(b => b == 0) * 100 / late.Length}%)");
         }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
@@ -153,19 +159,24 @@ public static class BattleBench
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
-    /// <summary>How many enabled components of each type receive Update, and how many colliders take part in physics.</summary>
+    /// <summary>How many enabled components of each type receive each frame callback, and how many colliders take part in physics.</summary>
     private static void PrintCensus(Scene scene, int frame)
     {
-        var counts = new Dictionary<string, int>();
-        foreach (var c in scene.FindObjectsOfType<Component>())
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            var m = c.GetType().GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-            if (m is null || m.DeclaringType == typeof(Component)) continue;
-            counts[c.GetType().Name] = counts.GetValueOrDefault(c.GetType().Name) + 1;
-        }
+        var all = scene.FindObjectsOfType<Component>();
         Console.WriteLine($"census at frame {frame}: {scene.UpdateReceivers} Update receivers, {scene.Physics.ColliderCount} colliders, {scene.Physics.StaticColliders} resting");
-        foreach (var (t, n) in counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,7}  {t}");
+        foreach (var callback in new[] { "Update", "LateUpdate", "FixedUpdate" })
+        {
+            var counts = new Dictionary<string, int>();
+            foreach (var c in all)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var m = c.GetType().GetMethod(callback, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+                if (m is null || m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(Renderer)) continue;
+                counts[c.GetType().Name] = counts.GetValueOrDefault(c.GetType().Name) + 1;
+            }
+            Console.WriteLine($"  {callback}:");
+            foreach (var (t, n) in counts.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  {n,7}  {t}");
+        }
     }
 
     private static int ShotsAlive(Scene scene)

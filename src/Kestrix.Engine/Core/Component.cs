@@ -9,6 +9,9 @@ namespace Kestrix.Engine;
 public abstract class Component : EngineObject
 {
     private GameObject? gameObject;
+    // kept here: thousands of shots read their transform every frame, and going through the
+    // object costs a second far memory read each time
+    private Transform? transform;
     private bool enabled = true;
     internal bool awoken;
     internal bool started;
@@ -18,7 +21,8 @@ public abstract class Component : EngineObject
     internal CallbackMask callbacks;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component not attached");
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => transform ?? GameObject.Transform;
+    internal Transform? TransformOrNull => transform;
 
     public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
@@ -44,6 +48,7 @@ public abstract class Component : EngineObject
     internal void Attach(GameObject go)
     {
         gameObject = go;
+        transform = go.Transform;
         callbacks = CallbackMasks.Of(GetType());
     }
 

@@ -1,17 +1,29 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Kestrix.Engine;
 
 internal enum DispatchKind { Update, FixedUpdate, LateUpdate }
 
 /// <summary>
-/// The components that receive one callback. Removal leaves a hole that is closed after the
-/// current pass, so a component may disable itself or another during the pass.
+/// The components that receive one callback. Removal leaves a hole, so a component may disable
+/// itself or another during a pass. Holes are closed only once they are a good part of the list:
+/// thousands of pooled shots come and go every frame, and closing the holes after every pass
+/// would move (and write the slot of) every component behind the first hole each time.
 /// </summary>
 internal sealed class DispatchList
 {
+    // a struct around the reference: stores into it skip the covariant array store check
+    private struct Item
+    {
+        public Component? c;
+    }
+
     private readonly DispatchKind kind;
-    private Component?[] items = new Component?[64];
+    private Item[] items = new Item[64];
     private int count;
     private int holes;
+    private int firstHole = int.MaxValue;
     private int iterating;
 
     public DispatchList(DispatchKind kind) => this.kind = kind;
@@ -39,20 +51,21 @@ internal sealed class DispatchList
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         }
         slot = count;
-        items[count++] = c;
+        items[count++].c = c;
     }
 
     public void Remove(Component c)
     {
         ref int slot = ref Slot(c);
         if (slot < 0) return;
-        items[slot] = null;
+        items[slot].c = null;
+        if (slot < firstHole) firstHole = slot;
         slot = -1;
         holes++;
-        // Compacting on every removal would make a burst of removals quadratic: close the holes
-        // after the next pass, or now once they are most of the list.
-        if (iterating == 0 && holes > 32 && holes * 2 > count) Compact();
+        if (iterating == 0 && TooHoley()) Compact();
     }
+
+    private bool TooHoley() => holes > 32 && holes * 4 > count;
 
     public void Run()
     {
@@ -69,19 +82,27 @@ internal sealed class DispatchList
                     switch (kind)
                     {
                         case DispatchKind.Update:
-                            for (; i < n; i++) items[i]?.Update();
+                            for (; i < n; i++)
+                            {
+                                Ahead(i, n);
+                                items[i].c?.Update();
+                            }
                             break;
                         case DispatchKind.FixedUpdate:
-                            for (; i < n; i++) items[i]?.FixedUpdate();
+                            for (; i < n; i++) items[i].c?.FixedUpdate();
                             break;
                         default:
-                            for (; i < n; i++) items[i]?.LateUpdate();
+                            for (; i < n; i++)
+                            {
+                                Ahead(i, n);
+                                items[i].c?.LateUpdate();
+                            }
                             break;
                     }
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e, items[i]);
+                    Debug.LogException(e, items[i].c);
                     i++;
                 }
             }
@@ -90,25 +111,55 @@ internal sealed class DispatchList
         {
             iterating--;
         }
-        if (iterating == 0 && holes > 0) Compact();
+        if (iterating == 0 && TooHoley()) Compact();
+    }
+
+    private const int ComponentAhead = 8, TransformAhead = 4;
+
+    /// <summary>
+    /// Asks the memory for the components (and their transforms) a few calls ahead. Pooled shots
+    /// lie all over the heap, so without this nearly every call starts with a wait for memory.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void Ahead(int i, int n)
+    {
+        if (!Sse.IsSupported) return;
+        if (i + ComponentAhead < n)
+        {
+            var c = items[i + ComponentAhead].c;
+            if (c is not null) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
+        }
+        if (i + TransformAhead < n)
+        {
+            var c = items[i + TransformAhead].c;
+            if (c is not null)
+            {
+                var t = c.TransformOrNull;
+                if (t is not null)
+                {
+                    byte* p = (byte*)Unsafe.As<Transform, nint>(ref t);
+                    Sse.Prefetch0(p);
+                    Sse.Prefetch0(p + 64);
+                }
+            }
+        }
     }
 
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < count; r++)
+        if (holes == 0) return;
+        int w = firstHole;
+        for (int r = firstHole; r < count; r++)
         {
-            var c = items[r];
+            var c = items[r].c;
             if (c is null) continue;
-            if (w != r)
-            {
-                items[w] = c;
-                items[r] = null;
-                Slot(c) = w;
-            }
+            items[w].c = c;
+            Slot(c) = w;
             w++;
         }
+        Array.Clear(items, w, count - w);
         count = w;
         holes = 0;
+        firstHole = int.MaxValue;
     }
 }

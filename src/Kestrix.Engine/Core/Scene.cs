@@ -317,9 +317,20 @@ public sealed class Scene
 
     // ---- frame ----
 
+    /// <summary>Where the last frame's time went, in stopwatch ticks (for benchmarks).</summary>
+    public struct FramePhases
+    {
+        public long physics, fixedRest, update, routines, late, end;
+    }
+
+    /// <summary>The phases of the last frame.</summary>
+    public FramePhases LastPhases;
+
     /// <summary>Runs the first half of a frame: fixed steps, Update, routines and LateUpdate.</summary>
     public void BeginFrame(float realDelta)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhases = default;
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         UI.UIInput.ProcessFrame(this);
@@ -331,24 +342,36 @@ public sealed class Scene
             fixedAccumulator -= step;
             Time.BeginFixedStep();
             fixedUpdates.Run();
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Physics.Step(Time.FixedDeltaTime);
+            LastPhases.physics += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
             Routines.ResumeAfterFixed();
             Time.EndFixedStep();
             RunPendingStarts();
         }
         RunPendingStarts();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhases.fixedRest = t1 - t0 - LastPhases.physics;
         updates.Run();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Routines.ResumeAfterUpdate();
         RunPendingStarts();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         lateUpdates.Run();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhases.update = t2 - t1;
+        LastPhases.routines = t3 - t2;
+        LastPhases.late = t4 - t3;
     }
 
     /// <summary>Runs the second half of a frame, after drawing: end-of-frame routines and destroys.</summary>
     public void EndFrame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Routines.ResumeAtEndOfFrame();
         RunDestroys();
         SceneManager.RunPendingLoad(this);
+        LastPhases.end = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>A whole frame for headless use.</summary>

@@ -15,6 +15,8 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     internal readonly List<Transform> children = new(0);
+    // the list's length, kept here so that marking a leaf dirty does not read the list object
+    private int childCount;
 
     private bool worldDirty = true;
     private Vector3 worldPosition;
@@ -23,6 +25,8 @@ public sealed class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private bool inverseDirty = true;
+    // the world matrix is exactly the identity (valid while clean)
+    private bool isIdentity = true;
 
     /// <summary>Bumped on every change of this transform's world placement; physics and renderers watch it.</summary>
     public int Version { get; private set; }
@@ -73,7 +77,12 @@ public sealed class Transform : Component
         var scene = GameObject.Scene;
         if (parent is null) scene.RemoveRoot(GameObject); else parent.RemoveChild(this);
         parent = newParent;
-        if (parent is null) scene.AddRoot(GameObject); else parent.children.Add(this);
+        if (parent is null) scene.AddRoot(GameObject);
+        else
+        {
+            parent.children.Add(this);
+            parent.childCount++;
+        }
         if (worldPositionStays)
         {
             var pr = parent?.Rotation ?? Quaternion.Identity;
@@ -289,32 +298,57 @@ public sealed class Transform : Component
     internal void RemoveChild(Transform child)
     {
         int i = children.LastIndexOf(child);
-        if (i >= 0) children.RemoveAt(i);
+        if (i >= 0)
+        {
+            children.RemoveAt(i);
+            childCount--;
+        }
     }
 
     internal void MarkDirty()
     {
         Version++;
         worldDirty = true;
+        if (childCount == 0) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Recompute()
     {
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // scale, then rotation, then translation, written straight into the matrix
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        float sx = localScale.X, sy = localScale.Y, sz = localScale.Z;
+        local.M11 *= sx; local.M12 *= sx; local.M13 *= sx;
+        local.M21 *= sy; local.M22 *= sy; local.M23 *= sy;
+        local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent is null)
         {
             localToWorld = local;
             worldPosition = localPosition;
             worldRotation = localRotation;
             lossyScale = localScale;
+            isIdentity = local.IsIdentity;
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            lossyScale = parent.LossyScale * localScale;
+            var pm = parent.LocalToWorldMatrix;
+            if (parent.isIdentity)
+            {
+                // containers at the origin hold thousands of moving children
+                localToWorld = local;
+                worldPosition = localPosition;
+                worldRotation = Quaternion.Normalize(localRotation);
+                lossyScale = localScale;
+            }
+            else
+            {
+                localToWorld = local * pm;
+                worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+                worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+                lossyScale = parent.lossyScale * localScale;
+            }
+            isIdentity = localToWorld.IsIdentity;
         }
         worldDirty = false;
         inverseDirty = true;

@@ -25,10 +25,19 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Radius of a bright glow drawn at the object while emitting (a rocket's flame); 0 draws none.</summary>
     public float headGlow;
 
-    // ring buffer, oldest at head
-    private Vector3[] points = new Vector3[16];
-    private double[] stamps = new double[16];
+    private struct Point
+    {
+        public Vector3 at;
+        public double stamp;
+    }
+
+    // ring buffer, oldest at head; point and time side by side, and the newest point and the
+    // oldest time kept here as well, so that a frame of a trail that neither grows nor fades
+    // reads nothing but this component and its object's position
+    private Point[] points = new Point[16];
     private int head, count;
+    private Vector3 newest;
+    private double oldestStamp;
 
     private protected override RenderList List => RenderLists.Trails;
 
@@ -39,15 +48,18 @@ public sealed class TrailRenderer : Renderer
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        return points[(head + index) % points.Length];
+        return points[Wrap(head + index)].at;
     }
 
     /// <summary>Age in game seconds of the i-th recorded point, oldest first.</summary>
     public float GetAge(int index)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        return (float)(Time.GameTime - stamps[(head + index) % stamps.Length]);
+        return (float)(Time.GameTime - points[Wrap(head + index)].stamp);
     }
+
+    // the ring's length is a power of two
+    private int Wrap(int i) => i & (points.Length - 1);
 
     public void Clear()
     {
@@ -72,25 +84,27 @@ public sealed class TrailRenderer : Renderer
         if (count == points.Length)
         {
             if (points.Length < MaxPoints) Grow();
-            else { head = (head + 1) % points.Length; count--; }
+            else Forget();
         }
-        int i = (head + count) % points.Length;
-        points[i] = position;
-        stamps[i] = Time.GameTime;
+        double now = Time.GameTime;
+        points[Wrap(head + count)] = new Point { at = position, stamp = now };
+        if (count == 0) oldestStamp = now;
         count++;
+        newest = position;
+    }
+
+    private void Forget()
+    {
+        head = Wrap(head + 1);
+        count--;
+        if (count > 0) oldestStamp = points[head].stamp;
     }
 
     private void Grow()
     {
-        var np = new Vector3[points.Length * 2];
-        var ns = new double[points.Length * 2];
-        for (int k = 0; k < count; k++)
-        {
-            np[k] = points[(head + k) % points.Length];
-            ns[k] = stamps[(head + k) % points.Length];
-        }
+        var np = new Point[points.Length * 2];
+        for (int k = 0; k < count; k++) np[k] = points[Wrap(head + k)];
         points = np;
-        stamps = ns;
         head = 0;
     }
 
@@ -103,18 +117,15 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void LateUpdate()
     {
-        double now = Time.GameTime;
-        float life = MathF.Max(time, 0f);
-        while (count > 0 && now - stamps[head] > life)
+        if (count > 0)
         {
-            head = (head + 1) % points.Length;
-            count--;
+            double now = Time.GameTime;
+            float life = MathF.Max(time, 0f);
+            while (count > 0 && now - oldestStamp > life) Forget();
         }
         if (!emitting) return;
         var p = Transform.Position;
-        if (count == 0) { AddPosition(p); return; }
-        var last = points[(head + count - 1) % points.Length];
-        if (Vector3.DistanceSquared(last, p) >= minVertexDistance * minVertexDistance) AddPosition(p);
+        if (count == 0 || Vector3.DistanceSquared(newest, p) >= minVertexDistance * minVertexDistance) AddPosition(p);
     }
 
     /// <summary>Width and colour for a point of this age (0 = at the object).</summary>

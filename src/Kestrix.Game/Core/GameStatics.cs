@@ -22,5 +22,6 @@ public static class GameStatics
         SceneDoor.tipesIdx = 0;
         SceneDoor.lastTipesUpdateTime = 0f;
         GameSettings.Reset();
+        ShotClock.Reset();
     }
 }

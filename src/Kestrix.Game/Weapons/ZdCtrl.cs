@@ -36,14 +36,69 @@ public class ZdCtrl : IPoolable
     /// <summary>Game time at which the shot expires.</summary>
     public double DeadTime => deadTime;
 
+    // Shots whose frame step is only the lifetime check are woken by the shot clock instead of
+    // being called every frame; a kind with a frame step of its own checks its lifetime there.
+    private static readonly Dictionary<Type, bool> clockedKinds = new();
+    private bool clocked;
+    private bool begun;
+    internal int clockSeq;
+
+    private static bool IsClocked(Type t)
+    {
+        lock (clockedKinds)
+        {
+            if (clockedKinds.TryGetValue(t, out bool c)) return c;
+            c = true;
+            for (var k = t; k is not null && k != typeof(ZdCtrl); k = k.BaseType)
+                if (k.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                        | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes) is not null)
+                    c = false;
+            clockedKinds[t] = c;
+            return c;
+        }
+    }
+
+    private void SetDeadTime(double t)
+    {
+        deadTime = t;
+        if (clocked && IsActiveAndEnabled) WakeAt(t);
+    }
+
+    /// <summary>Asks the shot clock for <see cref="OnClock"/> at that game time, in place of any earlier request.</summary>
+    protected void WakeAt(double at) => ShotClock.Schedule(this, at);
+
+    /// <summary>What a clocked shot does when woken: by default it expires once its lifetime is over.</summary>
+    protected internal virtual void OnClock()
+    {
+        if (Time.GameTime > deadTime) Expire();
+        else WakeAt(deadTime);
+    }
+
+    /// <summary>The lifetime check, for kinds that run a frame step of their own.</summary>
+    protected void CheckLifetime()
+    {
+        if (Time.GameTime > deadTime) Expire();
+    }
+
     /// <summary>The mover, looked up once it is needed (a firing operation runs before the shot's Start).</summary>
     public ZdMover? Mover => mover ??= GetComponent<ZdMover>();
 
-    protected override void Awake() => mover ??= GetComponent<ZdMover>();
+    protected override void Awake()
+    {
+        mover ??= GetComponent<ZdMover>();
+        clocked = IsClocked(GetType());
+    }
+
+    protected override void OnEnable()
+    {
+        // wakes are dropped while the shot is switched off; before its start it has no lifetime yet
+        if (clocked && begun) WakeAt(deadTime);
+    }
 
     protected override void Start()
     {
-        deadTime = Time.GameTime + ttl;
+        begun = true;
+        SetDeadTime(Time.GameTime + ttl);
         mover = GetComponent<ZdMover>();
         isDead = false;
     }
@@ -51,11 +106,6 @@ public class ZdCtrl : IPoolable
     public virtual void SetTarget(GameObject? obj) => target = obj;
 
     public void setDamage(int d) => damage = d;
-
-    protected override void Update()
-    {
-        if (Time.GameTime > deadTime) Expire();
-    }
 
     /// <summary>Back to the pool, or destroyed when the pool did not make it.</summary>
     protected void Expire()
@@ -103,7 +153,7 @@ public class ZdCtrl : IPoolable
     protected void RetireShot()
     {
         EnableZD(false);
-        deadTime = Time.GameTime + RetireSeconds;
+        SetDeadTime(Time.GameTime + RetireSeconds);
         isDead = true;
         // a retired shot touches nothing any more: keep it out of the physics while it waits
         var col = GetComponent<Collider>();
@@ -145,7 +195,7 @@ public class ZdCtrl : IPoolable
     }
 
     /// <summary>Expires at the next frame in which game time has moved on.</summary>
-    public virtual void forceDead() => deadTime = Time.GameTime;
+    public virtual void forceDead() => SetDeadTime(Time.GameTime);
 
     public override void ResetPoolObj()
     {
@@ -168,7 +218,7 @@ public class ZdCtrl : IPoolable
             rb.angularVelocity = Vector3.Zero;
         }
         isDead = false;
-        deadTime = Time.GameTime + ttl;
+        SetDeadTime(Time.GameTime + ttl);
     }
 
     public override void Ready2ReturnObj()

@@ -47,7 +47,7 @@ public class ZdCtrl_NBomb : ZdCtrl
     protected override void Update()
     {
         OnBeKilled();
-        base.Update();
+        CheckLifetime();
     }
 
     /// <summary>Shot down in flight: change sides and go off here, against the launcher's fleet.</summary>

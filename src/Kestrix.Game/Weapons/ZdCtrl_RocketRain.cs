@@ -7,7 +7,8 @@ namespace Kestrix.Game;
 /// 3 seconds later. A volley is hundreds of missiles, so a missile made by the pool goes back to
 /// it (its flight reset when it is lent again); a plain copy is destroyed, mover first. A missile
 /// whose target died before the turn would climb for ever, so one still flying when its lifetime
-/// ends leaves too.
+/// ends leaves too. Thousands fly at once: each is woken by the shot clock at its next change
+/// instead of being called every frame.
 /// </summary>
 public class ZdCtrl_RocketRain : ZdCtrl
 {
@@ -16,11 +17,20 @@ public class ZdCtrl_RocketRain : ZdCtrl
     private bool dying;
     private double leaveAt;
 
-    protected override void Update()
+    protected override void Retire()
+    {
+        base.Retire();
+        // hides and stops in the coming frame step, as a per-frame check would
+        WakeAt(double.NegativeInfinity);
+    }
+
+    protected internal override void OnClock()
     {
         if (dying)
         {
-            if (mgrByPool && Time.GameTime >= leaveAt) Return2Pool();
+            if (!mgrByPool) return;
+            if (Time.GameTime >= leaveAt) Return2Pool();
+            else WakeAt(leaveAt);
             return;
         }
         if (isDead)
@@ -32,6 +42,7 @@ public class ZdCtrl_RocketRain : ZdCtrl
             {
                 mover?.StopMove();
                 if (mover is not null) mover.Enabled = false;
+                WakeAt(leaveAt);
             }
             else
             {
@@ -40,7 +51,7 @@ public class ZdCtrl_RocketRain : ZdCtrl
             }
             return;
         }
-        if (Time.GameTime > DeadTime) Expire();
+        base.OnClock();
     }
 
     public override void ResetPoolObj()

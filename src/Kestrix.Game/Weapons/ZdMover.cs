@@ -24,6 +24,9 @@ public class ZdMover : Mover
     private int cachedVersion = -1;
     private Matrix4x4 parentToWorld, worldToParent;
 
+    // the heading the shot was last turned to while homing
+    private Vector3 lookedDir;
+
     /// <summary>The speed of this frame's step.</summary>
     public float CurrSpeed => currSpeed;
 
@@ -32,6 +35,7 @@ public class ZdMover : Mover
     public virtual void StartMove()
     {
         started = true;
+        lookedDir = default;
         srcDirect = direct;
         currSpeed = speed;
         direct = VecUtil.Norm(direct);
@@ -62,7 +66,12 @@ public class ZdMover : Mover
         {
             var at = target!.Transform.Position;
             direct = VecUtil.Dir(WorldPosition(), at);
-            if (direct != Vector3.Zero) Transform.LookAt(at);
+            // homing on a resting target, the heading hardly changes: turn only when it does
+            if (direct != Vector3.Zero && Vector3.Dot(direct, lookedDir) < 1f - 1e-7f)
+            {
+                Transform.LookAt(at);
+                lookedDir = direct;
+            }
         }
         MoveWorld(direct * (currSpeed * Time.SmoothDeltaTime));
         currSpeed += aSpeed;

@@ -60,11 +60,13 @@ public class ZdMover_RocketRain : ZdMover
                 directCurr = VecUtil.Dir(WorldPosition(), target!.Transform.Position);
                 rightDirect = true;
             }
-            else if (!facingUp || rightDirect)
+            else if (!rightDirect && !facingUp)
             {
+                // climbing: look straight up (once; nothing else turns it meanwhile)
                 t.LookAt(t.Position + Vector3.UnitY, Vector3.UnitY);
-                facingUp = !rightDirect;
+                facingUp = true;
             }
+            // once turned, the look at the target below decides where it faces
         }
         if (rightDirect && target)
         {

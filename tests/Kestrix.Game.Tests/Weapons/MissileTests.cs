@@ -178,12 +178,15 @@ public class MissileTests
         Assert.Equal(Vector3.Zero, rain.Position);
         f.Host.StepSeconds(0.2f);
         Assert.True(rain.Position.Y > 0f && rain.Position.Z == 0f, $"climbing {rain.Position}");
+        Assert.True(Vector3.Distance(rain.Forward, Vector3.UnitY) < 1e-3f, $"facing {rain.Forward}");
         f.Host.StepUntil(() => mover.rightDirect, 1000);
         Assert.InRange(Time.RealtimeSinceStartup - t0, 4.15, 4.3);
         var turnedAt = rain.Position;
         f.Host.Step(5);
         var dir = Vector3.Normalize(rain.Position - turnedAt);
         Assert.True(Vector3.Distance(dir, Vector3.Normalize(target.Transform.Position - turnedAt)) < 0.01f);
+        // climbing it faced up; once turned it faces the (resting) target, frame after frame
+        Assert.True(Vector3.Distance(rain.Forward, Vector3.Normalize(target.Transform.Position - rain.Position)) < 0.01f, $"facing {rain.Forward}");
         // it hits, retires and is destroyed three seconds later
         f.Host.StepUntil(() => rain.GetComponent<ZdCtrl>()!.isDead, 2000);
         Assert.Equal(49, target.Killable!.life);
