@@ -184,11 +184,14 @@ public static class BattleBench
         var c = scene.FindObjectOfType<ContainerZD>();
         if (c is null) return 0;
         int n = 0;
-        foreach (var t in c.Transform.Children)
+        // indexed loops: the count runs between frames and must not show up in the allocation sampler
+        var groups = c.Transform;
+        for (int i = 0; i < groups.ChildCount; i++)
         {
+            var t = groups.GetChild(i);
             if (t.GameObject.GetComponent<ZdCtrl>() is not null) { if (t.GameObject.ActiveSelf) n++; continue; }
-            foreach (var s in t.Children)
-                if (s.GameObject.ActiveSelf) n++;
+            for (int k = 0; k < t.ChildCount; k++)
+                if (t.GetChild(k).GameObject.ActiveSelf) n++;
         }
         return n;
     }

@@ -15,16 +15,16 @@ public sealed class ShotClock : Component
     {
         public double at;
         public ZdCtrl shot;
-        public int seq;
     }
 
     private static ShotClock? current;
 
-    private Wake[] heap = new Wake[1024];
+    // a binary heap on the wake time; each shot has at most one entry, and knows where it is
+    private Wake[] heap = new Wake[4096];
     private int count;
-    private Wake[] due = new Wake[256];
+    private ZdCtrl[] due = new ZdCtrl[1024];
 
-    /// <summary>Wakes waiting (including ones asked again since, which are skipped).</summary>
+    /// <summary>Shots waiting to be woken.</summary>
     public int Pending => count;
 
     internal static void Reset() => current = null;
@@ -43,26 +43,38 @@ public sealed class ShotClock : Component
     internal static void Schedule(ZdCtrl shot, double at)
     {
         var clock = For(shot.GameObject.Scene);
-        clock.Push(new Wake { at = at, shot = shot, seq = ++shot.clockSeq });
+        if (ReferenceEquals(shot.clock, clock) && shot.clockIndex >= 0)
+        {
+            int i = shot.clockIndex;
+            double was = clock.heap[i].at;
+            clock.heap[i].at = at;
+            if (at < was) clock.Up(i); else clock.Down(i);
+            return;
+        }
+        shot.clock = clock;
+        if (clock.count == clock.heap.Length) Array.Resize(ref clock.heap, clock.heap.Length * 2);
+        int n = clock.count++;
+        clock.heap[n] = new Wake { at = at, shot = shot };
+        shot.clockIndex = n;
+        clock.Up(n);
     }
 
     protected override void Update()
     {
         double now = Time.GameTime;
-        // take every due wake first: a shot woken too early asks again, and that must wait a frame
+        // take every due shot first: one woken too early asks again, and that must wait a frame
         int n = 0;
         while (count > 0 && heap[0].at <= now)
         {
             if (n == due.Length) Array.Resize(ref due, due.Length * 2);
-            due[n++] = heap[0];
-            Pop();
+            due[n++] = heap[0].shot;
+            RemoveTop();
         }
         for (int i = 0; i < n; i++)
         {
-            var w = due[i];
-            due[i].shot = null!;
-            var s = w.shot;
-            if (s.clockSeq != w.seq || s.IsDestroyed || !s.IsActiveAndEnabled) continue;
+            var s = due[i];
+            due[i] = null!;
+            if (s.IsDestroyed || !s.IsActiveAndEnabled) continue;
             try { s.OnClock(); }
             catch (Exception e) { Debug.LogException(e, s); }
         }
@@ -73,36 +85,49 @@ public sealed class ShotClock : Component
         if (ReferenceEquals(current, this)) current = null;
     }
 
-    private void Push(Wake w)
+    private void RemoveTop()
     {
-        if (count == heap.Length) Array.Resize(ref heap, heap.Length * 2);
-        int i = count++;
+        heap[0].shot.clockIndex = -1;
+        var last = heap[--count];
+        heap[count] = default;
+        if (count == 0) return;
+        heap[0] = last;
+        last.shot.clockIndex = 0;
+        Down(0);
+    }
+
+    private void Up(int i)
+    {
+        var w = heap[i];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             if (heap[p].at <= w.at) break;
-            heap[i] = heap[p];
+            Place(i, heap[p]);
             i = p;
         }
-        heap[i] = w;
+        Place(i, w);
     }
 
-    private void Pop()
+    private void Down(int i)
     {
-        var last = heap[--count];
-        heap[count] = default;
-        if (count == 0) return;
-        int i = 0;
+        var w = heap[i];
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= count) break;
             int r = l + 1;
             int m = r < count && heap[r].at < heap[l].at ? r : l;
-            if (heap[m].at >= last.at) break;
-            heap[i] = heap[m];
+            if (heap[m].at >= w.at) break;
+            Place(i, heap[m]);
             i = m;
         }
-        heap[i] = last;
+        Place(i, w);
+    }
+
+    private void Place(int i, Wake w)
+    {
+        heap[i] = w;
+        w.shot.clockIndex = i;
     }
 }

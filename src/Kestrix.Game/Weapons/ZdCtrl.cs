@@ -41,7 +41,8 @@ public class ZdCtrl : IPoolable
     private static readonly Dictionary<Type, bool> clockedKinds = new();
     private bool clocked;
     private bool begun;
-    internal int clockSeq;
+    internal ShotClock? clock;
+    internal int clockIndex = -1;
 
     private static bool IsClocked(Type t)
     {

@@ -113,6 +113,62 @@ public class ShotTests
         Assert.True(wall.IsDead());
     }
 
+    // ---- lifetimes (kept by the shot clock, not by a check every frame) ----
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void A_shot_goes_back_to_the_pool_in_the_first_frame_after_its_lifetime(float ttl)
+    {
+        using var f = BattleFixture.Create(poolInit: 3);
+        f.Host.FrameSeconds = 1f / 50f;
+        var shotT = f.ShotTemplate("zd2", speed: 1f, ttl: ttl);
+        f.FillPool(shotT);
+        var shots = new[] { Fire(f, shotT), Fire(f, shotT), Fire(f, shotT) };
+        double firedAt = Time.GameTime;
+        f.Host.StepUntil(() => !shots[0].GameObject.ActiveInHierarchy, 1000);
+        double lived = Time.GameTime - firedAt;
+        // the lifetime counts from the shot's start, in the frame after the firing
+        Assert.InRange(lived, ttl + 0.02, ttl + 0.041);
+        Assert.All(shots, s => Assert.Contains(s, f.Pool.pool["zd2"]));
+    }
+
+    [Fact]
+    public void A_shot_lent_again_lives_its_new_lifetime_not_the_end_of_its_first()
+    {
+        using var f = BattleFixture.Create(poolInit: 1, poolMax: 0);
+        var shotT = f.ShotTemplate("zd2", speed: 1f, ttl: 1f);
+        f.FillPool(shotT);
+        var shot = Fire(f, shotT);
+        f.Host.StepSeconds(0.6f);
+        shot.forceDead();
+        f.Host.Step(2);
+        Assert.Contains(shot, f.Pool.pool["zd2"]);
+        Assert.Same(shot, Fire(f, shotT));
+        // the first flight would have ended now
+        f.Host.StepSeconds(0.6f);
+        Assert.True(shot.GameObject.ActiveInHierarchy);
+        f.Host.StepSeconds(0.5f);
+        Assert.False(shot.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_shot_switched_off_past_its_lifetime_expires_as_soon_as_it_is_switched_on()
+    {
+        using var f = BattleFixture.Create(poolInit: 1);
+        var shotT = f.ShotTemplate("zd2", speed: 1f, ttl: 0.5f);
+        f.FillPool(shotT);
+        var shot = Fire(f, shotT);
+        f.Host.Step();
+        shot.Enabled = false;
+        f.Host.StepSeconds(1f);
+        Assert.True(shot.GameObject.ActiveInHierarchy);
+        shot.Enabled = true;
+        f.Host.Step();
+        Assert.False(shot.GameObject.ActiveInHierarchy);
+        Assert.Contains(shot, f.Pool.pool["zd2"]);
+    }
+
     [Fact]
     public void forceDead_expires_the_shot_at_the_next_frame_in_which_time_moved()
     {
