@@ -61,6 +61,7 @@ public static class BattleBench
         var times = new double[frames];
         var fighting = new List<double>(frames);
         var phases = new long[6];
+        var fightPhases = new List<Scene.FramePhases>(frames);
         var fightBytes = new List<long>(frames);
         BuildingKill? registry = null;
         long steadyBytes = 0;
@@ -82,6 +83,7 @@ public static class BattleBench
                 var ph = host.Scene.LastPhases;
                 phases[0] += ph.physics; phases[1] += ph.fixedRest; phases[2] += ph.update;
                 phases[3] += ph.routines; phases[4] += ph.late; phases[5] += ph.end;
+                fightPhases.Add(ph);
                 fightBytes.Add(bytes);
             }
             if (f == steadyFrom) allocs?.Start();
@@ -112,6 +114,10 @@ public static class BattleBench
             var late = fightBytes.Skip(fightBytes.Count / 2).ToArray();
             double per = tick / fs.Length;
             Console.WriteLine($"  phases a frame: physics {phases[0] * per:F2} ms, other fixed-step work {phases[1] * per:F2} ms, Update {phases[2] * per:F2} ms, routines {phases[3] * per:F2} ms, LateUpdate {phases[4] * per:F2} ms, end of frame {phases[5] * per:F2} ms");
+            // the slowest twentieth of the fighting frames: what makes the p95
+            var slow = Enumerable.Range(0, fighting.Count).OrderByDescending(k => fighting[k]).Take(Math.Max(1, fighting.Count / 20)).ToArray();
+            double sp = tick / slow.Length;
+            Console.WriteLine($"  slowest 5%: {slow.Average(k => fighting[k]):F2} ms; physics {slow.Sum(k => fightPhases[k].physics) * sp:F2} ms, other fixed-step work {slow.Sum(k => fightPhases[k].fixedRest) * sp:F2} ms, Update {slow.Sum(k => fightPhases[k].update) * sp:F2} ms, routines {slow.Sum(k => fightPhases[k].routines) * sp:F2} ms, LateUpdate {slow.Sum(k => fightPhases[k].late) * sp:F2} ms, end of frame {slow.Sum(k => fightPhases[k].end) * sp:F2} ms");
             Console.WriteLine($"allocated per frame, later half of the fight: {late.Average():F0} bytes (frames with none: {late.Count(b => b == 0) * 100 / late.Length}%)");
         }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
