@@ -61,6 +61,8 @@ public static class BattleBench
         var times = new double[frames];
         var fighting = new List<double>(frames);
         var phases = new long[6];
+        int[] gcAtSteady = { 0, 0, 0 };
+        var pauseAtSteady = TimeSpan.Zero;
         var fightPhases = new List<Scene.FramePhases>(frames);
         var fightBytes = new List<long>(frames);
         BuildingKill? registry = null;
@@ -86,7 +88,12 @@ public static class BattleBench
                 fightPhases.Add(ph);
                 fightBytes.Add(bytes);
             }
-            if (f == steadyFrom) allocs?.Start();
+            if (f == steadyFrom)
+            {
+                allocs?.Start();
+                gcAtSteady = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+                pauseAtSteady = GC.GetTotalPauseDuration();
+            }
             if (f >= steadyFrom)
             {
                 steadyBytes += bytes;
@@ -122,6 +129,7 @@ public static class BattleBench
         }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
         Console.WriteLine($"allocated per frame after fly-in: {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F0} bytes");
+        Console.WriteLine($"collections after fly-in: gen0 {GC.CollectionCount(0) - gcAtSteady[0]}, gen1 {GC.CollectionCount(1) - gcAtSteady[1]}, gen2 {GC.CollectionCount(2) - gcAtSteady[2]}, paused {(GC.GetTotalPauseDuration() - pauseAtSteady).TotalMilliseconds:F1} ms");
         Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most; contacts per frame {host.Scene.Physics.ContactEvents / (double)frames:F1}");
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
         Console.WriteLine($"errors logged: {host.ErrorCount}");
