@@ -8,6 +8,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["battle"] = BattleBench.Run,
+        ["shots"] = ShotsBench.Run,
     };
 
     public static int Main(string[] args)

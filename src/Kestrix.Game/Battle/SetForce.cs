@@ -69,6 +69,8 @@ public class SetForce : Component
         if (template is null) return null;
         var at = GetRanPos(mainShip.Transform.Position, offset);
         var copy = Instantiate(template, template.Transform.Parent);
+        // fly-in and ramming trails of thousands of ships must not grow mid-fight
+        ObjPool.ReserveTrails(copy.GameObject);
         var go = copy.GameObject;
         go.Name = string.Format("{0}_{1}", nameRoot, copy.force);
         go.SetActive(true);

@@ -124,11 +124,19 @@ public sealed class ObjPool : Component, IEvtHandle
         if (string.IsNullOrEmpty(copy.objName)) copy.objName = p.GameObject.Name;
         copy.mgrByPool = true;
         copy.poolPerShip = 0f;
-        // A point a frame for as long as a point lives: the most the trail will hold in flight.
-        copyObj.GetComponentsInChildren(trailScratch, includeInactive: true);
+        ReserveTrails(copyObj);
+        return copy;
+    }
+
+    /// <summary>
+    /// Gives the object's trails room for a point a frame for as long as a point lives, the most a
+    /// trail holds in flight, so that a copy made ahead does not grow its trails during the fight.
+    /// </summary>
+    public static void ReserveTrails(GameObject obj)
+    {
+        obj.GetComponentsInChildren(trailScratch, includeInactive: true);
         foreach (var t in trailScratch) t.Reserve((int)MathF.Ceiling(t.time * SceneValues.FrameRate) + 1);
         trailScratch.Clear();
-        return copy;
     }
 
     public void TryAddPoolKey(IPoolable p)

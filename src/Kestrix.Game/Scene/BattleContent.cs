@@ -55,6 +55,9 @@ public static class BattleContent
     // rocket's trail (seconds, width) and the glow at its head, the main cannon's beam width
     private const float LaserLookHalf = 9f, LaserLookWidth = 1.4f;
     private const float RocketTrailTime = 0.4f, RocketTrailWidth = 1.1f, RocketFlame = 1.3f;
+    // Shot trails record a point every few widths: rockets fly straight or in wide curves, so the
+    // ribbon looks the same, and tens of thousands of trails write and draw far fewer points.
+    private const float ShotTrailSpacing = 3f;
     private const float MainLookWidth = 7f;
 
     private static Material hullMaterial = null!;
@@ -318,7 +321,9 @@ public static class BattleContent
             t = Child(shot, "Trail");
             t.Transform.LocalPosition = new Vector3(0f, 0f, -back);
         }
-        z.trail = new[] { ShotLooks.Trail(t, time, width, color, force, head) };
+        var trail = ShotLooks.Trail(t, time, width, color, force, head);
+        trail.minVertexDistance = width * ShotTrailSpacing;
+        z.trail = new[] { trail };
     }
 
     private static Shots ShotSet(GameObject templates, int force, Fx fx)

@@ -13,6 +13,7 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        DelayedSteps.Warm();
         var bus = new GameObject(EventBus.ObjectName, scene);
         bus.AddComponent<EventBus>();
         bus.AddComponent<EvtsCounter>();

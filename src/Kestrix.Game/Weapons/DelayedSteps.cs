@@ -18,6 +18,9 @@ internal struct DelayedSteps
     private int from;  // oldest scheduled frame not yet stepped
     private int upTo;  // one past the newest scheduled frame
 
+    /// <summary>Makes the shared frame history now, at scene start, rather than at the first missile mid-fight.</summary>
+    public static void Warm() => _ = frameOf.Length + timeOf.Length;
+
     public void Schedule()
     {
         int f = Time.FrameCount;
