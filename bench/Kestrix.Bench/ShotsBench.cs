@@ -18,7 +18,7 @@ public static class ShotsBench
     public static int Run(string[] args)
     {
         int count = 20000, frames = 300;
-        bool scatter = false;
+        bool scatter = false, shuffle = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -26,6 +26,7 @@ public static class ShotsBench
                 case "--count": count = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--scatter": scatter = args[i + 1] != "0"; break;
+                case "--shuffle": shuffle = args[i + 1] != "0"; break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
         }
@@ -55,7 +56,20 @@ public static class ShotsBench
             if (scatter)
                 for (int k = 0; k < 8; k++) keep.Add(new byte[rng.Next(64, 512)]);
         }
-        host.Step(30);
+        if (shuffle)
+        {
+            // the order a long battle leaves: shots called in no relation to where they lie
+            var movers = scene.FindObjectsOfType<ZdMover_RocketRain>();
+            var trails = scene.FindObjectsOfType<TrailRenderer>();
+            rng.Shuffle(movers);
+            rng.Shuffle(trails);
+            foreach (var m in movers) m.Enabled = false;
+            foreach (var m in movers) m.Enabled = true;
+            foreach (var t in trails) t.Enabled = false;
+            foreach (var t in trails) t.Enabled = true;
+        }
+        // long enough for the JIT to settle on its optimised code
+        host.Step(300);
         var sums = new long[6];
         long total = 0;
         for (int f = 0; f < frames; f++)
@@ -67,7 +81,7 @@ public static class ShotsBench
             sums[0] += ph.physics; sums[1] += ph.fixedRest; sums[2] += ph.update; sums[3] += ph.routines; sums[4] += ph.late; sums[5] += ph.end;
         }
         double ns = 1e9 / Stopwatch.Frequency / frames / count;
-        Console.WriteLine($"shots: {count} rain missiles, {frames} frames{(scatter ? ", scattered" : "")}");
+        Console.WriteLine($"shots: {count} rain missiles, {frames} frames{(scatter ? ", scattered" : "")}{(shuffle ? ", called in random order" : "")}");
         Console.WriteLine($"per shot a frame: all {total * ns:F0} ns; physics {sums[0] * ns:F0} ns, Update {sums[2] * ns:F0} ns, LateUpdate {sums[4] * ns:F0} ns, rest {(sums[1] + sums[3] + sums[5]) * ns:F0} ns");
         GC.KeepAlive(keep);
         return 0;

@@ -84,7 +84,7 @@ internal sealed class DispatchList
                         case DispatchKind.Update:
                             for (; i < n; i++)
                             {
-                                Ahead(i, n);
+                                Ahead(i, n, true);
                                 items[i].c?.Update();
                             }
                             break;
@@ -94,7 +94,7 @@ internal sealed class DispatchList
                         default:
                             for (; i < n; i++)
                             {
-                                Ahead(i, n);
+                                Ahead(i, n, false);
                                 items[i].c?.LateUpdate();
                             }
                             break;
@@ -114,14 +114,14 @@ internal sealed class DispatchList
         if (iterating == 0 && TooHoley()) Compact();
     }
 
-    private const int ComponentAhead = 8, TransformAhead = 4;
+    private const int ComponentAhead = 8, TransformAhead = 4, ChildAhead = 2;
 
     /// <summary>
     /// Asks the memory for the components (and their transforms) a few calls ahead. Pooled shots
     /// lie all over the heap, so without this nearly every call starts with a wait for memory.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private unsafe void Ahead(int i, int n)
+    private unsafe void Ahead(int i, int n, bool child)
     {
         if (!Sse.IsSupported) return;
         if (i + ComponentAhead < n)
@@ -141,6 +141,17 @@ internal sealed class DispatchList
                     Sse.Prefetch0(p);
                     Sse.Prefetch0(p + 64);
                 }
+            }
+        }
+        // a move marks the model below the shot too
+        if (child && i + ChildAhead < n)
+        {
+            var t = items[i + ChildAhead].c?.TransformOrNull?.firstChild;
+            if (t is not null)
+            {
+                byte* p = (byte*)Unsafe.As<Transform, nint>(ref t);
+                Sse.Prefetch0(p);
+                Sse.Prefetch0(p + 64);
             }
         }
     }

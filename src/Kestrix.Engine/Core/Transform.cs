@@ -15,8 +15,10 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     internal readonly List<Transform> children = new(0);
-    // the list's length, kept here so that marking a leaf dirty does not read the list object
+    // the list's length and first entry, kept here so that marking a leaf dirty does not read the
+    // list object, and the frame loop can fetch a moving shot's model ahead
     private int childCount;
+    internal Transform? firstChild;
 
     private bool worldDirty = true;
     private Vector3 worldPosition;
@@ -58,6 +60,7 @@ public sealed class Transform : Component
         if (parent is null) return;
         parent.children.Remove(this);
         parent.children.Add(this);
+        parent.firstChild = parent.children[0];
     }
 
     public void SetAsFirstSibling()
@@ -65,6 +68,7 @@ public sealed class Transform : Component
         if (parent is null) return;
         parent.children.Remove(this);
         parent.children.Insert(0, this);
+        parent.firstChild = this;
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -82,6 +86,7 @@ public sealed class Transform : Component
         {
             parent.children.Add(this);
             parent.childCount++;
+            parent.firstChild ??= this;
         }
         if (worldPositionStays)
         {
@@ -302,6 +307,7 @@ public sealed class Transform : Component
         {
             children.RemoveAt(i);
             childCount--;
+            if (i == 0) firstChild = childCount > 0 ? children[0] : null;
         }
     }
 
