@@ -326,7 +326,7 @@ public sealed partial class PhysicsWorld
             {
                 w.version = v;
                 w.settled = false;
-                c.Rebuild();
+                c.Rebuild(w.transform);
                 SetBounds(c, ref h);
                 e.movedSinceStep = true;
                 if (!forStep)
