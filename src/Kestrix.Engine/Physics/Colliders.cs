@@ -49,7 +49,10 @@ public abstract class Collider : Component
     internal abstract bool ParamsChanged();
 
     /// <summary>Rebuilds the world shapes from the transform and the current shape values.</summary>
-    internal abstract void Rebuild();
+    internal void Rebuild() => Rebuild(Transform);
+
+    /// <summary>As <see cref="Rebuild()"/>, given this collider's transform: the physics' scan holds it already.</summary>
+    internal abstract void Rebuild(Transform transform);
 
     /// <summary>The shape's extent in the object's local space (for a body's mass distribution).</summary>
     internal abstract void LocalBounds(out Vector3 min, out Vector3 max);
@@ -130,11 +133,11 @@ public sealed class BoxCollider : Collider
 
     internal override bool ParamsChanged() => center != builtCenter || size != builtSize;
 
-    internal override void Rebuild()
+    internal override void Rebuild(Transform transform)
     {
         builtCenter = center;
         builtSize = size;
-        var m = Transform.LocalToWorldMatrix;
+        var m = transform.LocalToWorldMatrix;
         shapes[0] = WorldBox(m, center, size, Quaternion.Identity);
         shapeCount = 1;
         Anchor = shapes[0].C;
@@ -157,12 +160,12 @@ public sealed class SphereCollider : Collider
 
     internal override bool ParamsChanged() => center != builtCenter || radius != builtRadius;
 
-    internal override void Rebuild()
+    internal override void Rebuild(Transform transform)
     {
         builtCenter = center;
         builtRadius = radius;
         // the commonest mover (shots): filled in place
-        var m = Transform.LocalToWorldMatrix;
+        var m = transform.LocalToWorldMatrix;
         ref var s = ref shapes[0];
         s.Kind = ShapeKind.Sphere;
         s.C = Vector3.Transform(center, m);
@@ -196,10 +199,10 @@ public sealed class CapsuleCollider : Collider
     internal override bool ParamsChanged()
         => center != builtCenter || radius != builtRadius || height != builtHeight || direction != builtDirection;
 
-    internal override void Rebuild()
+    internal override void Rebuild(Transform transform)
     {
         builtCenter = center; builtRadius = radius; builtHeight = height; builtDirection = direction;
-        shapes[0] = WorldCapsule(Transform.LocalToWorldMatrix, center, radius, height, direction, Quaternion.Identity);
+        shapes[0] = WorldCapsule(transform.LocalToWorldMatrix, center, radius, height, direction, Quaternion.Identity);
         shapeCount = 1;
         Anchor = shapes[0].C;
     }
@@ -278,13 +281,13 @@ public sealed class CompoundCollider : Collider
 
     internal override bool ParamsChanged() => refreshRequested || parts.Count != builtCount || !ReferenceEquals(parts, builtList);
 
-    internal override void Rebuild()
+    internal override void Rebuild(Transform transform)
     {
         refreshRequested = false;
         builtList = parts;
         builtCount = parts.Count;
         if (shapes.Length < Math.Max(1, parts.Count)) shapes = new Shape[parts.Count];
-        var m = Transform.LocalToWorldMatrix;
+        var m = transform.LocalToWorldMatrix;
         int n = 0;
         for (int i = 0; i < parts.Count; i++)
         {
@@ -298,7 +301,7 @@ public sealed class CompoundCollider : Collider
             };
         }
         shapeCount = n;
-        Anchor = Transform.Position;
+        Anchor = transform.Position;
     }
 
     internal override void LocalBounds(out Vector3 min, out Vector3 max)

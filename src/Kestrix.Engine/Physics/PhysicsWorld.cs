@@ -326,7 +326,7 @@ public sealed partial class PhysicsWorld
             {
                 w.version = v;
                 w.settled = false;
-                c.Rebuild();
+                c.Rebuild(w.transform);
                 SetBounds(c, ref h);
                 e.movedSinceStep = true;
                 if (!forStep)
@@ -429,6 +429,18 @@ public sealed partial class PhysicsWorld
         return Math.Clamp(MathF.Max(avg, MathF.Max(spacing, world / 256f)), 0.5f, 1e6f);
     }
 
+    /// <summary>
+    /// Movers crowd where the fighting is, so the spacing the world's span suggests is far too
+    /// coarse in a dense cluster, whose bucket pair walk grows with the square of its size: cells
+    /// stay within a few swept boxes.
+    /// </summary>
+    private static float DynamicCellSize(double extentSum, int n, Vector3 lo, Vector3 hi)
+    {
+        if (n == 0) return 1;
+        float avg = (float)(extentSum / n);
+        return MathF.Min(CellSizeFor(extentSum, n, lo, hi), MathF.Max(avg * 8, 0.5f));
+    }
+
     private void BuildDynamic()
     {
         double extent = 0;
@@ -443,7 +455,7 @@ public sealed partial class PhysicsWorld
             lo = Vector3.Min(lo, h.smin);
             hi = Vector3.Max(hi, h.smax);
         }
-        dynamicGrid.Begin(CellSizeFor(extent, dynamicCount, lo, hi));
+        dynamicGrid.Begin(DynamicCellSize(extent, dynamicCount, lo, hi));
         for (int i = 0; i < dynamicCount; i++)
         {
             int slot = dynamicList[i];

@@ -372,6 +372,31 @@ public class ContactTests
     }
 
     [Fact]
+    public void In_a_dense_moving_cloud_every_touching_pair_is_reported_once_a_wide_mover_included()
+    {
+        using var host = Host();
+        // pairs of touching shots flying together in a tight cloud, all inside one slow wide blast:
+        // small cells for the cloud leave the blast spanning too many of them to be bucketed
+        var logs = new List<ContactLog>();
+        for (int x = 0; x < 10; x++)
+            for (int y = 0; y < 4; y++)
+                for (int z = 0; z < 10; z++)
+                    for (int k = 0; k < 2; k++)
+                    {
+                        var s = Make<SphereCollider>("shot", new Vector3(x * 3 + k * 0.8f, y * 3, z * 3));
+                        s.GameObject.AddComponent<StepMover>().velocity = new Vector3(0, 0, 30);
+                        logs.Add(s.GameObject.AddComponent<ContactLog>());
+                    }
+        var blast = Make<SphereCollider>("blast", new Vector3(15, 5, 15));
+        blast.radius = 300;
+        blast.GameObject.AddComponent<StepMover>().velocity = new Vector3(0, 0, 1);
+        var blastLog = blast.GameObject.AddComponent<ContactLog>();
+        host.Step(6);
+        Assert.All(logs, l => Assert.Equal(2, l.collisions));
+        Assert.Equal(logs.Count, blastLog.collisions);
+    }
+
+    [Fact]
     public void A_moving_target_is_swept_too()
     {
         using var host = Host();
