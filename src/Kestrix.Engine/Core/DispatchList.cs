@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Kestrix.Engine;
 
@@ -117,43 +116,16 @@ internal sealed class DispatchList
     private const int ComponentAhead = 8, TransformAhead = 4, ChildAhead = 2;
 
     /// <summary>
-    /// Asks the memory for the components (and their transforms) a few calls ahead. Pooled shots
-    /// lie all over the heap, so without this nearly every call starts with a wait for memory.
+    /// Fetches the components a few calls ahead, then their transforms and (for Update, where a
+    /// move marks it too) a transform's first child. Pooled shots lie all over the heap, so
+    /// without this nearly every call starts with a wait for memory.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private unsafe void Ahead(int i, int n, bool child)
+    private void Ahead(int i, int n, bool child)
     {
-        if (!Sse.IsSupported) return;
-        if (i + ComponentAhead < n)
-        {
-            var c = items[i + ComponentAhead].c;
-            if (c is not null) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
-        }
-        if (i + TransformAhead < n)
-        {
-            var c = items[i + TransformAhead].c;
-            if (c is not null)
-            {
-                var t = c.TransformOrNull;
-                if (t is not null)
-                {
-                    byte* p = (byte*)Unsafe.As<Transform, nint>(ref t);
-                    Sse.Prefetch0(p);
-                    Sse.Prefetch0(p + 64);
-                }
-            }
-        }
-        // a move marks the model below the shot too
-        if (child && i + ChildAhead < n)
-        {
-            var t = items[i + ChildAhead].c?.TransformOrNull?.firstChild;
-            if (t is not null)
-            {
-                byte* p = (byte*)Unsafe.As<Transform, nint>(ref t);
-                Sse.Prefetch0(p);
-                Sse.Prefetch0(p + 64);
-            }
-        }
+        if (i + ComponentAhead < n) Engine.Ahead.Fetch(items[i + ComponentAhead].c);
+        if (i + TransformAhead < n) Engine.Ahead.Fetch(items[i + TransformAhead].c?.TransformOrNull, 2);
+        if (child && i + ChildAhead < n) Engine.Ahead.Fetch(items[i + ChildAhead].c?.TransformOrNull?.firstChild, 2);
     }
 
     private void Compact()

@@ -314,6 +314,20 @@ public sealed partial class PhysicsWorld
         float maxSweep = Physics.MaxSweepDistance;
         for (int i = 0; i < activeCount; i++)
         {
+            // colliders and their transforms lie all over the heap: fetch a few ahead
+            if (i + 8 < activeCount)
+            {
+                ref var wa = ref active[i + 8];
+                Ahead.Fetch(wa.transform, 2);
+                Ahead.Fetch(wa.collider);
+            }
+            if (i + 4 < activeCount)
+            {
+                ref var wb = ref active[i + 4];
+                Ahead.Fetch(wb.collider.shapes);
+                Ahead.Fetch(ref entries[wb.slot]);
+                Ahead.Fetch(ref hot[wb.slot]);
+            }
             ref var w = ref active[i];
             int v = w.transform.Version;
             bool changed = v != w.version || w.collider.ParamsChanged();
