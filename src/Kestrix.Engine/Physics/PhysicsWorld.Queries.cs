@@ -147,38 +147,103 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private ref struct OverlapState
+    {
+        public Shape sphere;
+        public int stamp;
+        public int layerMask;
+        public bool triggers;
+        public Collider[] results;
+        public int count;
+    }
+
     /// <summary>Colliders touching the sphere, written into results (at most its length); returns how many.</summary>
     public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (results.Length == 0 || !(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
         BeforeQuery();
-        var sphere = Shape.Sphere(center, radius);
-        bool triggers = Physics.ResolveTriggers(queryTriggerInteraction);
-        int stamp = ++queryStamp;
-        candidateCount = 0;
-        for (int i = 0; i < pendingCount; i++) ConsiderPending(pending[i], sphere.Min, sphere.Max, stamp);
-        Gather(staticGrid, sphere.Min, sphere.Max, stamp, true, uint.MaxValue);
-        Gather(dynamicGrid, sphere.Min, sphere.Max, stamp, false, uint.MaxValue);
-        int count = 0;
-        for (int i = 0; i < candidateCount; i++)
+        // Candidates are tested as they are found, in the order of the grids, and the search stops
+        // once the results are full: a small buffer (a fighter looking for something to shoot)
+        // then costs a few cells, not every shot around it.
+        var q = new OverlapState
         {
-            int slot = candidates[i];
-            if ((layerMask & (1 << hot[slot].layer)) == 0) continue;
-            var c = entries[slot].collider!;
-            if (c.isTrigger && !triggers) continue;
-            var shapes = c.shapes;
-            for (int k = 0; k < c.shapeCount; k++)
-            {
-                if (!Geometry.AabbOverlap(sphere.Min, sphere.Max, shapes[k].Min, shapes[k].Max)) continue;
-                if (Geometry.Separation(sphere, Vector3.Zero, shapes[k]) <= 0)
-                {
-                    results[count++] = c;
-                    break;
-                }
-            }
-            if (count == results.Length) break;
+            sphere = Shape.Sphere(center, radius),
+            stamp = ++queryStamp,
+            layerMask = layerMask,
+            triggers = Physics.ResolveTriggers(queryTriggerInteraction),
+            results = results,
+        };
+        for (int i = 0; i < pendingCount; i++)
+        {
+            int slot = pending[i];
+            ref var h = ref hot[slot];
+            if (h.stamp == q.stamp || !h.alive) continue;
+            h.stamp = q.stamp;
+            if (!Geometry.AabbOverlap(h.min, h.max, q.sphere.Min, q.sphere.Max)) continue;
+            if (OverlapTest(slot, ref q)) return q.count;
         }
-        return count;
+        // grid tags are only a first filter; a layer changed since a grid was built is let through
+        uint staticMask = staticTagsStale ? uint.MaxValue : (uint)layerMask;
+        if (OverlapGrid(staticGrid, true, staticMask, ref q)) return q.count;
+        if (OverlapGrid(dynamicGrid, false, dynamicTagsStale ? uint.MaxValue : (uint)layerMask, ref q)) return q.count;
+        return q.count;
+    }
+
+    /// <summary>Tests the grid's colliders meeting the sphere's box; true once the results are full.</summary>
+    private bool OverlapGrid(HashGrid grid, bool staticGridWanted, uint tagMask, ref OverlapState q)
+    {
+        if (grid.IsEmpty) return false;
+        for (int i = 0; i < grid.OversizeCount; i++)
+            if (OverlapItem(grid.Oversize[i], staticGridWanted, tagMask, ref q)) return true;
+        long cells = grid.CellsCovered(q.sphere.Min, q.sphere.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (cells == 0) return false;
+        if (cells > grid.MemberCount)
+        {
+            var members = grid.Members;
+            for (int i = 0; i < grid.MemberCount; i++)
+                if (OverlapItem(members[i], staticGridWanted, tagMask, ref q)) return true;
+            return false;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    var bucket = grid.Bucket(x, y, z);
+                    for (int i = 0; i < bucket.Length; i++)
+                        if (OverlapItem(bucket[i], staticGridWanted, tagMask, ref q)) return true;
+                }
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool OverlapItem(in GridItem item, bool staticGridWanted, uint tagMask, ref OverlapState q)
+    {
+        if ((tagMask & (1u << (item.Tag & GridItem.LayerBits))) == 0) return false;
+        if (!Geometry.AabbOverlap(item.Min, item.Max, q.sphere.Min, q.sphere.Max)) return false;
+        ref var h = ref hot[item.Slot];
+        if (h.stamp == q.stamp || !h.alive) return false;
+        if ((h.state == GridState.Static) != staticGridWanted) return false;
+        h.stamp = q.stamp;
+        return OverlapTest(item.Slot, ref q);
+    }
+
+    /// <summary>The exact test of one candidate; true once the results are full.</summary>
+    private bool OverlapTest(int slot, ref OverlapState q)
+    {
+        if ((q.layerMask & (1 << hot[slot].layer)) == 0) return false;
+        var c = entries[slot].collider!;
+        if (c.isTrigger && !q.triggers) return false;
+        var shapes = c.shapes;
+        for (int k = 0; k < c.shapeCount; k++)
+        {
+            if (!Geometry.AabbOverlap(q.sphere.Min, q.sphere.Max, shapes[k].Min, shapes[k].Max)) continue;
+            if (Geometry.Separation(q.sphere, Vector3.Zero, shapes[k]) <= 0)
+            {
+                q.results[q.count++] = c;
+                break;
+            }
+        }
+        return q.count == q.results.Length;
     }
 }

@@ -96,8 +96,8 @@ public sealed partial class PhysicsWorld
     private readonly HashGrid dynamicGrid = new();
     private int staticMembers, staticStale, pendingStatic;
     private int lastStaticBuild = int.MinValue / 2;
-    // a layer change after the static grid's build leaves its item tags stale until the next build
-    private bool staticTagsStale;
+    // a layer change after a grid's build leaves its item tags stale until the next build
+    private bool staticTagsStale, dynamicTagsStale;
 
     private readonly List<Rigidbody> bodies = new();
     private int bodyVersion = 1;
@@ -226,6 +226,7 @@ public sealed partial class PhysicsWorld
             {
                 hot[c.slot].layer = go.Layer;
                 if (hot[c.slot].state == GridState.Static) staticTagsStale = true;
+                else dynamicTagsStale = true;
             }
     }
 
@@ -478,6 +479,7 @@ public sealed partial class PhysicsWorld
             dynamicGrid.Add(slot, h.smin, h.smax, tag);
         }
         dynamicGrid.End();
+        dynamicTagsStale = false;
         for (int i = 0; i < pendingCount; i++) entries[pending[i]].inPending = false;
         pendingCount = 0;
     }

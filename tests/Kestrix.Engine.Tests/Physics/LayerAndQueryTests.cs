@@ -110,6 +110,38 @@ public class LayerAndQueryTests
         Assert.Equal(3, n);
     }
 
+    [Theory]
+    [InlineData(true)]  // resting, in the static grid
+    [InlineData(false)] // moving, in the grid rebuilt every step
+    public void A_sphere_overlap_finds_a_collider_by_the_layer_it_was_given_after_the_step(bool resting)
+    {
+        using var host = TestHost.Create();
+        var wall = Wall(10, 10);
+        host.Step(resting ? 20 : 1);
+        if (!resting) wall.Transform.Position = new Vector3(0, 0, 11);
+        host.Step();
+        wall.GameObject.Layer = 11; // a shot-down bomb changing sides between steps
+        var buffer = new Collider[2];
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 10), 5, buffer, 1 << 11));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 10), 5, buffer, 1 << 10));
+    }
+
+    [Fact]
+    public void A_full_overlap_buffer_holds_the_first_colliders_of_the_whole_answer()
+    {
+        using var host = TestHost.Create();
+        for (int i = 0; i < 40; i++) Wall(i * 3f, 10 + i % 2).Name = "w" + i;
+        host.Step(20);
+        for (int i = 0; i < 40; i += 3) host.Scene.Find("w" + i)!.Transform.Position += new Vector3(0.5f, 0, 0);
+        host.Step();
+        var all = new Collider[64];
+        int n = Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 60), 40, all);
+        Assert.True(n > 20, $"{n} found");
+        var few = new Collider[3];
+        Assert.Equal(3, Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 60), 40, few));
+        Assert.Equal(all.Take(3), few);
+    }
+
     [Fact]
     public void Queries_see_colliders_moved_this_frame_after_a_sync()
     {
