@@ -4,6 +4,9 @@ namespace Kestrix.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+    // every callback some component of this object has ever overridden: a contact with a ship
+    // whose dozen components handle none is then passed over without looking at each of them
+    internal CallbackMask callbackUnion;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool inScene;
@@ -77,6 +80,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException("object is destroyed: " + name);
         c.Attach(this);
         components.Add(c);
+        callbackUnion |= c.callbacks;
         Scene.OnComponentAdded(c);
     }
 

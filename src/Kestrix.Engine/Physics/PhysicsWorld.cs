@@ -699,8 +699,8 @@ public sealed partial class PhysicsWorld
             ContactEvents++;
             if (ev.trigger)
             {
-                SendTrigger(ca, cb);
-                if (Alive(ev.b, ev.idB) && Alive(ev.a, ev.idA)) SendTrigger(cb, ca);
+                SendTrigger(ca, cb, BodyOf(ev.a));
+                if (Alive(ev.b, ev.idB) && Alive(ev.a, ev.idA)) SendTrigger(cb, ca, BodyOf(ev.b));
                 continue;
             }
             var forA = Rent(cb, ca, ev.velB - ev.velA);
@@ -711,8 +711,8 @@ public sealed partial class PhysicsWorld
                 forA.points.Add(p);
                 forB.points.Add(new ContactPoint { point = p.point, normal = -p.normal, separation = p.separation, thisCollider = cb, otherCollider = ca });
             }
-            SendCollision(ca, forA);
-            if (Alive(ev.b, ev.idB) && Alive(ev.a, ev.idA)) SendCollision(cb, forB);
+            SendCollision(ca, forA, BodyOf(ev.a));
+            if (Alive(ev.b, ev.idB) && Alive(ev.a, ev.idA)) SendCollision(cb, forB, BodyOf(ev.b));
         }
     }
 
@@ -734,24 +734,24 @@ public sealed partial class PhysicsWorld
         return c;
     }
 
-    private static void SendCollision(Collider self, Collision collision)
+    // rb: the collider's body, from the step's cache (kept current as bodies come and go)
+    private static void SendCollision(Collider self, Collision collision, Rigidbody? rb)
     {
         var go = self.GameObject;
         CallCollision(go, collision);
-        var rb = self.attachedRigidbody;
         if (rb is not null && !ReferenceEquals(rb.GameObject, go)) CallCollision(rb.GameObject, collision);
     }
 
-    private static void SendTrigger(Collider self, Collider other)
+    private static void SendTrigger(Collider self, Collider other, Rigidbody? rb)
     {
         var go = self.GameObject;
         CallTrigger(go, other);
-        var rb = self.attachedRigidbody;
         if (rb is not null && !ReferenceEquals(rb.GameObject, go)) CallTrigger(rb.GameObject, other);
     }
 
     private static void CallCollision(GameObject go, Collision collision)
     {
+        if ((go.callbackUnion & CallbackMask.OnCollisionEnter) == 0) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -764,6 +764,7 @@ public sealed partial class PhysicsWorld
 
     private static void CallTrigger(GameObject go, Collider other)
     {
+        if ((go.callbackUnion & CallbackMask.OnTriggerEnter) == 0) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
