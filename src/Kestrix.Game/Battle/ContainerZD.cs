@@ -9,7 +9,7 @@ namespace Kestrix.Game;
 /// </summary>
 public sealed class ContainerZD : Component
 {
-    public const int Groups = 32;
+    public const int Groups = 128;
 
     private static ContainerZD? current;
     private Transform[]? groups;

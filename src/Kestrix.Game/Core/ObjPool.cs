@@ -116,7 +116,7 @@ public sealed class ObjPool : Component, IEvtHandle
 
     private IPoolable MakeCopy(IPoolable p)
     {
-        var copyObj = Instantiate(p.GameObject, Container.Transform);
+        var copyObj = Instantiate(p.GameObject, Parking(KeyOf(p)));
         copyObj.Name = p.GameObject.Name;
         var copy = copyObj.GetComponent<IPoolable>()
             ?? throw new InvalidOperationException("pool template without IPoolable: " + p.GameObject.Name);
@@ -169,10 +169,26 @@ public sealed class ObjPool : Component, IEvtHandle
         var lent = poolUse[obj.objName];
         if (!lent.ContainsKey(obj.uuid) && !init) return;
         obj.Ready2ReturnObj();
-        obj.Transform.SetParent(Container.Transform, true);
+        obj.Transform.SetParent(Parking(obj.objName), true);
         pool[obj.objName].Push(obj);
         lent.Remove(obj.uuid);
     }
+
+    /// <summary>
+    /// Where copies of one key wait, below the container. A key's copies are lent newest first, so
+    /// the one taken is the last child of its own parking place: taking it out moves nothing,
+    /// where one list of every waiting copy would shift thousands of siblings each time.
+    /// </summary>
+    private Transform Parking(string key)
+    {
+        if (parking.TryGetValue(key, out var t) && !t.IsDestroyed) return t;
+        var go = new GameObject(key, GameObject.Scene);
+        go.Transform.SetParent(Container.Transform, false);
+        parking[key] = go.Transform;
+        return go.Transform;
+    }
+
+    private readonly Dictionary<string, Transform> parking = new();
 
     private GameObject Container
     {
