@@ -11,6 +11,24 @@ public abstract class Collider : Component
 {
     public bool isTrigger;
 
+    [SerializeField] private byte group;
+
+    /// <summary>
+    /// Colliders of the same nonzero group never touch each other (0, the default: no group).
+    /// Thousands of shots that could only pass through one another are kept from being paired.
+    /// </summary>
+    public int contactGroup
+    {
+        get => group;
+        set
+        {
+            var g = (byte)Math.Clamp(value, 0, 255);
+            if (g == group) return;
+            group = g;
+            if (slot >= 0) GameObject.Scene.Physics.OnGroupChanged(this);
+        }
+    }
+
     internal int slot = -1;
     internal Shape[] shapes = new Shape[1];
     internal int shapeCount = 1;

@@ -15,6 +15,8 @@ internal struct GridItem
 
     public const int LayerBits = 31;
     public const int MovesFlag = 32;
+    /// <summary>The contact group sits above the layer and motion bits.</summary>
+    public const int GroupShift = 6;
 }
 
 /// <summary>

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         public GridState state;
         public bool alive;
         public bool empty;           // a compound without parts
+        public byte group;           // contact group (0: none)
     }
 
     private struct Entry
@@ -152,6 +153,7 @@ public sealed partial class PhysicsWorld
         e.stepAnchor = c.Anchor;
         h.alive = true;
         h.layer = e.go.Layer;
+        h.group = (byte)c.contactGroup;
         h.state = GridState.Dynamic;
         h.moveOrder = -1;
         h.stamp = queryStamp;
@@ -228,6 +230,12 @@ public sealed partial class PhysicsWorld
                 if (hot[c.slot].state == GridState.Static) staticTagsStale = true;
                 else dynamicTagsStale = true;
             }
+    }
+
+    internal void OnGroupChanged(Collider c)
+    {
+        hot[c.slot].group = (byte)c.contactGroup;
+        if (hot[c.slot].state == GridState.Static) staticTagsStale = true;
     }
 
     private void RemoveDynamic(int slot)
@@ -422,7 +430,7 @@ public sealed partial class PhysicsWorld
             if (h.state == GridState.PendingStatic) RemoveDynamic(slot);
             h.state = GridState.Static;
             active[i].settled = h.moveOrder < 0 && !entries[slot].movedSinceStep;
-            staticGrid.Add(slot, h.min, h.max, h.layer);
+            staticGrid.Add(slot, h.min, h.max, h.layer | (h.group << GridItem.GroupShift));
         }
         staticGrid.End();
         staticTagsStale = false;
@@ -475,7 +483,7 @@ public sealed partial class PhysicsWorld
         {
             int slot = dynamicList[i];
             ref var h = ref hot[slot];
-            int tag = h.layer | (h.moveOrder >= 0 ? GridItem.MovesFlag : 0);
+            int tag = h.layer | (h.moveOrder >= 0 ? GridItem.MovesFlag : 0) | (h.group << GridItem.GroupShift);
             dynamicGrid.Add(slot, h.smin, h.smax, tag);
         }
         dynamicGrid.End();
@@ -531,6 +539,7 @@ public sealed partial class PhysicsWorld
                 int tagA = ia.Tag;
                 // a resting collider needs a mover on the other side
                 int needO = (tagA & GridItem.MovesFlag) ^ GridItem.MovesFlag;
+                int groupA = tagA >> GridItem.GroupShift;
                 bool aMoves = needO == 0;
                 uint maskA = matrix[tagA & GridItem.LayerBits];
                 var aMin = ia.Min;
@@ -540,6 +549,7 @@ public sealed partial class PhysicsWorld
                     ref readonly var io = ref items[j];
                     int tagO = io.Tag;
                     if ((tagO & needO) != needO) continue;
+                    if (groupA != 0 && tagO >> GridItem.GroupShift == groupA) continue;
                     if ((maskA & (1u << (tagO & GridItem.LayerBits))) == 0) continue;
                     if (!Geometry.AabbOverlap(aMin, aMax, io.Min, io.Max)) continue;
                     int o = io.Slot;
@@ -554,6 +564,8 @@ public sealed partial class PhysicsWorld
 
     private void FilterAndTest(int m, int o)
     {
+        int g = hot[m].group;
+        if (g != 0 && g == hot[o].group) return;
         if (ReferenceEquals(entries[m].go, entries[o].go)) return;
         var bm = BodyOf(m);
         if (bm is not null && ReferenceEquals(bm, BodyOf(o))) return;

@@ -58,6 +58,7 @@ public static class BattleContent
     // Shot trails record a point every few widths: rockets fly straight or in wide curves, so the
     // ribbon looks the same, and tens of thousands of trails write and draw far fewer points.
     private const float ShotTrailSpacing = 3f;
+    private const int ShotContactGroup = 1;
     private const float MainLookWidth = 7f;
 
     private static Material hullMaterial = null!;
@@ -280,7 +281,11 @@ public static class BattleContent
         var go = Child(templates, name);
         go.Tag = GunShipCtrl.ZdTag;
         go.Layer = GunShipCtrl.getLayerIdByForce(force);
-        go.AddComponent<SphereCollider>().radius = radius;
+        var col = go.AddComponent<SphereCollider>();
+        col.radius = radius;
+        // a shot touching a shot does nothing (only ships and the bomb, which keeps no group, are
+        // hit), so shots never pair up: a laser salvo converging on one ship is thousands of them
+        col.contactGroup = ShotContactGroup;
         var z = go.AddComponent<TCtrl>();
         z.ttl = ttl;
         z.damage = damage;
@@ -365,6 +370,8 @@ public static class BattleContent
 
         s.bomb = ShotBase<ZdCtrl_NBomb, ZdMover_NBomb>(templates, "zdNBomb_G" + force, force, V.BombSpeed, V.BombTtl, V.BombDamage, 3f, fx.blast);
         var bz = s.bomb.GetComponent<ZdCtrl_NBomb>()!;
+        // the bomb can be shot down: it meets shots
+        s.bomb.GetComponent<SphereCollider>()!.contactGroup = 0;
         var bm = MeshModel(s.bomb, bz, ShipMeshes.Bomb, hullMaterial, force);
         s.bomb.GetComponent<ZdMover_NBomb>()!.model = bm;
         TrailOf(s.bomb, bz, 1.5f, 2.5f, new Color(1f, 0.9f, 0.4f), force, 3f, ownObject: true, head: 4f);

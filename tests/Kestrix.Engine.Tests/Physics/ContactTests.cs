@@ -221,6 +221,51 @@ public class ContactTests
         Assert.Equal(expected, hull.collisions);
     }
 
+    [Theory]
+    [InlineData(1, 1, false, 0)]  // one group: they pass through each other
+    [InlineData(1, 1, true, 0)]   // ... also when one of them rests
+    [InlineData(1, 2, false, 1)]
+    [InlineData(0, 0, false, 1)]  // no group
+    [InlineData(1, 0, true, 1)]
+    public void Colliders_of_one_contact_group_never_meet(int groupA, int groupB, bool bRests, int expected)
+    {
+        using var host = Host();
+        var b = Hull(Vector3.Zero, 2, 10);
+        b.contactGroup = groupB;
+        var log = b.GameObject.AddComponent<ContactLog>();
+        if (!bRests) b.GameObject.AddComponent<StepMover>().velocity = new Vector3(0, 0.01f, 0);
+        var a = Make<SphereCollider>("shot", new Vector3(-50, 0, 0), 10);
+        a.radius = 0.2f;
+        a.contactGroup = groupA;
+        var mover = a.GameObject.AddComponent<StepMover>();
+        host.Step(12);
+        mover.velocity = new Vector3(1000, 0, 0);
+        host.Step(10);
+        Assert.Equal(expected, log.collisions);
+    }
+
+    [Fact]
+    public void A_copy_keeps_its_contact_group_and_a_changed_group_takes_effect_at_the_next_step()
+    {
+        using var host = Host();
+        var template = Make<SphereCollider>("shot", new Vector3(-50, 0, 0), 10);
+        template.radius = 0.2f;
+        template.contactGroup = 3;
+        var copy = EngineObject.Instantiate(template.GameObject).GetComponent<SphereCollider>()!;
+        Assert.Equal(3, copy.contactGroup);
+        var hull = Hull(Vector3.Zero, 2, 10);
+        hull.contactGroup = 3;
+        var log = hull.GameObject.AddComponent<ContactLog>();
+        var mover = copy.GameObject.AddComponent<StepMover>();
+        mover.velocity = new Vector3(1000, 0, 0);
+        host.Step(10);
+        Assert.Equal(0, log.collisions);
+        hull.contactGroup = 0;
+        mover.velocity = -mover.velocity;
+        host.Step(10);
+        Assert.Equal(1, log.collisions);
+    }
+
     [Fact]
     public void Layer_changes_take_effect_at_once()
     {
