@@ -39,6 +39,12 @@ internal sealed class DispatchList
         }
     }
 
+    /// <summary>Makes room for this many receivers at once.</summary>
+    public void Reserve(int n)
+    {
+        if (items.Length < n) Array.Resize(ref items, n);
+    }
+
     public void Add(Component c)
     {
         ref int slot = ref Slot(c);

@@ -317,6 +317,23 @@ public sealed class Scene
 
     // ---- frame ----
 
+    /// <summary>
+    /// Makes room now for about this many more objects live at once (with a frame callback, a
+    /// renderer and a collider each), so that the lists behind the frame, the drawing and the
+    /// physics do not grow while a battle reaches its peak.
+    /// </summary>
+    public void Reserve(int objects)
+    {
+        if (objects <= 0) return;
+        updates.Reserve(updates.Count + objects);
+        lateUpdates.Reserve(lateUpdates.Count + objects);
+        RenderLists.Meshes.Reserve(RenderLists.Meshes.Count + objects);
+        RenderLists.Lines.Reserve(RenderLists.Lines.Count + objects);
+        RenderLists.Trails.Reserve(RenderLists.Trails.Count + objects);
+        RenderLists.Particles.Reserve(RenderLists.Particles.Count + objects);
+        Physics.Reserve(objects);
+    }
+
     /// <summary>Where the last frame's time went, in stopwatch ticks (for benchmarks).</summary>
     public struct FramePhases
     {

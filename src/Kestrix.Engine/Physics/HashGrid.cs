@@ -51,6 +51,18 @@ internal sealed class HashGrid
 
     public bool IsEmpty => MemberCount == 0;
 
+    /// <summary>Room for this many boxes of a few cells each, so a growing crowd does not grow the arrays step by step.</summary>
+    public void Reserve(int boxes)
+    {
+        if (Members.Length < boxes) Array.Resize(ref Members, boxes);
+        int entries = boxes * 4;
+        EnsureTmp(entries);
+        if (items.Length < entries) items = new GridItem[entries];
+        int size = 1024;
+        while (size < entries * 2) size <<= 1;
+        if (start.Length < size + 1) start = new int[size + 1];
+    }
+
     public void Begin(float cellSize)
     {
         CellSize = MathF.Max(cellSize, 1e-3f);

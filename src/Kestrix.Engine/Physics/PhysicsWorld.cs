@@ -129,6 +129,34 @@ public sealed partial class PhysicsWorld
 
     // ---- registration ----
 
+    /// <summary>Makes room now for this many more colliders at once, and for a burst of their contacts.</summary>
+    internal void Reserve(int colliders)
+    {
+        if (colliders <= 0) return;
+        int slots = slotHigh + colliders;
+        if (entries.Length < slots)
+        {
+            Array.Resize(ref entries, slots);
+            Array.Resize(ref hot, slots);
+        }
+        Grow(ref freeSlots, slots);
+        if (active.Length < activeCount + colliders) Array.Resize(ref active, activeCount + colliders);
+        Grow(ref dynamicList, dynamicCount + colliders);
+        Grow(ref movedList, activeCount + colliders);
+        Grow(ref pending, pendingCount + colliders);
+        Grow(ref candidates, activeCount + colliders);
+        dynamicGrid.Reserve(activeCount + colliders);
+        staticGrid.Reserve(activeCount + colliders);
+        pairs.EnsureCapacity(pairs.Count + colliders / 2);
+        if (events.Capacity < colliders / 2) events.Capacity = colliders / 2;
+        if (eventPoints.Capacity < colliders / 2) eventPoints.Capacity = colliders / 2;
+    }
+
+    private static void Grow(ref int[] arr, int n)
+    {
+        if (arr.Length < n) Array.Resize(ref arr, n);
+    }
+
     internal void Add(Collider c)
     {
         if (c.slot >= 0) return;

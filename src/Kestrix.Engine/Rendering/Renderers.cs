@@ -34,6 +34,12 @@ public sealed class RenderList
 
     public Renderer this[int i] => items[i];
 
+    /// <summary>Makes room for this many renderers at once.</summary>
+    internal void Reserve(int n)
+    {
+        if (items.Length < n) Array.Resize(ref items, n);
+    }
+
     internal void Add(Renderer r)
     {
         if (r.listIndex >= 0) return;

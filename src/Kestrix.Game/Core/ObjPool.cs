@@ -75,6 +75,10 @@ public sealed class ObjPool : Component, IEvtHandle
             reserveWanted[key] = (int)Math.Max(n, reserveWanted.GetValueOrDefault(key));
             if (p is ZdCtrl { boomObj: { } hit }) BoomFx.Reserve(hit, (int)Math.Ceiling(SceneValues.HitFxPerShip * Math.Max(shipsPerSide, 0)));
         }
+        // the copies made ahead may all fly at once: the scene's lists get their room now
+        long copies = 0;
+        foreach (var n in reserveWanted.Values) copies += n;
+        GameObject.Scene.Reserve((int)Math.Min(copies, 1_000_000));
     }
 
     /// <summary>Copies of a key made ahead and not yet taken into the pool.</summary>
