@@ -51,11 +51,14 @@ internal sealed class HashGrid
 
     public bool IsEmpty => MemberCount == 0;
 
-    /// <summary>Room for this many boxes of a few cells each, so a growing crowd does not grow the arrays step by step.</summary>
+    /// <summary>
+    /// Room for this many boxes, so a growing crowd does not grow the arrays step by step. Cells
+    /// are about as large as the boxes or larger, so a box mostly lies in at most two cells along each axis.
+    /// </summary>
     public void Reserve(int boxes)
     {
         if (Members.Length < boxes) Array.Resize(ref Members, boxes);
-        int entries = boxes * 4;
+        int entries = boxes * 8;
         EnsureTmp(entries);
         if (items.Length < entries) items = new GridItem[entries];
         int size = 1024;

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Kestrix.Engine.Testing;
+
+namespace Kestrix.Engine.Tests;
+
+public class ReserveTests
+{
+    private sealed class Drifter : Component
+    {
+        protected internal override void Update() => Transform.LocalPosition += new Vector3(0.1f, 0, 0);
+    }
+
+    /// <summary>A parked crowd of shots: each moves every frame, draws a trail and has a collider.</summary>
+    private static GameObject[] Crowd(int n)
+    {
+        var all = new GameObject[n];
+        for (int i = 0; i < n; i++)
+        {
+            var go = new GameObject("s" + i);
+            go.Transform.Position = new Vector3(i * 3f, 0, 0);
+            go.AddComponent<SphereCollider>().radius = 0.5f;
+            go.AddComponent<Drifter>();
+            go.AddComponent<TrailRenderer>().Reserve(64);
+            go.SetActive(false);
+            all[i] = go;
+        }
+        return all;
+    }
+
+    private static long WakeAndRun(TestHost host, GameObject[] crowd)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var go in crowd) go.SetActive(true);
+        host.Step(3);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_crowd_woken_after_a_reserve_grows_no_list_of_the_frame_the_drawing_or_the_physics()
+    {
+        using var host = TestHost.Create();
+        host.FrameSeconds = Time.FixedDeltaTime;
+        var crowd = Crowd(3000);
+        host.Step(2);
+        host.Scene.Reserve(3000);
+        Assert.Equal(0, WakeAndRun(host, crowd));
+    }
+
+    [Fact]
+    public void Without_the_reserve_the_same_crowd_grows_them()
+    {
+        using var host = TestHost.Create();
+        host.FrameSeconds = Time.FixedDeltaTime;
+        var crowd = Crowd(3000);
+        host.Step(2);
+        Assert.True(WakeAndRun(host, crowd) > 0);
+    }
+}
