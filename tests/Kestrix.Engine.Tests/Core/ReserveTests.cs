@@ -35,24 +35,20 @@ public class ReserveTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    [Fact]
-    public void A_crowd_woken_after_a_reserve_grows_no_list_of_the_frame_the_drawing_or_the_physics()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the same crowd without it grows them: the check can fail
+    public void A_crowd_woken_after_a_reserve_grows_no_list_of_the_frame_the_drawing_or_the_physics(bool reserve)
     {
         using var host = TestHost.Create();
         host.FrameSeconds = Time.FixedDeltaTime;
+        // a few first, so that nothing the runtime sets up on first use is counted
+        foreach (var go in Crowd(10)) go.SetActive(true);
         var crowd = Crowd(3000);
-        host.Step(2);
-        host.Scene.Reserve(3000);
-        Assert.Equal(0, WakeAndRun(host, crowd));
-    }
-
-    [Fact]
-    public void Without_the_reserve_the_same_crowd_grows_them()
-    {
-        using var host = TestHost.Create();
-        host.FrameSeconds = Time.FixedDeltaTime;
-        var crowd = Crowd(3000);
-        host.Step(2);
-        Assert.True(WakeAndRun(host, crowd) > 0);
+        host.Step(3);
+        if (reserve) host.Scene.Reserve(3000);
+        long bytes = WakeAndRun(host, crowd);
+        if (reserve) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0);
     }
 }
