@@ -11,13 +11,13 @@ public class ReserveTests
     }
 
     /// <summary>A parked crowd of shots: each moves every frame, draws a trail and has a collider.</summary>
-    private static GameObject[] Crowd(int n)
+    private static GameObject[] Crowd(int n, float y = 0f)
     {
         var all = new GameObject[n];
         for (int i = 0; i < n; i++)
         {
             var go = new GameObject("s" + i);
-            go.Transform.Position = new Vector3(i * 3f, 0, 0);
+            go.Transform.Position = new Vector3(i * 3f, y, 0);
             go.AddComponent<SphereCollider>().radius = 0.5f;
             go.AddComponent<Drifter>();
             go.AddComponent<TrailRenderer>().Reserve(64);
@@ -43,12 +43,14 @@ public class ReserveTests
         using var host = TestHost.Create();
         host.FrameSeconds = Time.FixedDeltaTime;
         // a few first, so that nothing the runtime sets up on first use is counted
-        foreach (var go in Crowd(10)) go.SetActive(true);
+        foreach (var go in Crowd(10, 100f)) go.SetActive(true);
         var crowd = Crowd(3000);
         host.Step(3);
         if (reserve) host.Scene.Reserve(3000);
         long bytes = WakeAndRun(host, crowd);
-        if (reserve) Assert.Equal(0, bytes);
-        else Assert.True(bytes > 0);
+        // Any list left to grow for 3000 entries costs tens of kilobytes; the runtime itself now
+        // and then allocates a little on this thread (its code tiering), which is not ours.
+        if (reserve) Assert.InRange(bytes, 0, 8 * 1024);
+        else Assert.True(bytes > 64 * 1024, $"{bytes} bytes");
     }
 }
