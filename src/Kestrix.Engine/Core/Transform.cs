@@ -302,7 +302,10 @@ public sealed class Transform : Component
     /// <summary>Searches from the end: pools and containers mostly take back their newest child.</summary>
     internal void RemoveChild(Transform child)
     {
-        int i = children.LastIndexOf(child);
+        // by reference, from the end: no Equals call per sibling
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        int i = span.Length - 1;
+        while (i >= 0 && !ReferenceEquals(span[i], child)) i--;
         if (i >= 0)
         {
             children.RemoveAt(i);
