@@ -97,6 +97,7 @@ public sealed class Transform : Component
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         MarkDirty();
+        scene.Physics.OnReparented(this);
         scene.RefreshActive(GameObject);
     }
 

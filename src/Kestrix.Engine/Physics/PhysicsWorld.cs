@@ -260,6 +260,22 @@ public sealed partial class PhysicsWorld
             }
     }
 
+    /// <summary>A subtree moved to another parent: its colliders may have another body above them now.</summary>
+    internal void OnReparented(Transform t)
+    {
+        if (bodies.Count == 0 && bodyVersion == 1) return; // never a body, so nothing is cached
+        ForgetBodies(t);
+    }
+
+    private void ForgetBodies(Transform t)
+    {
+        var comps = t.GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.slot >= 0) entries[c.slot].bodyVersion = 0;
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) ForgetBodies(kids[i]);
+    }
+
     internal void OnGroupChanged(Collider c)
     {
         hot[c.slot].group = (byte)c.contactGroup;

@@ -417,6 +417,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_reports_to_the_body_s_object_from_then_on()
+    {
+        using var host = Host();
+        var rocket = new GameObject("rocket");
+        rocket.AddComponent<Rigidbody>().isKinematic = true;
+        var rocketLog = rocket.AddComponent<ContactLog>();
+        rocket.Transform.Position = new Vector3(0, 500, 0);
+        var nose = Make<SphereCollider>("nose", new Vector3(-40, 0, 0));
+        nose.radius = 0.3f;
+        var mover = nose.GameObject.AddComponent<StepMover>();
+        mover.velocity = new Vector3(800, 0, 0);
+        Hull(Vector3.Zero);
+        Hull(new Vector3(200, 0, 0));
+        host.Step(5); // a first contact, with no body above the nose
+        Assert.Equal(0, rocketLog.collisions);
+        nose.Transform.SetParent(rocket.Transform, true);
+        host.Step(10);
+        Assert.Equal(1, rocketLog.collisions);
+    }
+
+    [Fact]
     public void In_a_dense_moving_cloud_every_touching_pair_is_reported_once_a_wide_mover_included()
     {
         using var host = Host();
