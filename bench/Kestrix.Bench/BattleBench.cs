@@ -60,7 +60,6 @@ public static class BattleBench
         int steadyFrom = (int)(FlyInDone * 60f);
         var times = new double[frames];
         var fighting = new List<double>(frames);
-        var phases = new long[6];
         int[] gcAtSteady = { 0, 0, 0 };
         var pauseAtSteady = TimeSpan.Zero;
         var fightPhases = new List<Scene.FramePhases>(frames);
@@ -82,10 +81,7 @@ public static class BattleBench
             if (f >= steadyFrom && registry is not null && registry.GetLiveShips(1).Count > 0 && registry.GetLiveShips(2).Count > 0)
             {
                 fighting.Add(times[f]);
-                var ph = host.Scene.LastPhases;
-                phases[0] += ph.physics; phases[1] += ph.fixedRest; phases[2] += ph.update;
-                phases[3] += ph.routines; phases[4] += ph.late; phases[5] += ph.end;
-                fightPhases.Add(ph);
+                fightPhases.Add(host.Scene.LastPhases);
                 fightBytes.Add(bytes);
             }
             if (f == steadyFrom)
@@ -119,12 +115,10 @@ public static class BattleBench
             Console.WriteLine($"frame (both fleets fighting, {fs.Length} frames): mean {fs.Average():F3} ms, p50 {Pct(fs, 0.5):F3} ms, p95 {Pct(fs, 0.95):F3} ms, p99 {Pct(fs, 0.99):F3} ms");
             // the pool grows to the battle's needs first; the later half shows the settled state
             var late = fightBytes.Skip(fightBytes.Count / 2).ToArray();
-            double per = tick / fs.Length;
-            Console.WriteLine($"  phases a frame: physics {phases[0] * per:F2} ms, other fixed-step work {phases[1] * per:F2} ms, Update {phases[2] * per:F2} ms, routines {phases[3] * per:F2} ms, LateUpdate {phases[4] * per:F2} ms, end of frame {phases[5] * per:F2} ms");
+            Console.WriteLine($"  phases a frame: {Phases(Enumerable.Range(0, fighting.Count).ToArray(), fightPhases, tick)}");
             // the slowest twentieth of the fighting frames: what makes the p95
             var slow = Enumerable.Range(0, fighting.Count).OrderByDescending(k => fighting[k]).Take(Math.Max(1, fighting.Count / 20)).ToArray();
-            double sp = tick / slow.Length;
-            Console.WriteLine($"  slowest 5%: {slow.Average(k => fighting[k]):F2} ms; physics {slow.Sum(k => fightPhases[k].physics) * sp:F2} ms, other fixed-step work {slow.Sum(k => fightPhases[k].fixedRest) * sp:F2} ms, Update {slow.Sum(k => fightPhases[k].update) * sp:F2} ms, routines {slow.Sum(k => fightPhases[k].routines) * sp:F2} ms, LateUpdate {slow.Sum(k => fightPhases[k].late) * sp:F2} ms, end of frame {slow.Sum(k => fightPhases[k].end) * sp:F2} ms");
+            Console.WriteLine($"  slowest 5%: {slow.Average(k => fighting[k]):F2} ms; {Phases(slow, fightPhases, tick)}");
             Console.WriteLine($"allocated per frame, later half of the fight: {late.Average():F0} bytes (frames with none: {late.Count(b => b == 0) * 100 / late.Length}%)");
         }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");
@@ -172,6 +166,15 @@ public static class BattleBench
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>The average time of each frame phase over the chosen frames, in ms.</summary>
+    private static string Phases(int[] frames, List<Scene.FramePhases> phases, double msPerTick)
+    {
+        double per = msPerTick / frames.Length;
+        double Avg(Func<Scene.FramePhases, long> part) => frames.Sum(k => part(phases[k])) * per;
+        return $"physics {Avg(p => p.physics):F2} ms, other fixed-step work {Avg(p => p.fixedRest):F2} ms, Update {Avg(p => p.update):F2} ms, "
+               + $"routines {Avg(p => p.routines):F2} ms, LateUpdate {Avg(p => p.late):F2} ms, end of frame {Avg(p => p.end):F2} ms";
+    }
 
     /// <summary>How many enabled components of each type receive each frame callback, and how many colliders take part in physics.</summary>
     private static void PrintCensus(Scene scene, int frame)

@@ -39,6 +39,9 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>Whether this component's type has a frame step of its own (overrides Update).</summary>
+    public bool HasUpdate => (callbacks & CallbackMask.Update) != 0;
+
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActiveAndEnabled => enabled && gameObject is not null && gameObject.activeInHierarchy;
 

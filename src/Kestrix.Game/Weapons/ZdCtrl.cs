@@ -38,26 +38,10 @@ public class ZdCtrl : IPoolable
 
     // Shots whose frame step is only the lifetime check are woken by the shot clock instead of
     // being called every frame; a kind with a frame step of its own checks its lifetime there.
-    private static readonly Dictionary<Type, bool> clockedKinds = new();
     private bool clocked;
     private bool begun;
     internal ShotClock? clock;
     internal int clockIndex = -1;
-
-    private static bool IsClocked(Type t)
-    {
-        lock (clockedKinds)
-        {
-            if (clockedKinds.TryGetValue(t, out bool c)) return c;
-            c = true;
-            for (var k = t; k is not null && k != typeof(ZdCtrl); k = k.BaseType)
-                if (k.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
-                        | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes) is not null)
-                    c = false;
-            clockedKinds[t] = c;
-            return c;
-        }
-    }
 
     private void SetDeadTime(double t)
     {
@@ -87,7 +71,8 @@ public class ZdCtrl : IPoolable
     protected override void Awake()
     {
         mover ??= GetComponent<ZdMover>();
-        clocked = IsClocked(GetType());
+        // the base has no frame step, so a kind with one declared it
+        clocked = !HasUpdate;
     }
 
     protected override void OnEnable()
