@@ -51,6 +51,15 @@ internal sealed class HashGrid
 
     public bool IsEmpty => MemberCount == 0;
 
+    // the one nonzero contact group among the members so far, -1 once there are several
+    private int soleGroup;
+
+    /// <summary>
+    /// True when the members carry at most one nonzero contact group. Built with grouped boxes
+    /// last, each bucket then ends in a run of boxes that can never meet each other.
+    /// </summary>
+    public bool OneGroup => soleGroup >= 0;
+
     /// <summary>
     /// Room for this many boxes, so a growing crowd does not grow the arrays step by step. Cells
     /// are about as large as the boxes or larger, so a box mostly lies in at most two cells along each axis.
@@ -73,6 +82,7 @@ internal sealed class HashGrid
         MemberCount = 0;
         OversizeCount = 0;
         tmpCount = 0;
+        soleGroup = 0;
         BoundsMin = new Vector3(float.MaxValue);
         BoundsMax = new Vector3(float.MinValue);
     }
@@ -82,6 +92,8 @@ internal sealed class HashGrid
         var item = new GridItem { Min = min, Max = max, Slot = slot, Tag = tag };
         int member = MemberCount;
         Push(ref Members, ref MemberCount, item);
+        int group = tag >> GridItem.GroupShift;
+        if (group != 0 && group != soleGroup && soleGroup >= 0) soleGroup = soleGroup == 0 ? group : -1;
         BoundsMin = Vector3.Min(BoundsMin, min);
         BoundsMax = Vector3.Max(BoundsMax, max);
         Cell(min, out int x0, out int y0, out int z0);
@@ -103,7 +115,8 @@ internal sealed class HashGrid
                 }
     }
 
-    public void End()
+    /// <summary>Sorts the boxes into their buckets; with groupsLast, each bucket lists its ungrouped boxes first.</summary>
+    public void End(bool groupsLast = false)
     {
         int size = 1024;
         while (size < tmpCount * 2) size <<= 1;
@@ -119,7 +132,15 @@ internal sealed class HashGrid
         }
         for (int i = 0; i < size; i++) start[i + 1] += start[i];
         // fill using start[b] as a moving cursor, then shift the starts back into place
-        for (int i = 0; i < tmpCount; i++) items[start[tmpBucket[i]]++] = Members[tmpMember[i]];
+        if (!groupsLast)
+            for (int i = 0; i < tmpCount; i++) items[start[tmpBucket[i]]++] = Members[tmpMember[i]];
+        else
+        {
+            for (int i = 0; i < tmpCount; i++)
+                if (Members[tmpMember[i]].Tag >> GridItem.GroupShift == 0) items[start[tmpBucket[i]]++] = Members[tmpMember[i]];
+            for (int i = 0; i < tmpCount; i++)
+                if (Members[tmpMember[i]].Tag >> GridItem.GroupShift != 0) items[start[tmpBucket[i]]++] = Members[tmpMember[i]];
+        }
         for (int i = size; i > 0; i--) start[i] = start[i - 1];
         start[0] = 0;
         itemCount = tmpCount;

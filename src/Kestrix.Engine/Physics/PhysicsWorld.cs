@@ -84,6 +84,11 @@ public sealed partial class PhysicsWorld
     private int freeCount;
     private Watch[] active = new Watch[64];
     private int activeCount;
+    // the scan's list put back in slot order from time to time, so that it reads the per-slot
+    // arrays as streams: colliders come and go in no order
+    private Watch[] activeSpare = new Watch[64];
+    private int[] activeAt = new int[64];
+    private int disorder;
     private int[] dynamicList = new int[64];
     private int dynamicCount;
     private int[] pending = new int[16];
@@ -141,6 +146,8 @@ public sealed partial class PhysicsWorld
         }
         Grow(ref freeSlots, slots);
         if (active.Length < activeCount + colliders) Array.Resize(ref active, activeCount + colliders);
+        if (activeSpare.Length < active.Length) activeSpare = new Watch[active.Length];
+        Grow(ref activeAt, slots);
         Grow(ref dynamicList, dynamicCount + colliders);
         Grow(ref movedList, activeCount + colliders);
         Grow(ref pending, pendingCount + colliders);
@@ -189,6 +196,7 @@ public sealed partial class PhysicsWorld
         h.smin = h.min;
         h.smax = h.max;
         e.activeIndex = activeCount;
+        if (activeCount > 0 && active[activeCount - 1].slot > slot) disorder++;
         if (activeCount == active.Length) Array.Resize(ref active, active.Length * 2);
         active[activeCount++] = new Watch { transform = t, collider = c, version = t.Version, slot = slot };
         e.dynIndex = dynamicCount;
@@ -204,6 +212,7 @@ public sealed partial class PhysicsWorld
         ref var e = ref entries[slot];
         ref var h = ref hot[slot];
         var last = active[--activeCount];
+        if (e.activeIndex != activeCount) disorder++;
         active[e.activeIndex] = last;
         entries[last.slot].activeIndex = e.activeIndex;
         active[activeCount] = default;
@@ -364,6 +373,7 @@ public sealed partial class PhysicsWorld
     private void Refresh(bool forStep)
     {
         if (forStep) movedCount = 0;
+        if (disorder > 64 && disorder > activeCount / 8) PutActiveInSlotOrder();
         float maxSweep = Physics.MaxSweepDistance;
         for (int i = 0; i < activeCount; i++)
         {
@@ -443,6 +453,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void PutActiveInSlotOrder()
+    {
+        disorder = 0;
+        if (activeAt.Length < slotHigh) activeAt = new int[Math.Max(slotHigh, activeAt.Length * 2)];
+        if (activeSpare.Length < active.Length) activeSpare = new Watch[active.Length];
+        for (int i = 0; i < activeCount; i++) activeAt[active[i].slot] = i;
+        int k = 0;
+        for (int s = 0; s < slotHigh; s++)
+        {
+            if (!hot[s].alive) continue;
+            activeSpare[k] = active[activeAt[s]];
+            entries[s].activeIndex = k++;
+        }
+        (active, activeSpare) = (activeSpare, active);
+        Array.Clear(activeSpare, 0, activeCount); // no references kept to gone colliders
+    }
+
     private bool NeedStaticRebuild()
     {
         if (staticStale > Math.Max(32, staticMembers / 4)) return true;
@@ -512,9 +539,15 @@ public sealed partial class PhysicsWorld
     {
         double extent = 0;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
-        for (int i = 0; i < dynamicCount; i++)
+        // the list is in no order; when it holds most slots, walking the slots in order reads
+        // the boxes as one stream
+        bool bySlot = dynamicCount * 2 > slotHigh;
+        int n = bySlot ? slotHigh : dynamicCount;
+        for (int i = 0; i < n; i++)
         {
-            ref var h = ref hot[dynamicList[i]];
+            int slot = bySlot ? i : dynamicList[i];
+            ref var h = ref hot[slot];
+            if (bySlot && (!h.alive || h.state == GridState.Static)) continue;
             var size = h.smax - h.smin;
             float m = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
             // a huge collider (a blast) goes aside instead of dictating the cell size
@@ -523,14 +556,15 @@ public sealed partial class PhysicsWorld
             hi = Vector3.Max(hi, h.smax);
         }
         dynamicGrid.Begin(DynamicCellSize(extent, dynamicCount, lo, hi));
-        for (int i = 0; i < dynamicCount; i++)
+        for (int i = 0; i < n; i++)
         {
-            int slot = dynamicList[i];
+            int slot = bySlot ? i : dynamicList[i];
             ref var h = ref hot[slot];
+            if (bySlot && (!h.alive || h.state == GridState.Static)) continue;
             int tag = h.layer | (h.moveOrder >= 0 ? GridItem.MovesFlag : 0) | (h.group << GridItem.GroupShift);
             dynamicGrid.Add(slot, h.smin, h.smax, tag);
         }
-        dynamicGrid.End();
+        dynamicGrid.End(groupsLast: true);
         dynamicTagsStale = false;
         for (int i = 0; i < pendingCount; i++) entries[pending[i]].inPending = false;
         pendingCount = 0;
@@ -541,8 +575,12 @@ public sealed partial class PhysicsWorld
     private void DetectContacts()
     {
         var matrix = Physics.collides;
-        // moving against resting colliders, and anything against the few oversize ones
-        for (int k = 0; k < movedCount; k++)
+        // moving against resting colliders: from whichever side has fewer to ask
+        bool fromResting = movedCount > staticMembers;
+        if (fromResting) RestingAgainstMovers(matrix);
+        // and anything against the few oversize ones (none: no mover is oversize either)
+        int asking = fromResting && dynamicGrid.OversizeCount == 0 ? 0 : movedCount;
+        for (int k = 0; k < asking; k++)
         {
             int m = movedList[k];
             ref var hm = ref hot[m];
@@ -553,7 +591,7 @@ public sealed partial class PhysicsWorld
             var qmin = hm.smin;
             var qmax = hm.smax;
             uint mask = matrix[hm.layer];
-            Gather(staticGrid, qmin, qmax, stamp, true, staticTagsStale ? uint.MaxValue : mask);
+            if (!fromResting) Gather(staticGrid, qmin, qmax, stamp, true, staticTagsStale ? uint.MaxValue : mask);
             if (dynamicGrid.IsOversize(qmin, qmax)) Gather(dynamicGrid, qmin, qmax, stamp, false, mask);
             else
                 for (int i = 0; i < dynamicGrid.OversizeCount; i++) Consider(dynamicGrid.Oversize[i], qmin, qmax, stamp, false, mask);
@@ -570,6 +608,7 @@ public sealed partial class PhysicsWorld
         // pairs of the dynamic grid: walk its buckets, each pair handled in the bucket of the
         // first cell the two share
         int buckets = dynamicGrid.BucketCount;
+        bool oneGroup = dynamicGrid.OneGroup;
         for (int b = 0; b < buckets; b++)
         {
             var items = dynamicGrid.BucketAt(b);
@@ -584,6 +623,8 @@ public sealed partial class PhysicsWorld
                 // a resting collider needs a mover on the other side
                 int needO = (tagA & GridItem.MovesFlag) ^ GridItem.MovesFlag;
                 int groupA = tagA >> GridItem.GroupShift;
+                // grouped boxes come last in a bucket: with one group among them, none of the rest meet
+                if (groupA != 0 && oneGroup) break;
                 bool aMoves = needO == 0;
                 uint maskA = matrix[tagA & GridItem.LayerBits];
                 var aMin = ia.Min;
@@ -602,6 +643,35 @@ public sealed partial class PhysicsWorld
                     // the mover side first, so that its sweep is the one tested
                     if (aMoves) FilterAndTest(a, o); else FilterAndTest(o, a);
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Each resting collider looks for the movers crossing its box in the grid built this step;
+    /// when movers outnumber the resting, this finds the same pairs with fewer queries.
+    /// </summary>
+    private void RestingAgainstMovers(uint[] matrix)
+    {
+        var members = staticGrid.Members;
+        for (int k = 0; k < staticGrid.MemberCount; k++)
+        {
+            int r = members[k].Slot;
+            ref var hr = ref hot[r];
+            // the grid keeps slots that have since moved, gone or been taken by a new collider
+            if (!hr.alive || hr.empty || hr.state != GridState.Static) continue;
+            int stamp = ++queryStamp;
+            hr.stamp = stamp;
+            candidateCount = 0;
+            uint mask = matrix[hr.layer];
+            Gather(dynamicGrid, hr.min, hr.max, stamp, false, mask);
+            for (int i = 0; i < candidateCount; i++)
+            {
+                int m = candidates[i];
+                ref var hm = ref hot[m];
+                if (hm.moveOrder < 0 || hm.empty) continue;
+                if ((mask & (1u << hm.layer)) == 0) continue;
+                FilterAndTest(m, r);
             }
         }
     }

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Kestrix.Engine.Testing;
+
+namespace Kestrix.Engine.Tests.PhysicsTests;
+
+/// <summary>
+/// Contacts in crowds: many more movers than resting colliders, crowds of one contact group
+/// sharing cells with ungrouped colliders, and colliders coming and going by the hundred.
+/// </summary>
+public class CrowdContactTests
+{
+    private static TestHost Host()
+    {
+        var h = TestHost.Create();
+        h.FrameSeconds = Time.FixedDeltaTime;
+        return h;
+    }
+
+    private static T Make<T>(string name, Vector3 pos, int layer = 0) where T : Collider, new()
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = pos;
+        return go.AddComponent<T>();
+    }
+
+    private static ContactLog Hull(Vector3 pos, int layer = 0, int group = 0)
+    {
+        var b = Make<BoxCollider>("hull", pos, layer);
+        b.size = new Vector3(4);
+        b.contactGroup = group;
+        return b.GameObject.AddComponent<ContactLog>();
+    }
+
+    /// <summary>Shots waiting at x = -60 in a column of lanes at the given z, to be sent along +x.</summary>
+    private static List<(StepMover mover, ContactLog log)> Shots(float z, int count, int layer = 0, int group = 1)
+    {
+        var list = new List<(StepMover, ContactLog)>();
+        for (int i = 0; i < count; i++)
+        {
+            // lanes 0.1 apart in y all cross the 4-unit hull at (0, 0, z)
+            var s = Make<SphereCollider>("shot", new Vector3(-60, -1 + i * 0.1f, z), layer);
+            s.radius = 0.2f;
+            s.contactGroup = group;
+            list.Add((s.GameObject.AddComponent<StepMover>(), s.GameObject.AddComponent<ContactLog>()));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void Resting_hulls_outnumbered_by_shots_meet_exactly_the_shots_their_layers_and_groups_allow()
+    {
+        using var host = Host();
+        Physics.IgnoreLayerCollision(10, 11);
+        var open = Hull(new Vector3(0, 0, 0), 11);
+        var ignored = Hull(new Vector3(0, 0, 40), 10);
+        var sameGroup = Hull(new Vector3(0, 0, 80), 11, group: 1);
+        var turned = Hull(new Vector3(0, 0, 120), 10);
+        var all = new[] { Shots(0, 20, 11), Shots(40, 20, 11), Shots(80, 20, 11), Shots(120, 20, 11), Shots(160, 20, 11) };
+        host.Step(12);
+        Assert.Equal(4, host.Scene.Physics.StaticColliders); // the hulls rest, the shots beside them are moved every step
+        // a hull changing layer after its grid was built meets by its new layer
+        turned.GameObject.Layer = 12;
+        foreach (var lane in all)
+            foreach (var (mover, _) in lane) mover.velocity = new Vector3(1000, 0, 0);
+        host.Step(10);
+
+        Assert.Equal(20, open.collisions);
+        Assert.Equal(0, ignored.collisions);
+        Assert.Equal(0, sameGroup.collisions);
+        Assert.Equal(20, turned.collisions);
+        int[] perShot = { 1, 0, 0, 1, 0 };
+        for (int k = 0; k < all.Length; k++)
+            Assert.All(all[k], s => Assert.Equal(perShot[k], s.log.collisions));
+    }
+
+    [Fact]
+    public void Among_many_movers_two_colliders_standing_still_in_each_other_meet_only_once_one_moves()
+    {
+        using var host = Host();
+        Physics.IgnoreLayerCollision(10, 11);
+        var hull = Hull(new Vector3(0, 0, 0), 11);
+        var shots = Shots(40, 50, 11);
+        var parkedBox = Make<BoxCollider>("parked", new Vector3(20, 0, 0), 10);
+        var parked = parkedBox.GameObject.AddComponent<ContactLog>();
+        host.Step(12);
+        Assert.Equal(2, host.Scene.Physics.StaticColliders);
+        // the box parks in the hull on an ignored layer, then takes a layer that meets it:
+        // a new layer alone moves nothing
+        parkedBox.Transform.Position = new Vector3(1, 0, 0);
+        host.Step(1);
+        parkedBox.GameObject.Layer = 12;
+        host.Step(3);
+        Assert.Equal(0, parked.collisions);
+        parkedBox.Transform.Position += new Vector3(0.1f, 0, 0);
+        host.Step(1);
+        Assert.Equal(1, parked.collisions);
+        Assert.Equal(1, hull.collisions);
+        GC.KeepAlive(shots);
+    }
+
+    [Fact]
+    public void A_resting_hull_switched_off_is_not_met_and_the_mover_taking_its_place_is()
+    {
+        using var host = Host();
+        var gone = Hull(new Vector3(0, 0, 0));
+        var target = Hull(new Vector3(0, 0, 40));
+        var shots = Shots(0, 30);
+        host.Step(12);
+        Assert.Equal(2, host.Scene.Physics.StaticColliders);
+        // the hull leaves between grid builds, and a new mover is enabled in the same frame
+        gone.GameObject.SetActive(false);
+        var rammer = Make<SphereCollider>("rammer", new Vector3(-60, 0, 40));
+        rammer.radius = 1;
+        rammer.GameObject.AddComponent<StepMover>().velocity = new Vector3(1000, 0, 0);
+        var rammerLog = rammer.GameObject.AddComponent<ContactLog>();
+        foreach (var (mover, _) in shots) mover.velocity = new Vector3(1000, 0, 0);
+        host.Step(10);
+
+        Assert.Equal(0, gone.collisions);
+        Assert.All(shots, s => Assert.Equal(0, s.log.collisions));
+        Assert.Equal(1, target.collisions);
+        Assert.Equal(1, rammerLog.collisions);
+    }
+
+    [Theory]
+    [InlineData(1, 0)] // one group: the shots pass through each other
+    [InlineData(2, 1)] // two groups: each touching pair of different groups meets
+    public void In_a_cloud_of_grouped_shots_a_ship_meets_every_shot_and_shots_meet_only_other_groups(int partnerGroup, int pairContacts)
+    {
+        using var host = Host();
+        // pairs of touching shots flying together through a slowly moving ship in the middle of the cloud
+        var first = new List<ContactLog>();
+        var partner = new List<ContactLog>();
+        for (int x = 0; x < 6; x++)
+            for (int y = 0; y < 3; y++)
+                for (int z = 0; z < 6; z++)
+                    for (int k = 0; k < 2; k++)
+                    {
+                        var s = Make<SphereCollider>("shot", new Vector3(x * 3 + k * 0.8f, y * 3, z * 3 - 40));
+                        s.contactGroup = k == 0 ? 1 : partnerGroup;
+                        s.GameObject.AddComponent<StepMover>().velocity = new Vector3(0, 0, 600);
+                        (k == 0 ? first : partner).Add(s.GameObject.AddComponent<ContactLog>());
+                    }
+        var shipBox = Make<BoxCollider>("ship", new Vector3(8, 3, 10));
+        shipBox.size = new Vector3(20, 10, 2);
+        shipBox.GameObject.AddComponent<StepMover>().velocity = new Vector3(0, 0.5f, 0);
+        var ship = shipBox.GameObject.AddComponent<ContactLog>();
+        host.Step(12);
+
+        Assert.Equal(first.Count + partner.Count, ship.collisions);
+        Assert.All(first, l => Assert.Equal(1 + pairContacts, l.collisions));
+        Assert.All(partner, l => Assert.Equal(1 + pairContacts, l.collisions));
+    }
+
+    [Fact]
+    public void After_hundreds_come_and_go_queries_and_contacts_still_find_each_collider()
+    {
+        using var host = Host();
+        var rng = new Random(5);
+        var crowd = new List<SphereCollider>();
+        for (int i = 0; i < 400; i++)
+        {
+            var s = Make<SphereCollider>("c" + i, new Vector3(rng.Next(-500, 500), 200 + rng.Next(0, 50), rng.Next(-500, 500)));
+            s.GameObject.AddComponent<StepMover>().velocity = new Vector3(0, 0, 5);
+            crowd.Add(s);
+        }
+        // switched off and on in random order, a few hundred at a time, between steps
+        for (int round = 0; round < 6; round++)
+        {
+            foreach (var c in crowd)
+                if (rng.Next(3) == 0) c.GameObject.SetActive(!c.GameObject.ActiveSelf);
+            host.Step();
+        }
+        var hull = Hull(new Vector3(0, 0, 0));
+        var shot = Make<SphereCollider>("shot", new Vector3(-60, 0, 0));
+        shot.radius = 0.2f;
+        shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(1000, 0, 0);
+        var shotLog = shot.GameObject.AddComponent<ContactLog>();
+        host.Step(10);
+        Assert.Equal(1, hull.collisions);
+        Assert.Equal(1, shotLog.collisions);
+        Assert.Equal(crowd.Count(c => c.GameObject.ActiveSelf) + 2, host.Scene.Physics.ColliderCount);
+
+        // a collider enabled and placed between steps is found where it was placed
+        var late = crowd.First(c => !c.GameObject.ActiveSelf);
+        late.GameObject.SetActive(true);
+        late.Transform.Position = new Vector3(0, -300, 0);
+        Assert.True(Physics.Raycast(new Vector3(0, -250, 0), -Vector3.UnitY, out var hit, 100));
+        Assert.Same(late, hit.collider);
+        foreach (var c in crowd.Where(c => c.GameObject.ActiveSelf))
+        {
+            var p = c.Transform.Position;
+            Assert.True(Physics.Raycast(p + new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10), c.Name);
+            Assert.Same(c, hit.collider);
+        }
+    }
+}
