@@ -315,9 +315,13 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Bumped by every change of any transform: lets a cache tell at a glance that nothing moved.</summary>
+    internal static int Edits;
+
     internal void MarkDirty()
     {
         Version++;
+        Edits++;
         worldDirty = true;
         if (childCount == 0) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders enabled since the last step are read afresh: their set-up often follows the enabling.</summary>
     private void RefreshPending()
     {
+        // queries come in runs (fighters looking for targets) while thousands of new shots wait
+        // for the next step: read them again only once something has moved or been enabled
+        if (Transform.Edits == seenTransformEdits && pendingEdits == seenPendingEdits) return;
         for (int i = 0; i < pendingCount; i++)
         {
             ref var e = ref entries[pending[i]];
@@ -38,6 +41,8 @@ public sealed partial class PhysicsWorld
             h.smax = h.max;
             e.movedSinceStep = true;
         }
+        seenTransformEdits = Transform.Edits;
+        seenPendingEdits = pendingEdits;
     }
 
     private void BeforeQuery()

@@ -93,6 +93,8 @@ public sealed partial class PhysicsWorld
     private int dynamicCount;
     private int[] pending = new int[16];
     private int pendingCount;
+    // the pending list's changes, and what the queries last read the pending colliders at
+    private int pendingEdits, seenPendingEdits = -1, seenTransformEdits = -1;
     private int[] movedList = new int[64];
     private int movedCount;
     private int[] candidates = new int[64];
@@ -203,6 +205,7 @@ public sealed partial class PhysicsWorld
         Push(ref dynamicList, ref dynamicCount, slot);
         e.inPending = true;
         Push(ref pending, ref pendingCount, slot);
+        pendingEdits++;
     }
 
     internal void Remove(Collider c)
@@ -415,6 +418,7 @@ public sealed partial class PhysicsWorld
                     {
                         e.inPending = true;
                         Push(ref pending, ref pendingCount, slot);
+                        pendingEdits++;
                     }
                 }
             }
@@ -568,6 +572,7 @@ public sealed partial class PhysicsWorld
         dynamicTagsStale = false;
         for (int i = 0; i < pendingCount; i++) entries[pending[i]].inPending = false;
         pendingCount = 0;
+        pendingEdits++;
     }
 
     // ---- contacts ----

@@ -194,4 +194,40 @@ public class CrowdContactTests
             Assert.Same(c, hit.collider);
         }
     }
+
+    [Fact]
+    public void Queries_between_steps_see_new_colliders_where_they_are_placed_however_many_queries_come_first()
+    {
+        using var host = Host();
+        var crowd = new List<SphereCollider>();
+        for (int i = 0; i < 300; i++) crowd.Add(Make<SphereCollider>("c" + i, new Vector3(i * 10, 0, 0)));
+        host.Step();
+        var results = new Collider[8];
+        // fresh colliders, not yet in any grid: enabled, queried many times, then placed and queried again
+        var fresh = crowd.Take(40).Select(c => { var x = EngineObject.Instantiate(c.GameObject).GetComponent<SphereCollider>()!; return x; }).ToList();
+        for (int i = 0; i < fresh.Count; i++) fresh[i].Transform.Position = new Vector3(i * 10, 500, 0);
+        for (int k = 0; k < 50; k++)
+            Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(k % 40 * 10, 500, 0), 1, results));
+        fresh[7].Transform.Position = new Vector3(70, 800, 0);
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(70, 500, 0), 1, results));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(70, 800, 0), 1, results));
+        Assert.Same(fresh[7], results[0]);
+        // its parent moving carries a fresh collider along as well
+        var holder = new GameObject("holder");
+        fresh[8].Transform.SetParent(holder.Transform, true);
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(80, 500, 0), 1, results));
+        holder.Transform.Position = new Vector3(0, 100, 0);
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(80, 500, 0), 1, results));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(80, 600, 0), 1, results));
+        // one placed while switched off and enabled after the run of queries is seen at once
+        var late = EngineObject.Instantiate(crowd[50].GameObject).GetComponent<SphereCollider>()!;
+        late.GameObject.SetActive(false);
+        late.Transform.Position = new Vector3(0, -400, 0);
+        Assert.False(Physics.Raycast(new Vector3(0, -300, 0), -Vector3.UnitY, out _, 200));
+        late.GameObject.SetActive(true);
+        late.radius = 30; // set up after the enabling
+        Assert.True(Physics.Raycast(new Vector3(0, -300, 0), -Vector3.UnitY, out var hit, 200));
+        Assert.Same(late, hit.collider);
+        Assert.Equal(70, hit.distance, 3);
+    }
 }
