@@ -30,8 +30,15 @@ public sealed class Transform : Component
     // the world matrix is exactly the identity (valid while clean)
     private bool isIdentity = true;
 
-    /// <summary>Bumped on every change of this transform's world placement; physics and renderers watch it.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Bumped on every change of this transform's world placement; physics and renderers watch it.
+    /// Reading it brings the placement up to date, which is what lets a parent's later moves reach it.
+    /// </summary>
+    public int Version
+    {
+        get { if (worldDirty) Recompute(); return version; }
+    }
+    private int version;
 
     public Transform? Parent
     {
@@ -318,12 +325,17 @@ public sealed class Transform : Component
     /// <summary>Bumped by every change of any transform: lets a cache tell at a glance that nothing moved.</summary>
     internal static int Edits;
 
+    // set while every child waits to be recomputed: a child is recomputed only after its parent,
+    // so a parent that moves again need not visit them (a shot's model is not read between its moves)
+    private bool childrenDirty;
+
     internal void MarkDirty()
     {
-        Version++;
+        version++;
         Edits++;
         worldDirty = true;
-        if (childCount == 0) return;
+        if (childCount == 0 || childrenDirty) return;
+        childrenDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -347,6 +359,7 @@ public sealed class Transform : Component
         else
         {
             var pm = parent.LocalToWorldMatrix;
+            parent.childrenDirty = false;
             if (parent.isIdentity)
             {
                 // containers at the origin hold thousands of moving children

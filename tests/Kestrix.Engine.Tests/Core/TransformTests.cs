@@ -108,4 +108,43 @@ public class TransformTests
         parent.Position = Vector3.One * 2;
         Assert.True(child.Version > cv);
     }
+
+    [Fact]
+    public void Descendants_left_unread_between_moves_still_follow_every_move_of_their_ancestor()
+    {
+        using var host = TestHost.Create();
+        var root = new GameObject("root").Transform;
+        var read = new GameObject("read").Transform;
+        var unread = new GameObject("unread").Transform;
+        var grand = new GameObject("grand").Transform;
+        read.SetParent(root);
+        unread.SetParent(root);
+        grand.SetParent(unread);
+        read.LocalPosition = new Vector3(1, 0, 0);
+        unread.LocalPosition = new Vector3(0, 1, 0);
+        grand.LocalPosition = new Vector3(0, 0, 1);
+        int readV = read.Version, unreadV = unread.Version, grandV = grand.Version;
+
+        root.Position = new Vector3(10, 0, 0);
+        Near(new Vector3(11, 0, 0), read.Position); // one child read between the moves
+        Assert.NotEqual(readV, read.Version);
+        readV = read.Version;
+        root.Position = new Vector3(20, 0, 0);
+        root.Rotation = MathX.Euler(0, 90, 0);
+        Assert.NotEqual(readV, read.Version);
+        Near(new Vector3(20, 0, -1), read.Position);
+        // the other branch was not looked at between the three moves
+        Assert.NotEqual(unreadV, unread.Version);
+        Assert.NotEqual(grandV, grand.Version);
+        Near(new Vector3(20, 1, 0), unread.Position);
+        Near(new Vector3(21, 1, 0), grand.Position);
+
+        // a grandchild read brings its parent up to date too; the next move reaches both again
+        unreadV = unread.Version;
+        grandV = grand.Version;
+        root.Position = new Vector3(0, 0, 0);
+        Assert.NotEqual(grandV, grand.Version);
+        Assert.NotEqual(unreadV, unread.Version);
+        Near(new Vector3(1, 1, 0), grand.Position);
+    }
 }
