@@ -61,9 +61,15 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        var c = new T();
+        var c = Scene.TakeSpare<T>() ?? new T();
         AttachComponent(c);
         return c;
+    }
+
+    /// <summary>Room for this many more components, so that adding them in play does not grow the list.</summary>
+    public void MakeRoomForComponents(int more)
+    {
+        if (more > 0) components.EnsureCapacity(components.Count + more);
     }
 
     public Component AddComponent(Type type)

@@ -334,6 +334,36 @@ public sealed class Scene
         Physics.Reserve(objects);
     }
 
+    // components made ahead for additions the game expects in play (a body for each ship that rams);
+    // never used before, they are as good as new ones
+    private readonly Dictionary<Type, Stack<Component>> spares = new();
+    private int spareCount;
+
+    /// <summary>
+    /// Makes sure that the next <paramref name="count"/> additions of a <typeparamref name="T"/>
+    /// to objects of this scene take components made now instead of making them in play.
+    /// </summary>
+    public void ReserveComponents<T>(int count) where T : Component, new()
+    {
+        if (!spares.TryGetValue(typeof(T), out var stack)) spares[typeof(T)] = stack = new Stack<Component>(Math.Max(count, 0));
+        if (typeof(T) == typeof(Rigidbody)) Physics.ReserveBodies(count - stack.Count);
+        while (stack.Count < count)
+        {
+            stack.Push(new T());
+            spareCount++;
+        }
+    }
+
+    /// <summary>Spare components of this type left.</summary>
+    public int SpareComponents<T>() where T : Component => spares.TryGetValue(typeof(T), out var s) ? s.Count : 0;
+
+    internal T? TakeSpare<T>() where T : Component
+    {
+        if (spareCount == 0 || !spares.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
+        spareCount--;
+        return (T)stack.Pop();
+    }
+
     /// <summary>Where the last frame's time went, in stopwatch ticks (for benchmarks).</summary>
     public struct FramePhases
     {

@@ -161,6 +161,12 @@ public sealed partial class PhysicsWorld
         if (eventPoints.Capacity < colliders / 2) eventPoints.Capacity = colliders / 2;
     }
 
+    /// <summary>Makes room for this many more bodies.</summary>
+    internal void ReserveBodies(int more)
+    {
+        if (more > 0) bodies.EnsureCapacity(bodies.Count + more);
+    }
+
     private static void Grow(ref int[] arr, int n)
     {
         if (arr.Length < n) Array.Resize(ref arr, n);

@@ -72,6 +72,7 @@ public class SetForce : Component
         // fly-in and ramming trails of thousands of ships must not grow mid-fight
         ObjPool.ReserveTrails(copy.GameObject);
         var go = copy.GameObject;
+        go.MakeRoomForComponents(1); // the rigid body it may be given in play
         go.Name = string.Format("{0}_{1}", nameRoot, copy.force);
         go.SetActive(true);
         go.Transform.Position = at;

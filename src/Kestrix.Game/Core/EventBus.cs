@@ -73,6 +73,14 @@ public sealed class EventBus : Component
     /// <summary>As <c>new VeskMsg(name, intP1, intP2, intP3)</c>, lent by the bus.</summary>
     public void Send(Evts name, int intP1, int intP2, int intP3) => broadcast(Lend(name, null, intP1, intP2, intP3, 0f, 0f));
 
+    /// <summary>As <c>new VeskMsg(name, dataStr)</c>, lent by the bus.</summary>
+    public void Send(Evts name, string? dataStr)
+    {
+        var m = Lend(name, null, -1, -1, -1, 0f, 0f);
+        m.dataStr = dataStr;
+        broadcast(m);
+    }
+
     /// <summary>As <c>new VeskMsg(name, intP1, floatP1, floatP2)</c> (the other integers 0), lent by the bus.</summary>
     public void Send(Evts name, int intP1, float floatP1, float floatP2) => broadcast(Lend(name, null, intP1, 0, 0, floatP1, floatP2));
 

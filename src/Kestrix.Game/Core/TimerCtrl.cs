@@ -60,12 +60,13 @@ public sealed class TimerCtrl : Component, IEvtHandle
         {
             var bag = PlayerBag.instance;
             bool nothingLeft = bag is not null && bag.HasAll();
-            bus.broadcast(new VeskMsg(nothingLeft ? Evts.MsgStr_UI_NoAdTipes : Evts.MsgStr_UI_ShowRewardAdTipes, ""));
+            // once a second for as long as the game runs: lent messages, not new ones
+            bus.Send(nothingLeft ? Evts.MsgStr_UI_NoAdTipes : Evts.MsgStr_UI_ShowRewardAdTipes, "");
         }
         else
         {
             int left = (int)(ShowAdTipesTime - now + ShowAdTipesCD);
-            bus.broadcast(new VeskMsg(Evts.MsgStr_UI_AdTipes_CD, left, 0, 0));
+            bus.Send(Evts.MsgStr_UI_AdTipes_CD, left, 0, 0);
         }
     }
 }

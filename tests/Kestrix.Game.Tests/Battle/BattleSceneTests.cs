@@ -62,6 +62,14 @@ public class BattleSceneTests
             Assert.All(shields.shields, s => Assert.False(s.GameObject.ActiveSelf));
         }
         var pool = ObjPool.instance!;
+        // a rigid body made ahead for every ship: a ship that rams takes one of them
+        int spares = host.Scene.SpareComponents<Rigidbody>();
+        Assert.Equal(2 * 300, spares);
+        var rammer = reg.GetLiveShips(1).First(g => g.BumpToChk());
+        Assert.Null(rammer.GetComponent<Rigidbody>());
+        rammer.BumpTo(reg.GetLiveShips(2)[0].GameObject, reg.GetLiveShips(2), -1);
+        Assert.NotNull(rammer.GetComponent<Rigidbody>());
+        Assert.Equal(spares - 1, host.Scene.SpareComponents<Rigidbody>());
         Assert.Equal(12, pool.pool.Count);
         Assert.All(pool.pool.Values, s => Assert.True(s.Count >= 30));
         Assert.Equal(0, host.ErrorCount);
