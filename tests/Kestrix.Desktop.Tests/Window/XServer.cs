@@ -26,7 +26,7 @@ public sealed class XServer : IDisposable
         }
         for (int n = 91; n < 140 && Display is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (Taken(n)) continue;
             var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x720x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -38,8 +38,9 @@ public sealed class XServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            // ready once the lock names this server: a stale socket may be there before it is
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Ours(n, p.Id)) Thread.Sleep(50);
+            if (!p.HasExited && Ours(n, p.Id))
             {
                 xvfb = p;
                 Display = $":{n}";
@@ -47,6 +48,31 @@ public sealed class XServer : IDisposable
             else if (!p.HasExited) p.Kill();
         }
         if (Display is null) SkipReason = "Xvfb is installed but no virtual display could be started";
+    }
+
+    /// <summary>
+    /// A display is taken while the server named in its lock runs. Servers killed without
+    /// cleaning up (a test run stopped by force) leave their lock and socket behind; Xvfb takes
+    /// such a display over by itself.
+    /// </summary>
+    private static bool Taken(int n)
+    {
+        int? pid = LockPid(n);
+        if (pid is null) return File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}");
+        return Directory.Exists($"/proc/{pid}");
+    }
+
+    private static bool Ours(int n, int pid) => LockPid(n) == pid && File.Exists($"/tmp/.X11-unix/X{n}");
+
+    private static int? LockPid(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            return int.TryParse(text, out int pid) && pid > 0 ? pid : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The display to open windows on, or null (then <see cref="SkipReason"/> says why).</summary>
