@@ -42,14 +42,14 @@ public class StepMover : Component
 
 public class ContactTests
 {
-    private static TestHost Host()
+    internal static TestHost Host()
     {
         var h = TestHost.Create();
         h.FrameSeconds = Time.FixedDeltaTime; // one physics step per frame
         return h;
     }
 
-    private static T Make<T>(string name, Vector3 pos, int layer = 0) where T : Collider, new()
+    internal static T Make<T>(string name, Vector3 pos, int layer = 0) where T : Collider, new()
     {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.Position = pos;

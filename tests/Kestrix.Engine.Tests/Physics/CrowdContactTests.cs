@@ -9,19 +9,9 @@ namespace Kestrix.Engine.Tests.PhysicsTests;
 /// </summary>
 public class CrowdContactTests
 {
-    private static TestHost Host()
-    {
-        var h = TestHost.Create();
-        h.FrameSeconds = Time.FixedDeltaTime;
-        return h;
-    }
+    private static TestHost Host() => ContactTests.Host();
 
-    private static T Make<T>(string name, Vector3 pos, int layer = 0) where T : Collider, new()
-    {
-        var go = new GameObject(name) { Layer = layer };
-        go.Transform.Position = pos;
-        return go.AddComponent<T>();
-    }
+    private static T Make<T>(string name, Vector3 pos, int layer = 0) where T : Collider, new() => ContactTests.Make<T>(name, pos, layer);
 
     private static ContactLog Hull(Vector3 pos, int layer = 0, int group = 0)
     {
