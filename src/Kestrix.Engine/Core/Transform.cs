@@ -113,7 +113,28 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set => SetLocalPosition(value);
+    }
+
+    private void SetLocalPosition(Vector3 value)
+    {
+        localPosition = value;
+        // a clean transform that only moves, at the top or under a parent at the origin: its world
+        // placement follows at once (thousands of shots move so every frame) instead of being rebuilt
+        if (!worldDirty && (parent is null || (!parent.worldDirty && parent.isIdentity)))
+        {
+            worldPosition = value;
+            localToWorld.M41 = value.X;
+            localToWorld.M42 = value.Y;
+            localToWorld.M43 = value.Z;
+            isIdentity = localToWorld.IsIdentity;
+            inverseDirty = true;
+            version++;
+            Edits++;
+            TellChildren();
+            return;
+        }
+        MarkDirty();
     }
 
     public Quaternion LocalRotation
@@ -139,8 +160,7 @@ public sealed class Transform : Component
         get { if (worldDirty) Recompute(); return worldPosition; }
         set
         {
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
-            MarkDirty();
+            SetLocalPosition(parent is null ? value : parent.InverseTransformPoint(value));
         }
     }
 
@@ -334,6 +354,11 @@ public sealed class Transform : Component
         version++;
         Edits++;
         worldDirty = true;
+        TellChildren();
+    }
+
+    private void TellChildren()
+    {
         if (childCount == 0 || childrenDirty) return;
         childrenDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

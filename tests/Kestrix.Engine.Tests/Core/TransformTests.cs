@@ -147,4 +147,55 @@ public class TransformTests
         Assert.NotEqual(unreadV, unread.Version);
         Near(new Vector3(1, 1, 0), grand.Position);
     }
+
+    [Theory]
+    [InlineData(false, false)] // at the top
+    [InlineData(true, false)]  // under a parent at the origin
+    [InlineData(true, true)]   // under a turned, moved parent
+    public void A_transform_moved_again_and_again_is_placed_as_one_built_afresh(bool underParent, bool turnedParent)
+    {
+        using var host = TestHost.Create();
+        var parent = new GameObject("p").Transform;
+        if (turnedParent) parent.SetPositionAndRotation(new Vector3(5, 0, 0), MathX.Euler(0, 90, 0));
+        var t = new GameObject("t").Transform;
+        if (underParent) t.SetParent(parent, false);
+        t.LocalRotation = MathX.Euler(10, 20, 30);
+        t.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").Transform;
+        child.SetParent(t, false);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        var moves = new[] { new Vector3(1, 2, 3), Vector3.Zero, new Vector3(-4, 0, 0.5f), new Vector3(0, 0, 0) };
+        foreach (var (to, k) in moves.Select((v, k) => (v, k)))
+        {
+            _ = t.LocalToWorldMatrix; // read between moves, as every frame does
+            int v = t.Version, cv = child.Version;
+            if (k % 2 == 0) t.LocalPosition = to; else t.Position = underParent ? Vector3.Transform(to, parent.LocalToWorldMatrix) : to;
+            Assert.NotEqual(v, t.Version);
+            Assert.NotEqual(cv, child.Version);
+
+            var twin = new GameObject("twin").Transform;
+            if (underParent) twin.SetParent(parent, false);
+            twin.LocalRotation = t.LocalRotation;
+            twin.LocalScale = t.LocalScale;
+            twin.LocalPosition = to;
+            var twinChild = new GameObject("tc").Transform;
+            twinChild.SetParent(twin, false);
+            twinChild.LocalPosition = child.LocalPosition;
+            Near(twin.Position, t.Position);
+            Near(twinChild.Position, child.Position);
+            Assert.True(Matrix4x4.Invert(twin.LocalToWorldMatrix, out var inv));
+            Near(Vector3.Transform(new Vector3(3, 4, 5), inv), t.InverseTransformPoint(new Vector3(3, 4, 5)));
+        }
+        // at the origin with no turn and no scale, a top transform is the identity: its child sits at its own place
+        if (!underParent)
+        {
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+            t.LocalPosition = Vector3.Zero;
+            Near(new Vector3(0, 0, 1), child.Position);
+            _ = t.LocalToWorldMatrix;
+            t.LocalPosition = new Vector3(7, 0, 0);
+            Near(new Vector3(7, 0, 1), child.Position);
+        }
+    }
 }
