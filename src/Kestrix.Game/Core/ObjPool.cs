@@ -129,6 +129,8 @@ public sealed class ObjPool : Component, IEvtHandle
         copy.mgrByPool = true;
         copy.poolPerShip = 0f;
         ReserveTrails(copyObj);
+        // a star that touches a shot gives it a rigid body, which it keeps in later flights
+        copyObj.MakeRoomForComponents(1);
         return copy;
     }
 
