@@ -108,7 +108,8 @@ public sealed partial class PhysicsWorld
     private bool staticTagsStale, dynamicTagsStale;
 
     private readonly List<Rigidbody> bodies = new();
-    private int bodyVersion = 1;
+    // a collider's cached body is valid while its entry holds this; forgetting sets 0
+    private const int bodyVersion = 1;
 
     // sized so that a battle's bursts of contacts do not grow them step after step
     private readonly Dictionary<long, Pair> pairs = new(1024);
@@ -251,7 +252,9 @@ public sealed partial class PhysicsWorld
         b.index = bodies.Count;
         bodies.Add(b);
         b.OnAddedToWorld();
-        bodyVersion++;
+        // only the colliders below the body's object can have a new body: ships are given bodies
+        // all through a battle, and forgetting every collider's would send thousands up their chains
+        ForgetBodies(b.Transform);
     }
 
     internal void Remove(Rigidbody b)
@@ -263,7 +266,7 @@ public sealed partial class PhysicsWorld
         bodies[i].index = i;
         bodies.RemoveAt(last);
         b.index = -1;
-        bodyVersion++;
+        ForgetBodies(b.Transform);
     }
 
     internal void OnLayerChanged(GameObject go)
@@ -281,7 +284,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A subtree moved to another parent: its colliders may have another body above them now.</summary>
     internal void OnReparented(Transform t)
     {
-        if (bodies.Count == 0 && bodyVersion == 1) return; // never a body, so nothing is cached
+        if (bodies.Count == 0) return; // no body anywhere: every cached answer is none, or forgotten
         ForgetBodies(t);
     }
 

@@ -417,6 +417,44 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_body_given_to_a_ship_in_play_hears_its_child_s_contacts_until_it_is_taken_away()
+    {
+        using var host = Host();
+        // a ship whose hull is a child collider; shots from the side, one hull after another
+        var ship = new GameObject("ship");
+        var shipLog = ship.AddComponent<ContactLog>();
+        var hull = new GameObject("hullPart");
+        hull.Transform.SetParent(ship.Transform, false);
+        hull.AddComponent<BoxCollider>().size = new Vector3(4);
+        var hullLog = hull.AddComponent<ContactLog>();
+        var bystander = Hull(new Vector3(0, 50, 0)); // a collider elsewhere whose cached body must stay right
+        var bystanderLog = bystander.GameObject.AddComponent<ContactLog>();
+        void Fire(float y)
+        {
+            var shot = Make<SphereCollider>("shot", new Vector3(-60, y, 0));
+            shot.radius = 0.2f;
+            shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(1000, 0, 0);
+        }
+        Fire(0);
+        Fire(50);
+        host.Step(10);
+        Assert.Equal((1, 0, 1), (hullLog.collisions, shipLog.collisions, bystanderLog.collisions));
+
+        var body = ship.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        Fire(0);
+        Fire(50);
+        host.Step(10);
+        Assert.Equal((2, 1, 2), (hullLog.collisions, shipLog.collisions, bystanderLog.collisions));
+
+        EngineObject.Destroy(body);
+        host.Step();
+        Fire(0);
+        host.Step(10);
+        Assert.Equal((3, 1), (hullLog.collisions, shipLog.collisions));
+    }
+
+    [Fact]
     public void A_collider_moved_under_a_body_reports_to_the_body_s_object_from_then_on()
     {
         using var host = Host();
