@@ -285,6 +285,9 @@ public sealed partial class PhysicsWorld
     internal void OnReparented(Transform t)
     {
         if (bodies.Count == 0) return; // no body anywhere: every cached answer is none, or forgotten
+        // switched off, its colliders are out of the physics and start afresh when they come back
+        // (a pooled shot moves from its parking place to its group this way)
+        if (!t.GameObject.activeInHierarchy) return;
         ForgetBodies(t);
     }
 

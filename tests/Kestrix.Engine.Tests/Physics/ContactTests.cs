@@ -466,12 +466,24 @@ public class ContactTests
         nose.radius = 0.3f;
         var mover = nose.GameObject.AddComponent<StepMover>();
         mover.velocity = new Vector3(800, 0, 0);
-        Hull(Vector3.Zero);
+        var first = Hull(Vector3.Zero).GameObject.AddComponent<ContactLog>();
         Hull(new Vector3(200, 0, 0));
         host.Step(5); // a first contact, with no body above the nose
         Assert.Equal(0, rocketLog.collisions);
         nose.Transform.SetParent(rocket.Transform, true);
         host.Step(10);
+        Assert.Equal(1, rocketLog.collisions);
+
+        // switched off, moved out from under the body and brought back, as a pool lends a copy:
+        // its contacts are its own again
+        nose.GameObject.SetActive(false);
+        var parking = new GameObject("parking");
+        nose.Transform.SetParent(parking.Transform, true);
+        host.Step();
+        nose.Transform.Position = new Vector3(-40, 0, 0);
+        nose.GameObject.SetActive(true);
+        host.Step(5);
+        Assert.Equal(2, first.collisions);
         Assert.Equal(1, rocketLog.collisions);
     }
 
