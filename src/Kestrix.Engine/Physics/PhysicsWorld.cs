@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         public Vector3 stepAnchor;
         public Vector3 sweep;
         public Rigidbody? body;
-        public int bodyVersion;
+        public bool bodyKnown;       // body holds the collider's attached body
     }
 
     /// <summary>
@@ -108,8 +108,6 @@ public sealed partial class PhysicsWorld
     private bool staticTagsStale, dynamicTagsStale;
 
     private readonly List<Rigidbody> bodies = new();
-    // a collider's cached body is valid while its entry holds this; forgetting sets 0
-    private const int bodyVersion = 1;
 
     // sized so that a battle's bursts of contacts do not grow them step after step
     private readonly Dictionary<long, Pair> pairs = new(1024);
@@ -295,7 +293,7 @@ public sealed partial class PhysicsWorld
     {
         var comps = t.GameObject.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.slot >= 0) entries[c.slot].bodyVersion = 0;
+            if (comps[i] is Collider c && c.slot >= 0) entries[c.slot].bodyKnown = false;
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) ForgetBodies(kids[i]);
     }
@@ -355,10 +353,10 @@ public sealed partial class PhysicsWorld
     private Rigidbody? BodyOf(int slot)
     {
         ref var e = ref entries[slot];
-        if (e.bodyVersion != bodyVersion)
+        if (!e.bodyKnown)
         {
             e.body = e.collider!.attachedRigidbody;
-            e.bodyVersion = bodyVersion;
+            e.bodyKnown = true;
         }
         return e.body;
     }
