@@ -64,6 +64,7 @@ public static class BattleBench
         var pauseAtSteady = TimeSpan.Zero;
         var fightPhases = new List<Scene.FramePhases>(frames);
         var fightBytes = new List<long>(frames);
+        var fightStages = new List<long[]>(frames);
         BuildingKill? registry = null;
         long steadyBytes = 0;
         int steadyFrames = 0;
@@ -71,6 +72,7 @@ public static class BattleBench
         double tick = 1000.0 / Stopwatch.Frequency;
         for (int f = 0; f < frames; f++)
         {
+            Array.Clear(host.Scene.Physics.StageTicks);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -83,6 +85,7 @@ public static class BattleBench
                 fighting.Add(times[f]);
                 fightPhases.Add(host.Scene.LastPhases);
                 fightBytes.Add(bytes);
+                fightStages.Add((long[])host.Scene.Physics.StageTicks.Clone());
             }
             if (f == steadyFrom)
             {
@@ -119,6 +122,13 @@ public static class BattleBench
             // the slowest twentieth of the fighting frames: what makes the p95
             var slow = Enumerable.Range(0, fighting.Count).OrderByDescending(k => fighting[k]).Take(Math.Max(1, fighting.Count / 20)).ToArray();
             Console.WriteLine($"  slowest 5%: {slow.Average(k => fighting[k]):F2} ms; {Phases(slow, fightPhases, tick)}");
+            string Stages(IEnumerable<int> ks)
+            {
+                var arr = ks.ToArray();
+                double S(int i) => arr.Sum(k => fightStages[k][i]) * tick / arr.Length;
+                return $"refresh {S(0):F2} ms, grids {S(1):F2} ms, contacts {S(2):F2} ms, callbacks {S(3):F2} ms";
+            }
+            Console.WriteLine($"  physics stages a frame: {Stages(Enumerable.Range(0, fighting.Count))}; slowest 5%: {Stages(slow)}");
             Console.WriteLine($"allocated per frame, later half of the fight: {late.Average():F0} bytes (frames with none: {late.Count(b => b == 0) * 100 / late.Length}%)");
         }
         Console.WriteLine($"frame (whole run):    mean {times.Average():F3} ms, max {times.Max():F3} ms");

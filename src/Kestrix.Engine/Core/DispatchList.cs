@@ -130,7 +130,7 @@ internal sealed class DispatchList
     private void Ahead(int i, int n, bool child)
     {
         if (i + ComponentAhead < n) Engine.Ahead.Fetch(items[i + ComponentAhead].c, 3);
-        if (i + TransformAhead < n) Engine.Ahead.Fetch(items[i + TransformAhead].c?.TransformOrNull, 2);
+        if (i + TransformAhead < n) Engine.Ahead.Fetch(items[i + TransformAhead].c?.TransformOrNull, 3);
         if (child && i + ChildAhead < n) Engine.Ahead.Fetch(items[i + ChildAhead].c?.TransformOrNull?.firstChild, 2);
     }
 

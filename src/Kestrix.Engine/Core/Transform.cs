@@ -10,9 +10,16 @@ public enum Space { World, Self }
 /// </summary>
 public sealed class Transform : Component
 {
+    // The runtime lays out the struct fields after the others, in the order written here: what a
+    // moving shot reads and writes every frame comes first, so it spans as few cache lines as it can.
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Vector3 worldPosition;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Vector3 lossyScale = Vector3.One;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private Transform? parent;
     internal readonly List<Transform> children = new(0);
     // the list's length and first entry, kept here so that marking a leaf dirty does not read the
@@ -21,11 +28,6 @@ public sealed class Transform : Component
     internal Transform? firstChild;
 
     private bool worldDirty = true;
-    private Vector3 worldPosition;
-    private Quaternion worldRotation = Quaternion.Identity;
-    private Vector3 lossyScale = Vector3.One;
-    private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private bool inverseDirty = true;
     // the world matrix is exactly the identity (valid while clean)
     private bool isIdentity = true;

@@ -371,16 +371,28 @@ public sealed partial class PhysicsWorld
         events.Clear();
         eventPoints.Clear();
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Physics.Gravity;
         for (int i = 0; i < bodies.Count; i++) bodies[i].Integrate(dt, gravity);
 
         Refresh(forStep: true);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (NeedStaticRebuild()) RebuildStatic();
         BuildDynamic();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DetectContacts();
         PrunePairs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StageTicks[0] += t1 - t0;
+        StageTicks[1] += t2 - t1;
+        StageTicks[2] += t3 - t2;
+        StageTicks[3] += t4 - t3;
     }
+
+    /// <summary>Stopwatch ticks spent in the steps' stages since they were last cleared: bodies and refresh, grids, contacts, callbacks.</summary>
+    internal readonly long[] StageTicks = new long[4];
 
     /// <summary>Picks up moved transforms and changed shapes.</summary>
     private void Refresh(bool forStep)
@@ -394,7 +406,7 @@ public sealed partial class PhysicsWorld
             if (i + 8 < activeCount)
             {
                 ref var wa = ref active[i + 8];
-                Ahead.Fetch(wa.transform, 2);
+                Ahead.Fetch(wa.transform, 3);
                 Ahead.Fetch(wa.collider);
             }
             if (i + 4 < activeCount)

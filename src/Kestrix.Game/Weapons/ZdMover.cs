@@ -17,13 +17,6 @@ public class ZdMover : Mover
     public bool started;
     public GameObject? target;
 
-    // The shot's parent (its group under the shot container) does not move, so its matrix and
-    // inverse are kept: thousands of shots then move without rebuilding their world transform
-    // several times a frame.
-    private Transform? cachedParent;
-    private int cachedVersion = -1;
-    private Matrix4x4 parentToWorld, worldToParent;
-
     // the heading the shot was last turned to while homing
     private Vector3 lookedDir;
 
@@ -77,32 +70,24 @@ public class ZdMover : Mover
         currSpeed += aSpeed;
     }
 
-    private bool ParentKnown(out Transform? parent)
-    {
-        parent = Transform.Parent;
-        if (parent is null) return false;
-        if (!ReferenceEquals(parent, cachedParent) || parent.Version != cachedVersion)
-        {
-            cachedParent = parent;
-            cachedVersion = parent.Version;
-            parentToWorld = parent.LocalToWorldMatrix;
-            Matrix4x4.Invert(parentToWorld, out worldToParent);
-        }
-        return true;
-    }
+    // A shot's parent (its group under the shot container) is shared by thousands of shots and
+    // stays put: its matrices are read from it, warm in the cache, and the shot's own world
+    // transform is not rebuilt for these reads after a turn.
 
-    /// <summary>The world position, from the local one and the kept parent matrix.</summary>
+    /// <summary>The world position, from the local one and the parent's matrix.</summary>
     protected Vector3 WorldPosition()
     {
         var t = Transform;
-        return ParentKnown(out _) ? Vector3.Transform(t.LocalPosition, parentToWorld) : t.LocalPosition;
+        var parent = t.Parent;
+        return parent is null ? t.LocalPosition : parent.TransformPoint(t.LocalPosition);
     }
 
     /// <summary>Moves by a world-space offset.</summary>
     protected void MoveWorld(Vector3 delta)
     {
         var t = Transform;
-        t.LocalPosition += ParentKnown(out _) ? Vector3.TransformNormal(delta, worldToParent) : delta;
+        var parent = t.Parent;
+        t.LocalPosition += parent is null ? delta : parent.InverseTransformVector(delta);
     }
 
     public virtual void StopMove()
