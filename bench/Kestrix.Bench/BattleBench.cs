@@ -10,7 +10,9 @@ namespace Kestrix.Bench;
 /// The whole game scene headless: two fleets of --main main ships (each with its escorts) fight
 /// at automatic-fire level --fire for --seconds of game time at 60 frames a second. Prints the
 /// simulation's frame times, the bytes allocated per frame once the fleets have flown in, and how
-/// many shots and ships are alive.
+/// many shots and ships are alive. --list-slowest N lists the N slowest fighting frames one by one.
+/// With KX_PERF_CTL naming the control fifo of `perf record -D -1 --control fifo:...`, the frames
+/// listed in KX_PERF_FRAMES (comma-separated) are the only ones recorded.
 /// </summary>
 public static class BattleBench
 {
@@ -24,6 +26,7 @@ public static class BattleBench
         bool allocTypes = false;
         int poolMax = 0; // 0: the scene's own limit
         int census = -1; // a frame at which to print what receives Update
+        int listSlowest = 0; // how many of the slowest fighting frames to list one by one
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -34,6 +37,7 @@ public static class BattleBench
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--alloc-types": allocTypes = args[i + 1] != "0"; break;
                 case "--census": census = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--list-slowest": listSlowest = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pool-max": poolMax = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
@@ -65,18 +69,27 @@ public static class BattleBench
         var fightPhases = new List<Scene.FramePhases>(frames);
         var fightBytes = new List<long>(frames);
         var fightStages = new List<long[]>(frames);
+        var fightInfo = new List<(int frame, long contacts, int receivers, int colliders)>(frames);
+        long contactsBefore = 0;
         BuildingKill? registry = null;
         long steadyBytes = 0;
         int steadyFrames = 0;
         int peakShots = 0;
         double tick = 1000.0 / Stopwatch.Frequency;
+        var perfFrames = (Environment.GetEnvironmentVariable("KX_PERF_FRAMES") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
+        var perfCtl = Environment.GetEnvironmentVariable("KX_PERF_CTL");
+        StreamWriter? ctl = perfCtl is null ? null : new StreamWriter(perfCtl) { AutoFlush = true };
         for (int f = 0; f < frames; f++)
         {
+            bool perfOn = ctl is not null && perfFrames.Contains(f);
+            if (perfOn) ctl!.WriteLine("enable");
             Array.Clear(host.Scene.Physics.StageTicks);
+            contactsBefore = host.Scene.Physics.ContactEvents;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
+            if (perfOn) ctl!.WriteLine("disable");
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[f] = (t1 - t0) * tick;
             registry ??= host.Scene.FindObjectOfType<BattleRefs>(true)?.buildingKill;
@@ -86,6 +99,7 @@ public static class BattleBench
                 fightPhases.Add(host.Scene.LastPhases);
                 fightBytes.Add(bytes);
                 fightStages.Add((long[])host.Scene.Physics.StageTicks.Clone());
+                fightInfo.Add((f, host.Scene.Physics.ContactEvents - contactsBefore, host.Scene.UpdateReceivers, host.Scene.Physics.ColliderCount));
             }
             if (f == steadyFrom)
             {
@@ -128,6 +142,8 @@ public static class BattleBench
                 double S(int i) => arr.Sum(k => fightStages[k][i]) * tick / arr.Length;
                 return $"refresh {S(0):F2} ms, grids {S(1):F2} ms, contacts {S(2):F2} ms, callbacks {S(3):F2} ms";
             }
+            foreach (var k in slow.Take(listSlowest).OrderBy(k => k))
+                Console.WriteLine($"    frame {fightInfo[k].frame}: {fighting[k]:F2} ms, {fightInfo[k].contacts} contacts, {fightInfo[k].receivers} Update receivers, {fightInfo[k].colliders} colliders; {Phases(new[] { k }, fightPhases, tick)}; {Stages(new[] { k })}");
             Console.WriteLine($"  physics stages a frame: {Stages(Enumerable.Range(0, fighting.Count))}; slowest 5%: {Stages(slow)}");
             Console.WriteLine($"allocated per frame, later half of the fight: {late.Average():F0} bytes (frames with none: {late.Count(b => b == 0) * 100 / late.Length}%)");
         }

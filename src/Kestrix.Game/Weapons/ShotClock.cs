@@ -15,16 +15,20 @@ public sealed class ShotClock : Component
     {
         public double at;
         public ZdCtrl shot;
+        public int ticket;
     }
 
     private static ShotClock? current;
 
-    // a binary heap on the wake time; each shot has at most one entry, and knows where it is
+    // A binary heap on the wake time. A new request does not look for the shot's earlier one: it
+    // gives the shot a new ticket, and an entry whose ticket is no longer the shot's is dropped
+    // when it comes up. Moving entries about then never touches the shots themselves, which lie
+    // all over the heap (a volley of thousands expiring in one frame made that the frame's cost).
     private Wake[] heap = new Wake[4096];
     private int count;
     private ZdCtrl[] due = new ZdCtrl[1024];
 
-    /// <summary>Shots waiting to be woken.</summary>
+    /// <summary>Entries in the heap, superseded ones included.</summary>
     public int Pending => count;
 
     internal static void Reset() => current = null;
@@ -43,19 +47,10 @@ public sealed class ShotClock : Component
     internal static void Schedule(ZdCtrl shot, double at)
     {
         var clock = For(shot.GameObject.Scene);
-        if (ReferenceEquals(shot.clock, clock) && shot.clockIndex >= 0)
-        {
-            int i = shot.clockIndex;
-            double was = clock.heap[i].at;
-            clock.heap[i].at = at;
-            if (at < was) clock.Up(i); else clock.Down(i);
-            return;
-        }
-        shot.clock = clock;
+        int ticket = ++shot.clockTicket;
         if (clock.count == clock.heap.Length) Array.Resize(ref clock.heap, clock.heap.Length * 2);
         int n = clock.count++;
-        clock.heap[n] = new Wake { at = at, shot = shot };
-        shot.clockIndex = n;
+        clock.heap[n] = new Wake { at = at, shot = shot, ticket = ticket };
         clock.Up(n);
     }
 
@@ -66,8 +61,14 @@ public sealed class ShotClock : Component
         int n = 0;
         while (count > 0 && heap[0].at <= now)
         {
-            if (n == due.Length) Array.Resize(ref due, due.Length * 2);
-            due[n++] = heap[0].shot;
+            ref var top = ref heap[0];
+            if (top.ticket == top.shot.clockTicket)
+            {
+                // taken: a request made from here on is a new one
+                top.shot.clockTicket++;
+                if (n == due.Length) Array.Resize(ref due, due.Length * 2);
+                due[n++] = top.shot;
+            }
             RemoveTop();
         }
         for (int i = 0; i < n; i++)
@@ -87,12 +88,10 @@ public sealed class ShotClock : Component
 
     private void RemoveTop()
     {
-        heap[0].shot.clockIndex = -1;
         var last = heap[--count];
         heap[count] = default;
         if (count == 0) return;
         heap[0] = last;
-        last.shot.clockIndex = 0;
         Down(0);
     }
 
@@ -103,10 +102,10 @@ public sealed class ShotClock : Component
         {
             int p = (i - 1) >> 1;
             if (heap[p].at <= w.at) break;
-            Place(i, heap[p]);
+            heap[i] = heap[p];
             i = p;
         }
-        Place(i, w);
+        heap[i] = w;
     }
 
     private void Down(int i)
@@ -119,15 +118,9 @@ public sealed class ShotClock : Component
             int r = l + 1;
             int m = r < count && heap[r].at < heap[l].at ? r : l;
             if (heap[m].at >= w.at) break;
-            Place(i, heap[m]);
+            heap[i] = heap[m];
             i = m;
         }
-        Place(i, w);
-    }
-
-    private void Place(int i, Wake w)
-    {
         heap[i] = w;
-        w.shot.clockIndex = i;
     }
 }

@@ -40,8 +40,8 @@ public class ZdCtrl : IPoolable
     // being called every frame; a kind with a frame step of its own checks its lifetime there.
     private bool clocked;
     private bool begun;
-    internal ShotClock? clock;
-    internal int clockIndex = -1;
+    // the shot clock's number for this shot's latest request; earlier ones are void
+    internal int clockTicket;
 
     private void SetDeadTime(double t)
     {

@@ -169,6 +169,61 @@ public class ShotTests
         Assert.Contains(shot, f.Pool.pool["zd2"]);
     }
 
+    /// <summary>A shot that only notes when the clock wakes it.</summary>
+    private sealed class ClockProbe : ZdCtrl
+    {
+        public readonly List<double> woken = new();
+        public void Ask(double at) => WakeAt(at);
+        protected internal override void OnClock() => woken.Add(Time.GameTime);
+    }
+
+    [Fact]
+    public void The_clock_wakes_each_shot_once_at_its_latest_request_however_often_it_asked_before()
+    {
+        using var f = BattleFixture.Create();
+        f.Host.FrameSeconds = 0.1f;
+        var rng = new Random(7);
+        var made = Enumerable.Range(0, 200).Select(i => new GameObject("probe" + i, f.Scene).AddComponent<ClockProbe>()).ToList();
+        // started: their own lifetime request is made
+        f.Host.Step();
+        double t0 = Time.GameTime;
+        var probes = new List<(ClockProbe p, double at)>();
+        foreach (var p in made)
+        {
+            double at = 0;
+            // earlier, later and repeated requests; only the last one counts
+            for (int k = rng.Next(1, 5); k > 0; k--)
+            {
+                at = t0 + 0.05 + rng.Next(0, 30) * 0.1;
+                p.Ask(at);
+            }
+            probes.Add((p, at));
+        }
+        f.Host.Step(40);
+        foreach (var (p, at) in probes)
+        {
+            var w = Assert.Single(p.woken);
+            Assert.InRange(w, at, at + 0.1 + 1e-9);
+        }
+    }
+
+    [Fact]
+    public void A_shot_switched_off_when_its_time_comes_is_not_woken_and_can_ask_again()
+    {
+        using var f = BattleFixture.Create();
+        f.Host.FrameSeconds = 0.1f;
+        var p = new GameObject("probe", f.Scene).AddComponent<ClockProbe>();
+        f.Host.Step();
+        p.Ask(Time.GameTime + 0.15);
+        p.Enabled = false;
+        f.Host.Step(5);
+        Assert.Empty(p.woken);
+        p.Enabled = true;
+        p.Ask(Time.GameTime + 0.15);
+        f.Host.Step(3);
+        Assert.Single(p.woken);
+    }
+
     [Fact]
     public void forceDead_expires_the_shot_at_the_next_frame_in_which_time_moved()
     {
