@@ -4,9 +4,9 @@ namespace Kestrix.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
-    // every callback some component of this object has ever overridden: a contact with a ship
-    // whose dozen components handle none is then passed over without looking at each of them
-    internal CallbackMask callbackUnion;
+    // components switched on that take contacts: a contact with a ship whose dozen components
+    // take none (an escort's ramming controller waits switched off) passes it over at once
+    internal int collisionTakers, triggerTakers;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool inScene;
@@ -86,7 +86,6 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException("object is destroyed: " + name);
         c.Attach(this);
         components.Add(c);
-        callbackUnion |= c.callbacks;
         Scene.OnComponentAdded(c);
     }
 

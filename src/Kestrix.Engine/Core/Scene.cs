@@ -115,6 +115,7 @@ public sealed class Scene
     private void EnableNow(Component c)
     {
         c.enabledCalled = true;
+        CountContactTaker(c, 1);
         if (c is Collider col) Physics.Add(col);
         else if (c is Rigidbody rb) Physics.Add(rb);
         if ((c.callbacks & CallbackMask.OnEnable) != 0) Call(c, CallbackMask.OnEnable);
@@ -130,10 +131,17 @@ public sealed class Scene
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        CountContactTaker(c, -1);
         Unsubscribe(c);
         if (c is Collider col) Physics.Remove(col);
         else if (c is Rigidbody rb) Physics.Remove(rb);
         if ((c.callbacks & CallbackMask.OnDisable) != 0) Call(c, CallbackMask.OnDisable);
+    }
+
+    private static void CountContactTaker(Component c, int by)
+    {
+        if ((c.callbacks & CallbackMask.OnCollisionEnter) != 0) c.GameObject.collisionTakers += by;
+        if ((c.callbacks & CallbackMask.OnTriggerEnter) != 0) c.GameObject.triggerTakers += by;
     }
 
     private void Subscribe(Component c)

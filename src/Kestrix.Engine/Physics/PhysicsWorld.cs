@@ -904,7 +904,7 @@ public sealed partial class PhysicsWorld
 
     private static void CallCollision(GameObject go, Collision collision)
     {
-        if ((go.callbackUnion & CallbackMask.OnCollisionEnter) == 0) return;
+        if (go.collisionTakers == 0) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -917,7 +917,7 @@ public sealed partial class PhysicsWorld
 
     private static void CallTrigger(GameObject go, Collider other)
     {
-        if ((go.callbackUnion & CallbackMask.OnTriggerEnter) == 0) return;
+        if (go.triggerTakers == 0) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {

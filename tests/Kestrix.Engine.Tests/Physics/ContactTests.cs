@@ -397,6 +397,39 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_listener_hears_contacts_only_while_switched_on_through_any_number_of_switches()
+    {
+        using var host = Host();
+        var hull = Hull(Vector3.Zero);
+        var ear = hull.GameObject.AddComponent<SecondListener>();
+        ear.Enabled = false;
+        int shots = 0;
+        void Pass()
+        {
+            var shot = Make<SphereCollider>("shot" + shots++, new Vector3(-30, 0, 0));
+            shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(600, 0, 0);
+            host.Step(10);
+            EngineObject.Destroy(shot.GameObject);
+            host.Step();
+        }
+        Pass();
+        Assert.Equal(0, ear.calls);
+        ear.Enabled = true;
+        Pass();
+        Assert.Equal(1, ear.calls);
+        // the whole object switched off and on, and the listener switched twice on the way
+        hull.GameObject.SetActive(false);
+        ear.Enabled = false;
+        ear.Enabled = true;
+        hull.GameObject.SetActive(true);
+        Pass();
+        Assert.Equal(2, ear.calls);
+        ear.Enabled = false;
+        Pass();
+        Assert.Equal(2, ear.calls);
+    }
+
+    [Fact]
     public void A_collider_on_a_child_also_reports_to_its_bodys_object()
     {
         using var host = Host();

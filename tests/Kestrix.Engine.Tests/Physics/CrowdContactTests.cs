@@ -220,4 +220,48 @@ public class CrowdContactTests
         Assert.Same(late, hit.collider);
         Assert.Equal(70, hit.distance, 3);
     }
+
+    [Fact]
+    public void Hundreds_of_new_colliders_are_found_after_moves_made_between_queries_wherever_they_go()
+    {
+        using var host = Host();
+        var template = Make<SphereCollider>("t", new Vector3(0, -1000, 0));
+        host.Step();
+        var results = new Collider[4];
+        // more than a few runs of fresh colliders, placed in a row after their enabling
+        var fresh = new List<SphereCollider>();
+        for (int i = 0; i < 300; i++)
+        {
+            var c = EngineObject.Instantiate(template.GameObject).GetComponent<SphereCollider>()!;
+            c.Transform.Position = new Vector3(i * 10, 0, 0);
+            fresh.Add(c);
+        }
+        for (int i = 0; i < 300; i += 7)
+        {
+            Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(i * 10, 0, 0), 1, results));
+            Assert.Same(fresh[i], results[0]);
+        }
+        // moved far from the rest of their run: one early, one late, one carried by a parent
+        fresh[3].Transform.Position = new Vector3(0, 0, 900);
+        fresh[250].Transform.Position = new Vector3(-700, 0, 0);
+        var holder = new GameObject("holder");
+        fresh[130].Transform.SetParent(holder.Transform, true);
+        holder.Transform.Position = new Vector3(0, 500, 0);
+        // one enabled after the queries, in the last run
+        var last = EngineObject.Instantiate(template.GameObject).GetComponent<SphereCollider>()!;
+        last.Transform.Position = new Vector3(0, -300, 0);
+        foreach (var (c, at) in new[] { (fresh[3], new Vector3(0, 0, 900)), (fresh[250], new Vector3(-700, 0, 0)), (fresh[130], new Vector3(1300, 500, 0)), (last, new Vector3(0, -300, 0)) })
+        {
+            Assert.Equal(1, Physics.OverlapSphereNonAlloc(at, 1, results));
+            Assert.Same(c, results[0]);
+            Assert.True(Physics.Raycast(at + new Vector3(0, 50, 0), -Vector3.UnitY, out var hit, 100));
+            Assert.Same(c, hit.collider);
+        }
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(30, 0, 0), 1, results));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(2500, 0, 0), 1, results));
+        // and the same after the step has put them in the grid
+        host.Step();
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(-700, 0, 0), 1, results));
+        Assert.Same(fresh[250], results[0]);
+    }
 }
