@@ -47,10 +47,23 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Set by kinds whose shape values are properties that report every change (<see cref="Edited"/>):
+    /// the physics' per-step scan then need not read the collider to see that nothing changed.
+    /// </summary>
+    internal virtual bool ReportsEdits => false;
+
+    /// <summary>A shape value changed: tells the physics, which otherwise watches only the transform.</summary>
+    private protected void Edited()
+    {
+        if (slot >= 0) GameObject.Scene.Physics.OnShapeEdited(this);
+    }
+
     /// <summary>The world-space box around the collider as of the last physics update.</summary>
     public void GetBounds(out Vector3 min, out Vector3 max)
     {
         if (slot < 0) Rebuild();
+        else GameObject.Scene.Physics.EnsureShape(slot);
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         for (int i = 0; i < shapeCount; i++)
@@ -144,8 +157,22 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [SerializeField] private Vector3 centerValue;
+    [SerializeField] private Vector3 sizeValue = Vector3.One;
+
+    public Vector3 center
+    {
+        get => centerValue;
+        set { centerValue = value; Edited(); }
+    }
+
+    public Vector3 size
+    {
+        get => sizeValue;
+        set { sizeValue = value; Edited(); }
+    }
+
+    internal override bool ReportsEdits => true;
 
     private Vector3 builtCenter, builtSize;
 
@@ -170,13 +197,36 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [SerializeField] private Vector3 centerValue;
+    [SerializeField] private float radiusValue = 0.5f;
+
+    public Vector3 center
+    {
+        get => centerValue;
+        set { centerValue = value; Edited(); }
+    }
+
+    /// <summary>May change every step (a growing blast).</summary>
+    public float radius
+    {
+        get => radiusValue;
+        set { radiusValue = value; Edited(); }
+    }
+
+    internal override bool ReportsEdits => true;
 
     private Vector3 builtCenter;
     private float builtRadius;
 
     internal override bool ParamsChanged() => center != builtCenter || radius != builtRadius;
+
+    /// <summary>The present centre and radius, now counted as built into the world shape.</summary>
+    internal Vector4 TakeValues()
+    {
+        builtCenter = centerValue;
+        builtRadius = radiusValue;
+        return new Vector4(centerValue, radiusValue);
+    }
 
     internal override void Rebuild(Transform transform)
     {

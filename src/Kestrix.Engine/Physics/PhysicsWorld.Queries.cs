@@ -35,8 +35,10 @@ public sealed partial class PhysicsWorld
             int v = w.transform.Version;
             if (v == w.version && !c.ParamsChanged()) continue;
             w.version = v;
+            w.edited = false;
             c.Rebuild();
             SetBounds(c, ref h);
+            if (c is SphereCollider sc) KeepSphere(pending[i], sc);
             h.smin = h.min;
             h.smax = h.max;
             e.movedSinceStep = true;
@@ -140,6 +142,7 @@ public sealed partial class PhysicsWorld
         if ((rs.mask & (1 << h.layer)) == 0) return;
         var c = entries[slot].collider!;
         if (c.isTrigger && !rs.triggers) return;
+        EnsureShape(slot);
         var shapes = c.shapes;
         for (int i = 0; i < c.shapeCount; i++)
         {
@@ -239,6 +242,7 @@ public sealed partial class PhysicsWorld
         if ((q.layerMask & (1 << hot[slot].layer)) == 0) return false;
         var c = entries[slot].collider!;
         if (c.isTrigger && !q.triggers) return false;
+        EnsureShape(slot);
         var shapes = c.shapes;
         for (int k = 0; k < c.shapeCount; k++)
         {

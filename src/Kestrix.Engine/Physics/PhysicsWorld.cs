@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
         public Vector3 sweep;
         public Rigidbody? body;
         public bool bodyKnown;       // body holds the collider's attached body
+        public bool shapeStale;      // a sphere moved by the scan: its shape waits in sphereWorld
     }
 
     /// <summary>
@@ -56,6 +57,9 @@ public sealed partial class PhysicsWorld
         public int version;
         public int slot;
         public bool settled;         // static, and nothing to update while it stays put
+        public bool reports;         // the collider reports changes of its shape values
+        public bool sphere;          // a sphere: moved by the scan without reading the collider
+        public bool edited;          // its shape values changed since they were last read
     }
 
     private struct Pair
@@ -79,6 +83,11 @@ public sealed partial class PhysicsWorld
     private readonly Scene scene;
     private Entry[] entries = new Entry[64];
     private Hot[] hot = new Hot[64];
+    // spheres, per slot: centre and radius as set (w) and as placed in the world at the last scan
+    // (w: world radius). Thousands of moving shots are then rebuilt from these and their transform
+    // alone, and their collider and shape are brought up to date only when a test needs them.
+    private Vector4[] sphereLocal = new Vector4[64];
+    private Vector4[] sphereWorld = new Vector4[64];
     private int slotHigh;
     private int[] freeSlots = new int[16];
     private int freeCount;
@@ -144,6 +153,8 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref entries, slots);
             Array.Resize(ref hot, slots);
+            Array.Resize(ref sphereLocal, slots);
+            Array.Resize(ref sphereWorld, slots);
         }
         Grow(ref freeSlots, slots);
         if (active.Length < activeCount + colliders) Array.Resize(ref active, activeCount + colliders);
@@ -179,6 +190,8 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref entries, entries.Length * 2);
             Array.Resize(ref hot, entries.Length);
+            Array.Resize(ref sphereLocal, entries.Length);
+            Array.Resize(ref sphereWorld, entries.Length);
         }
         c.slot = slot;
         c.Rebuild();
@@ -205,7 +218,8 @@ public sealed partial class PhysicsWorld
         e.activeIndex = activeCount;
         if (activeCount > 0 && active[activeCount - 1].slot > slot) disorder++;
         if (activeCount == active.Length) Array.Resize(ref active, active.Length * 2);
-        active[activeCount++] = new Watch { transform = t, collider = c, version = t.Version, slot = slot };
+        active[activeCount++] = new Watch { transform = t, collider = c, version = t.Version, slot = slot, reports = c.ReportsEdits, sphere = c is SphereCollider };
+        if (c is SphereCollider sc) KeepSphere(slot, sc);
         e.dynIndex = dynamicCount;
         Push(ref dynamicList, ref dynamicCount, slot);
         e.inPending = true;
@@ -296,6 +310,46 @@ public sealed partial class PhysicsWorld
             if (comps[i] is Collider c && c.slot >= 0) entries[c.slot].bodyKnown = false;
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) ForgetBodies(kids[i]);
+    }
+
+    internal void OnShapeEdited(Collider c) => active[entries[c.slot].activeIndex].edited = true;
+
+    /// <summary>Notes a sphere just rebuilt from its collider.</summary>
+    private void KeepSphere(int slot, SphereCollider sc)
+    {
+        sphereLocal[slot] = new Vector4(sc.center, sc.radius);
+        ref var s0 = ref sc.shapes[0];
+        sphereWorld[slot] = new Vector4(s0.C, s0.R);
+        entries[slot].shapeStale = false;
+    }
+
+    /// <summary>Places a sphere from its transform and kept values, leaving its collider alone.</summary>
+    private void PlaceSphere(int slot, Transform t, ref Hot h)
+    {
+        var m = t.LocalToWorldMatrix;
+        var local = sphereLocal[slot];
+        var c = Vector3.Transform(new Vector3(local.X, local.Y, local.Z), m);
+        float r = MathF.Abs(local.W) * Collider.MaxScale(m);
+        sphereWorld[slot] = new Vector4(c, r);
+        var e = new Vector3(r);
+        h.min = c - e;
+        h.max = c + e;
+        h.empty = false;
+        entries[slot].shapeStale = true;
+    }
+
+    /// <summary>Brings a collider's world shape up to date before a test reads it.</summary>
+    internal void EnsureShape(int slot)
+    {
+        ref var e = ref entries[slot];
+        if (!e.shapeStale) return;
+        e.shapeStale = false;
+        var world = sphereWorld[slot];
+        var col = e.collider!;
+        var center = new Vector3(world.X, world.Y, world.Z);
+        col.shapes[0] = Shape.Sphere(center, world.W);
+        col.shapeCount = 1;
+        col.Anchor = center;
     }
 
     internal void OnGroupChanged(Collider c)
@@ -407,18 +461,19 @@ public sealed partial class PhysicsWorld
             {
                 ref var wa = ref active[i + 8];
                 Ahead.Fetch(wa.transform, 3);
-                Ahead.Fetch(wa.collider);
+                if (!wa.reports) Ahead.Fetch(wa.collider);
             }
             if (i + 4 < activeCount)
             {
                 ref var wb = ref active[i + 4];
-                Ahead.Fetch(wb.collider.shapes);
+                if (!wb.reports) Ahead.Fetch(wb.collider.shapes);
                 Ahead.Fetch(ref entries[wb.slot]);
                 Ahead.Fetch(ref hot[wb.slot]);
+                if (wb.sphere) Ahead.Fetch(ref sphereLocal[wb.slot]);
             }
             ref var w = ref active[i];
             int v = w.transform.Version;
-            bool changed = v != w.version || w.collider.ParamsChanged();
+            bool changed = v != w.version || (w.reports ? w.edited : w.collider.ParamsChanged());
             if (!changed && w.settled) continue;
             int slot = w.slot;
             ref var e = ref entries[slot];
@@ -428,8 +483,18 @@ public sealed partial class PhysicsWorld
             {
                 w.version = v;
                 w.settled = false;
-                c.Rebuild(w.transform);
-                SetBounds(c, ref h);
+                if (w.sphere)
+                {
+                    if (w.edited) sphereLocal[slot] = ((SphereCollider)c).TakeValues();
+                    w.edited = false;
+                    PlaceSphere(slot, w.transform, ref h);
+                }
+                else
+                {
+                    w.edited = false;
+                    c.Rebuild(w.transform);
+                    SetBounds(c, ref h);
+                }
                 e.movedSinceStep = true;
                 if (!forStep)
                 {
@@ -450,10 +515,11 @@ public sealed partial class PhysicsWorld
             {
                 h.moveOrder = movedCount;
                 Push(ref movedList, ref movedCount, slot);
-                var sweep = e.isNew ? Vector3.Zero : c.Anchor - e.stepAnchor;
+                var anchor = w.sphere ? new Vector3(sphereWorld[slot].X, sphereWorld[slot].Y, sphereWorld[slot].Z) : c.Anchor;
+                var sweep = e.isNew ? Vector3.Zero : anchor - e.stepAnchor;
                 if (sweep.LengthSquared() > maxSweep * maxSweep) sweep = Vector3.Zero; // a teleport
                 e.sweep = sweep;
-                e.stepAnchor = c.Anchor;
+                e.stepAnchor = anchor;
                 h.smin = Vector3.Min(h.min, h.min - sweep);
                 h.smax = Vector3.Max(h.max, h.max - sweep);
                 e.restSteps = 0;
@@ -762,6 +828,8 @@ public sealed partial class PhysicsWorld
 
     private void TestPair(int m, int o)
     {
+        EnsureShape(m);
+        EnsureShape(o);
         ref var em = ref entries[m];
         ref var eo = ref entries[o];
         var ca = em.collider!;

@@ -365,6 +365,50 @@ public class ContactTests
         Assert.Equal(1, neighbour.collisions);
     }
 
+    [Theory]
+    [InlineData("box size")]
+    [InlineData("box centre")]
+    [InlineData("sphere radius")]
+    [InlineData("sphere centre")]
+    public void A_resting_shape_changed_in_play_reaches_its_neighbour_at_the_next_step(string change)
+    {
+        using var host = Host();
+        var neighbour = Hull(new Vector3(6, 0, 0)).GameObject.AddComponent<ContactLog>();
+        Collider probe = change.StartsWith("box") ? Make<BoxCollider>("probe", Vector3.Zero) : Make<SphereCollider>("probe", Vector3.Zero);
+        // long enough to have settled among the resting colliders
+        host.Step(20);
+        Assert.Equal(0, neighbour.collisions);
+        switch (change)
+        {
+            case "box size": ((BoxCollider)probe).size = new Vector3(12, 1, 1); break;
+            case "box centre": ((BoxCollider)probe).center = new Vector3(5, 0, 0); break;
+            case "sphere radius": ((SphereCollider)probe).radius = 5.5f; break;
+            case "sphere centre": ((SphereCollider)probe).center = new Vector3(5, 0, 0); break;
+        }
+        host.Step();
+        Assert.Equal(1, neighbour.collisions);
+    }
+
+    [Fact]
+    public void A_moving_sphere_reports_its_bounds_and_is_hit_where_the_last_step_left_it()
+    {
+        using var host = Host();
+        var shot = Make<SphereCollider>("shot", Vector3.Zero);
+        shot.radius = 0.5f;
+        shot.center = new Vector3(0, 1, 0);
+        shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(50, 0, 0);
+        shot.Transform.LocalScale = new Vector3(2);
+        host.Step(10);
+        // ten steps of one unit, the centre two units above the transform at scale 2
+        shot.GetBounds(out var min, out var max);
+        Assert.Equal(new Vector3(9, 1, -1), min);
+        Assert.Equal(new Vector3(11, 3, 1), max);
+        Assert.True(Physics.Raycast(new Vector3(10, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.Same(shot, hit.collider);
+        Assert.Equal(7, hit.distance, 4);
+        Assert.False(Physics.Raycast(new Vector3(10, 10, 3), -Vector3.UnitY, out _, 20));
+    }
+
     public class SecondListener : Component
     {
         public int calls;
