@@ -20,10 +20,12 @@ public sealed class ShotClock : Component
 
     private static ShotClock? current;
 
-    // A binary heap on the wake time. A new request does not look for the shot's earlier one: it
-    // gives the shot a new ticket, and an entry whose ticket is no longer the shot's is dropped
-    // when it comes up. Moving entries about then never touches the shots themselves, which lie
-    // all over the heap (a volley of thousands expiring in one frame made that the frame's cost).
+    // A binary heap on the wake time. Moving entries about never touches the shots themselves,
+    // which lie all over the heap (a volley of thousands expiring in one frame made that the
+    // frame's cost), so a shot does not know where its entry is. A later request only notes the
+    // new time on the shot, and its entry, when it comes up, goes back in at that time. An earlier
+    // one gives the shot a new ticket and an entry of its own; an entry whose ticket is no longer
+    // the shot's is dropped when it comes up.
     private Wake[] heap = new Wake[4096];
     private int count;
     private ZdCtrl[] due = new ZdCtrl[1024];
@@ -47,11 +49,20 @@ public sealed class ShotClock : Component
     internal static void Schedule(ZdCtrl shot, double at)
     {
         var clock = For(shot.GameObject.Scene);
-        int ticket = ++shot.clockTicket;
-        if (clock.count == clock.heap.Length) Array.Resize(ref clock.heap, clock.heap.Length * 2);
-        int n = clock.count++;
-        clock.heap[n] = new Wake { at = at, shot = shot, ticket = ticket };
-        clock.Up(n);
+        shot.clockWant = at;
+        if (shot.clockLive && ReferenceEquals(shot.clockOf, clock) && shot.clockAt <= at) return;
+        shot.clockOf = clock;
+        shot.clockLive = true;
+        shot.clockAt = at;
+        clock.Push(at, shot, ++shot.clockTicket);
+    }
+
+    private void Push(double at, ZdCtrl shot, int ticket)
+    {
+        if (count == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        int n = count++;
+        heap[n] = new Wake { at = at, shot = shot, ticket = ticket };
+        Up(n);
     }
 
     protected override void Update()
@@ -61,15 +72,21 @@ public sealed class ShotClock : Component
         int n = 0;
         while (count > 0 && heap[0].at <= now)
         {
-            ref var top = ref heap[0];
-            if (top.ticket == top.shot.clockTicket)
-            {
-                // taken: a request made from here on is a new one
-                top.shot.clockTicket++;
-                if (n == due.Length) Array.Resize(ref due, due.Length * 2);
-                due[n++] = top.shot;
-            }
+            var top = heap[0];
             RemoveTop();
+            var s = top.shot;
+            if (top.ticket != s.clockTicket) continue;
+            if (s.clockWant > top.at)
+            {
+                // asked again for later: back in at that time (perhaps due in this frame still)
+                s.clockAt = s.clockWant;
+                Push(s.clockWant, s, top.ticket);
+                continue;
+            }
+            // taken: a request made from here on is a new one
+            s.clockLive = false;
+            if (n == due.Length) Array.Resize(ref due, due.Length * 2);
+            due[n++] = s;
         }
         for (int i = 0; i < n; i++)
         {

@@ -40,8 +40,12 @@ public class ZdCtrl : IPoolable
     // being called every frame; a kind with a frame step of its own checks its lifetime there.
     private bool clocked;
     private bool begun;
-    // the shot clock's number for this shot's latest request; earlier ones are void
+    // the shot clock's entry for this shot: its ticket (entries with another are void), whether
+    // it is in the clock, its time, and the time last asked for
+    internal ShotClock? clockOf;
     internal int clockTicket;
+    internal bool clockLive;
+    internal double clockAt, clockWant;
 
     private void SetDeadTime(double t)
     {
