@@ -83,9 +83,10 @@ public sealed partial class PhysicsWorld
     private readonly Scene scene;
     private Entry[] entries = new Entry[64];
     private Hot[] hot = new Hot[64];
-    // spheres, per slot: centre and radius as set (w) and as placed in the world at the last scan
-    // (w: world radius). Thousands of moving shots are then rebuilt from these and their transform
-    // alone, and their collider and shape are brought up to date only when a test needs them.
+    // Spheres, per slot: sphereLocal holds the centre (xyz) and radius (w) as set, sphereWorld the
+    // centre and radius in the world as of the last scan. Thousands of moving shots are placed from
+    // these and their transform alone; their collider's shape is brought up to date only when a
+    // test reads it.
     private Vector4[] sphereLocal = new Vector4[64];
     private Vector4[] sphereWorld = new Vector4[64];
     private int slotHigh;
