@@ -150,13 +150,7 @@ public sealed partial class PhysicsWorld
     {
         if (colliders <= 0) return;
         int slots = slotHigh + colliders;
-        if (entries.Length < slots)
-        {
-            Array.Resize(ref entries, slots);
-            Array.Resize(ref hot, slots);
-            Array.Resize(ref sphereLocal, slots);
-            Array.Resize(ref sphereWorld, slots);
-        }
+        if (entries.Length < slots) ResizeSlots(slots);
         Grow(ref freeSlots, slots);
         if (active.Length < activeCount + colliders) Array.Resize(ref active, activeCount + colliders);
         if (activeSpare.Length < active.Length) activeSpare = new Watch[active.Length];
@@ -183,17 +177,27 @@ public sealed partial class PhysicsWorld
         if (arr.Length < n) Array.Resize(ref arr, n);
     }
 
+    /// <summary>Every per-slot array, to the same length.</summary>
+    private void ResizeSlots(int n)
+    {
+        Array.Resize(ref entries, n);
+        Array.Resize(ref hot, n);
+        Array.Resize(ref sphereLocal, n);
+        Array.Resize(ref sphereWorld, n);
+    }
+
+    private void PushPending(int slot)
+    {
+        entries[slot].inPending = true;
+        Push(ref pending, ref pendingCount, slot);
+        pendingEdits++;
+    }
+
     internal void Add(Collider c)
     {
         if (c.slot >= 0) return;
         int slot = freeCount > 0 ? freeSlots[--freeCount] : slotHigh++;
-        if (slot >= entries.Length)
-        {
-            Array.Resize(ref entries, entries.Length * 2);
-            Array.Resize(ref hot, entries.Length);
-            Array.Resize(ref sphereLocal, entries.Length);
-            Array.Resize(ref sphereWorld, entries.Length);
-        }
+        if (slot >= entries.Length) ResizeSlots(entries.Length * 2);
         c.slot = slot;
         c.Rebuild();
         ref var e = ref entries[slot];
@@ -223,9 +227,7 @@ public sealed partial class PhysicsWorld
         if (c is SphereCollider sc) KeepSphere(slot, sc);
         e.dynIndex = dynamicCount;
         Push(ref dynamicList, ref dynamicCount, slot);
-        e.inPending = true;
-        Push(ref pending, ref pendingCount, slot);
-        pendingEdits++;
+        PushPending(slot);
     }
 
     internal void Remove(Collider c)
@@ -329,7 +331,7 @@ public sealed partial class PhysicsWorld
     {
         var m = t.LocalToWorldMatrix;
         var local = sphereLocal[slot];
-        var c = Vector3.Transform(new Vector3(local.X, local.Y, local.Z), m);
+        var c = Vector3.Transform(local.AsVector3(), m);
         float r = MathF.Abs(local.W) * Collider.MaxScale(m);
         sphereWorld[slot] = new Vector4(c, r);
         var e = new Vector3(r);
@@ -347,7 +349,7 @@ public sealed partial class PhysicsWorld
         e.shapeStale = false;
         var world = sphereWorld[slot];
         var col = e.collider!;
-        var center = new Vector3(world.X, world.Y, world.Z);
+        var center = world.AsVector3();
         col.shapes[0] = Shape.Sphere(center, world.W);
         col.shapeCount = 1;
         col.Anchor = center;
@@ -502,12 +504,7 @@ public sealed partial class PhysicsWorld
                     if (h.state == GridState.Static) Demote(slot);
                     h.smin = h.min;
                     h.smax = h.max;
-                    if (!e.inPending)
-                    {
-                        e.inPending = true;
-                        Push(ref pending, ref pendingCount, slot);
-                        pendingEdits++;
-                    }
+                    if (!e.inPending) PushPending(slot);
                 }
             }
             if (!forStep) continue;
@@ -516,7 +513,7 @@ public sealed partial class PhysicsWorld
             {
                 h.moveOrder = movedCount;
                 Push(ref movedList, ref movedCount, slot);
-                var anchor = w.sphere ? new Vector3(sphereWorld[slot].X, sphereWorld[slot].Y, sphereWorld[slot].Z) : c.Anchor;
+                var anchor = w.sphere ? sphereWorld[slot].AsVector3() : c.Anchor;
                 var sweep = e.isNew ? Vector3.Zero : anchor - e.stepAnchor;
                 if (sweep.LengthSquared() > maxSweep * maxSweep) sweep = Vector3.Zero; // a teleport
                 e.sweep = sweep;
