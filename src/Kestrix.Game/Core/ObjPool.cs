@@ -147,8 +147,11 @@ public sealed class ObjPool : Component, IEvtHandle
 
     public void TryAddPoolKey(IPoolable p)
     {
-        if (!pool.ContainsKey(p.objName)) pool.Add(p.objName, new Stack<IPoolable>());
-        if (!poolUse.ContainsKey(p.objName)) poolUse.Add(p.objName, new Dictionary<string, IPoolable>());
+        // room for the copies made at scene start, all parked or all out, so a key that never
+        // runs dry never grows its lists in the fight
+        int room = Math.Max(initCount, 0) + 1;
+        if (!pool.ContainsKey(p.objName)) pool.Add(p.objName, new Stack<IPoolable>(room));
+        if (!poolUse.ContainsKey(p.objName)) poolUse.Add(p.objName, new Dictionary<string, IPoolable>(room));
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public class FigtherAutoMover : Mover
     public int offsetValue;
 
     private int enemyMask;
+    private int emenyForceOf = -1;
 
     /// <summary>The fighter's own force.</summary>
     public int Force => mShipCtrl is not null ? mShipCtrl.force : 0;
@@ -50,7 +51,18 @@ public class FigtherAutoMover : Mover
         mRigidbody = GetComponent<Rigidbody>();
         if (lastPoint.Length() < 0.00001f) lastPoint = Transform.Position;
         if (killable is not null) killable.onDeadEvt = ResetShip;
+        TakeEnemies();
         ResetShip();
+    }
+
+    // Worked out when the carrier makes its fighters, and again only if a fighter changes sides.
+    private void TakeEnemies()
+    {
+        if (Force == emenyForceOf) return;
+        emenyForceOf = Force;
+        emenyForce = GunShipCtrl.GetEmenyForceByTargetForce(Force);
+        enemyMask = 0;
+        for (int i = 0; i < emenyForce.Length; i++) enemyMask |= 1 << GunShipCtrl.getLayerIdByForce(emenyForce[i]);
     }
 
     /// <summary>Back in the pool: hidden and ready to launch again.</summary>
@@ -77,9 +89,7 @@ public class FigtherAutoMover : Mover
             mRigidbody.AddForce(Unit(kick) * LaunchKick, ForceMode.VelocityChange);
         }
 
-        emenyForce = GunShipCtrl.GetEmenyForceByTargetForce(Force);
-        enemyMask = 0;
-        for (int i = 0; i < emenyForce.Length; i++) enemyMask |= 1 << GunShipCtrl.getLayerIdByForce(emenyForce[i]);
+        TakeEnemies();
 
         // Restores its life after an earlier death.
         mShipCtrl?.ResetCtrl();

@@ -106,6 +106,8 @@ public static class BattleContent
             shots1.laser.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
             shots2.laser.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
             shots1.rain.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRainPerShip;
+            shots1.rocket.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
+            shots2.rocket.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
         }
         return refs;
     }

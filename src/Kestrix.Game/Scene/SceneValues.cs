@@ -27,6 +27,12 @@ public static class SceneValues
     public const float PoolLaserPerShip = 4.5f;
     public const float PoolRainPerShip = 5f;
 
+    /// <summary>
+    /// Rocket copies made ahead per ship of the larger side: one rocket a side every 0.2 s, and
+    /// they fly longer across a bigger battle (35 out at once at 3000 a side, under 30 at 300).
+    /// </summary>
+    public const float PoolRocketPerShip = 0.02f;
+
     /// <summary>Hit flashes made ahead per ship of the larger side (about 1 and 0.3 are out at once at 300 and 3000 a side).</summary>
     public const float HitFxPerShip = 1.5f;
 

@@ -78,6 +78,28 @@ public class FigtherAutoTests
     }
 
     [Fact]
+    public void A_fighter_launched_again_after_changing_sides_fights_its_new_enemy()
+    {
+        var d = MakeDeck(1);
+        using var fx = d.Fx;
+        var enemy2 = fx.Ship("e2", 2, new Vector3(0f, 0f, 500f));
+        var enemy1 = fx.Ship("e1", 1, new Vector3(0f, 0f, -500f));
+        var m = d.Carrier.figtherAutos[0];
+        d.Carrier.LaunchFigther(enemy2, 0);
+        Assert.Equal(new[] { 2 }, m.emenyForce);
+        var first = m.emenyForce;
+
+        m.ResetShip();
+        d.Carrier.LaunchFigther(enemy2, 0);
+        Assert.Same(first, m.emenyForce); // unchanged side: nothing worked out again
+
+        m.ResetShip();
+        m.mShipCtrl!.force = 2;
+        d.Carrier.LaunchFigther(enemy1, 0);
+        Assert.Equal(new[] { 1 }, m.emenyForce);
+    }
+
+    [Fact]
     public void Fighters_fan_out_and_fly_toward_the_target()
     {
         var d = MakeDeck(3, steer: 40f, offsetValue: 5);
