@@ -12,6 +12,7 @@ public sealed class GameObject : EngineObject
     internal bool inScene;
     private string name;
     private int layer;
+    private GameObject? ignoreContactsWith;
 
     public GameObject(string name = "GameObject") : this(name, Scene.Active) { }
 
@@ -44,6 +45,22 @@ public sealed class GameObject : EngineObject
             if (layer == value) return;
             layer = value;
             Scene.NotifyLayerChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// An object whose colliders this one's never meet in contacts or triggers (either way round); ray
+    /// casts and overlaps are not affected. A shot leaves from inside the ship that fires it, and
+    /// with thousands fired at once, finding and then dropping every such contact is costly.
+    /// </summary>
+    public GameObject? IgnoreContactsWith
+    {
+        get => ignoreContactsWith;
+        set
+        {
+            if (ReferenceEquals(ignoreContactsWith, value)) return;
+            ignoreContactsWith = value;
+            Scene.Physics.OnIgnoreChanged(this);
         }
     }
 

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider? collider;
         public GameObject? go;
+        public GameObject? ignore;   // the object's IgnoreContactsWith
         public int id;
         public bool isNew;
         public bool movedSinceStep;
@@ -207,6 +208,7 @@ public sealed partial class PhysicsWorld
         e.collider = c;
         var t = c.Transform;
         e.go = c.GameObject;
+        e.ignore = e.go.IgnoreContactsWith;
         e.id = nextId++;
         e.isNew = true;
         e.movedSinceStep = true;
@@ -293,6 +295,20 @@ public sealed partial class PhysicsWorld
                 hot[c.slot].layer = go.Layer;
                 if (hot[c.slot].state == GridState.Static) staticTagsStale = true;
                 else dynamicTagsStale = true;
+            }
+    }
+
+    internal void OnIgnoreChanged(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.slot >= 0)
+            {
+                ref var e = ref entries[c.slot];
+                e.ignore = go.IgnoreContactsWith;
+                // looked at again at the next step, as if it had moved: a pair no longer ignored
+                // may already overlap
+                active[e.activeIndex].version = int.MinValue;
             }
     }
 
@@ -771,7 +787,11 @@ public sealed partial class PhysicsWorld
     {
         int g = hot[m].group;
         if (g != 0 && g == hot[o].group) return;
-        if (ReferenceEquals(entries[m].go, entries[o].go)) return;
+        ref var em = ref entries[m];
+        ref var eo = ref entries[o];
+        if (ReferenceEquals(em.go, eo.go)) return;
+        // a contact names the collider's own object as the other side
+        if ((em.ignore is not null && ReferenceEquals(em.ignore, eo.go)) || (eo.ignore is not null && ReferenceEquals(eo.ignore, em.go))) return;
         var bm = BodyOf(m);
         if (bm is not null && ReferenceEquals(bm, BodyOf(o))) return;
         TestPair(m, o);

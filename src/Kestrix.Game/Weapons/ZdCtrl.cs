@@ -16,7 +16,7 @@ public class ZdCtrl : IPoolable
 
     public int fingerId = -1;
     public GameObject? boomObj;
-    public GameObject? src;
+    [SerializeField] private GameObject? srcObj;
     protected GameObject? target;
     public int force;
     public float ttl = 10f;
@@ -29,6 +29,24 @@ public class ZdCtrl : IPoolable
     public GameObject? model;
     public GameObject[] models = Array.Empty<GameObject>();
     public TrailRenderer[] trail = Array.Empty<TrailRenderer>();
+
+    /// <summary>The firing ship: contacts with it are ignored.</summary>
+    public GameObject? src
+    {
+        get => srcObj;
+        set
+        {
+            srcObj = value;
+            // the contact rule drops them anyway; the physics need not find them first
+            if (SrcContactsIgnored) GameObject.IgnoreContactsWith = value;
+        }
+    }
+
+    /// <summary>
+    /// True when nothing on the shot's object reacts to a contact with <see cref="src"/> (the
+    /// shared contact rule drops it first); a kind that acts on every touched object says false.
+    /// </summary>
+    protected virtual bool SrcContactsIgnored => true;
 
     /// <summary>The aimed-at object.</summary>
     public GameObject? Target => target;

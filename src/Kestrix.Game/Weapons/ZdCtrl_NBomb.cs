@@ -68,6 +68,9 @@ public class ZdCtrl_NBomb : ZdCtrl
         StartCoroutine(Bombing());
     }
 
+    // the blast pushes every object it reaches, its own launcher too
+    protected override bool SrcContactsIgnored => false;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         switch (bombStatus)

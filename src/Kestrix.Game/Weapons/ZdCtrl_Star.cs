@@ -22,6 +22,9 @@ public class ZdCtrl_Star : ZdCtrl
     /// <summary>The star never expires by time.</summary>
     protected override void Update() { }
 
+    // it shoves every object it touches
+    protected override bool SrcContactsIgnored => false;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         OnHitColl(collision);

@@ -605,6 +605,58 @@ public class ContactTests
     }
 
     [Fact]
+    public void An_ignored_object_is_never_met_in_contacts_either_way_but_still_by_queries()
+    {
+        using var host = Host();
+        // a shot leaving from inside the ship that fired it, through a second ship behind
+        var ship = Hull(Vector3.Zero, size: 4);
+        var shipLog = ship.GameObject.AddComponent<ContactLog>();
+        var other = Hull(new Vector3(20, 0, 0), size: 4);
+        var otherLog = other.GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", Vector3.Zero);
+        shot.radius = 0.5f;
+        shot.GameObject.IgnoreContactsWith = ship.GameObject;
+        var shotLog = shot.GameObject.AddComponent<ContactLog>();
+        shot.GameObject.AddComponent<StepMover>().velocity = new Vector3(60, 0, 0);
+
+        host.Step(1);
+        Assert.Equal(0, shipLog.collisions);
+        Assert.Equal(0, shotLog.collisions);
+        Assert.True(Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, out var hit, 100f));
+        Assert.Same(ship, hit.collider);
+
+        host.Step(30);
+        Assert.Equal(0, shipLog.collisions);
+        Assert.Equal(1, otherLog.collisions);
+        Assert.Same(other, shotLog.lastOther);
+        Assert.Equal(1, shotLog.collisions);
+    }
+
+    [Theory]
+    [InlineData(false)] // the ignore taken back while they overlap: they meet at the next step
+    [InlineData(true)]  // the other side ignores instead, set before its collider is enabled
+    public void Ignoring_works_from_either_side_and_ends_when_taken_back(bool fromOtherSide)
+    {
+        using var host = Host();
+        var ship = Hull(Vector3.Zero, size: 4);
+        var shipLog = ship.GameObject.AddComponent<ContactLog>();
+        var shot = Make<SphereCollider>("shot", Vector3.Zero);
+        shot.Enabled = false;
+        var shotLog = shot.GameObject.AddComponent<ContactLog>();
+        if (fromOtherSide) ship.GameObject.IgnoreContactsWith = shot.GameObject;
+        else shot.GameObject.IgnoreContactsWith = ship.GameObject;
+        shot.Enabled = true;
+        host.Step(3);
+        Assert.Equal(0, shipLog.collisions + shotLog.collisions);
+
+        ship.GameObject.IgnoreContactsWith = null;
+        shot.GameObject.IgnoreContactsWith = null;
+        host.Step(1);
+        Assert.Equal(1, shipLog.collisions);
+        Assert.Equal(1, shotLog.collisions);
+    }
+
+    [Fact]
     public void Collision_data_describes_the_other_side()
     {
         using var host = Host();

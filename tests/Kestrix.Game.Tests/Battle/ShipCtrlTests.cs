@@ -150,6 +150,24 @@ public class ShipCtrlTests
     }
 
     [Fact]
+    public void A_laser_leaves_its_own_hull_without_a_contact_and_hits_the_enemy_beyond()
+    {
+        using var f = BattleFixture.Create();
+        var laser = f.ShotTemplate("zd2");
+        f.FillPool(laser);
+        var ship = f.Ship("m", 1, Vector3.Zero, life: 10, size: 10f);
+        ship.zd2 = laser;
+        var target = f.Ship("t", 2, new Vector3(0, 0, 60), life: 10);
+        long before = f.Scene.Physics.ContactEvents;
+        ship.ShoutLeser(target.GameObject, Vector3.UnitZ, 1, 10, -1);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(10, ship.Killable!.life);
+        Assert.True(target.Killable!.life < 10);
+        // the shooter's hull is passed over by the physics, not found and then dropped
+        Assert.Equal(before + 1, f.Scene.Physics.ContactEvents);
+    }
+
+    [Fact]
     public void An_exhausted_pool_abandons_the_shot_with_a_logged_error_and_the_battle_goes_on()
     {
         using var f = BattleFixture.Create(poolInit: 1, poolMax: 0);

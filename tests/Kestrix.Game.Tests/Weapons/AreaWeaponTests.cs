@@ -51,6 +51,7 @@ public class AreaWeaponTests
         Assert.Equal(100, enemy.Killable!.life);
         Assert.Equal(2, target.Killable!.life);
         Assert.True(own.outOfControl && enemy.outOfControl); // both sides are flung
+        Assert.True(fs.outOfControl, "the blast flings its own launcher too");
     }
 
     [Fact]
