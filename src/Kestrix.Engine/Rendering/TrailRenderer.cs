@@ -32,21 +32,31 @@ public sealed class TrailRenderer : Renderer
     }
 
     // ring buffer, oldest at head; point and time side by side, and the newest point and the
-    // oldest time kept here as well, so that a frame of a trail that neither grows nor fades
-    // reads nothing but this component and its object's position
+    // oldest and newest times kept here as well. Points past their time are dropped when the
+    // trail is read or when a new point needs their room: a full ring's oldest slot is the one
+    // the new point goes to, so a frame of a moving trail touches the ring in one place only,
+    // where dropping them every frame would also read its far end.
     private Point[] points = new Point[16];
     private int head, count;
     private Vector3 newest;
-    private double oldestStamp;
+    private double oldestStamp, newestStamp;
 
     private protected override RenderList List => RenderLists.Trails;
 
     /// <summary>Recorded points (the live end at the object is not among them).</summary>
-    public int PositionCount => count;
+    public int PositionCount
+    {
+        get
+        {
+            Settle();
+            return count;
+        }
+    }
 
     /// <summary>The i-th recorded point, oldest first.</summary>
     public Vector3 GetPosition(int index)
     {
+        Settle();
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         return points[Wrap(head + index)].at;
     }
@@ -54,6 +64,7 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Age in game seconds of the i-th recorded point, oldest first.</summary>
     public float GetAge(int index)
     {
+        Settle();
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         return (float)(Time.GameTime - points[Wrap(head + index)].stamp);
     }
@@ -83,14 +94,28 @@ public sealed class TrailRenderer : Renderer
     {
         if (count == points.Length)
         {
-            if (points.Length < MaxPoints) Grow();
-            else Forget();
+            Settle();
+            if (count == points.Length)
+            {
+                if (points.Length < MaxPoints) Grow();
+                else Forget();
+            }
         }
         double now = Time.GameTime;
         points[Wrap(head + count)] = new Point { at = position, stamp = now };
         if (count == 0) oldestStamp = now;
         count++;
         newest = position;
+        newestStamp = now;
+    }
+
+    /// <summary>Drops the points older than <see cref="time"/>.</summary>
+    private void Settle()
+    {
+        if (count == 0) return;
+        double now = Time.GameTime;
+        float life = MathF.Max(time, 0f);
+        while (count > 0 && now - oldestStamp > life) Forget();
     }
 
     private void Forget()
@@ -117,13 +142,9 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void LateUpdate()
     {
-        if (count > 0)
-        {
-            double now = Time.GameTime;
-            float life = MathF.Max(time, 0f);
-            while (count > 0 && now - oldestStamp > life) Forget();
-        }
         if (!emitting) return;
+        // every point gone by now: the trail starts afresh at the object, as an empty one does
+        if (count > 0 && Time.GameTime - newestStamp > MathF.Max(time, 0f)) Clear();
         var p = Transform.Position;
         if (count == 0 || Vector3.DistanceSquared(newest, p) >= minVertexDistance * minVertexDistance) AddPosition(p);
     }

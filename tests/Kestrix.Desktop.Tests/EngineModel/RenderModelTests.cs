@@ -121,6 +121,39 @@ public sealed class RenderModelTests
     }
 
     [Fact]
+    public void A_trail_flying_for_long_keeps_just_its_last_time_of_points_in_a_ring_that_stops_growing()
+    {
+        using var host = TestHost.Create();
+        var go = new GameObject("laser");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 0.25f;
+        trail.minVertexDistance = 0.1f;
+        int most = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            go.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+            if (i % 37 != 0) continue; // read now and then only: points may wait to be dropped
+            int n = trail.PositionCount;
+            most = Math.Max(most, n);
+            Assert.True(trail.GetAge(0) <= 0.25f + 1e-6f, $"frame {i}: oldest point {trail.GetAge(0)} s old");
+            Assert.Equal(new Vector3(i, 0, 0), trail.GetPosition(n - 1));
+            // the points are the frames of the last quarter second, in order
+            for (int k = 1; k < n; k++) Assert.Equal(trail.GetPosition(k - 1).X + 1, trail.GetPosition(k).X);
+        }
+        float frame = host.FrameSeconds;
+        Assert.InRange(most, (int)(0.25f / frame) - 1, (int)(0.25f / frame) + 1);
+        // once flying, new points go where the dropped ones were: nothing is allocated
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 600; i < 700; i++)
+        {
+            go.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void A_trail_fades_on_game_time_so_slow_motion_stretches_it()
     {
         using var host = TestHost.Create();
