@@ -336,7 +336,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Notes a sphere just rebuilt from its collider.</summary>
     private void KeepSphere(int slot, SphereCollider sc)
     {
-        sphereLocal[slot] = new Vector4(sc.center, sc.radius);
+        sphereLocal[slot] = sc.TakeValues();
         ref var s0 = ref sc.shapes[0];
         sphereWorld[slot] = new Vector4(s0.C, s0.R);
         entries[slot].shapeStale = false;
@@ -505,15 +505,14 @@ public sealed partial class PhysicsWorld
                 if (w.sphere)
                 {
                     if (w.edited) sphereLocal[slot] = ((SphereCollider)c).TakeValues();
-                    w.edited = false;
                     PlaceSphere(slot, w.transform, ref h);
                 }
                 else
                 {
-                    w.edited = false;
                     c.Rebuild(w.transform);
                     SetBounds(c, ref h);
                 }
+                w.edited = false;
                 e.movedSinceStep = true;
                 if (!forStep)
                 {
