@@ -27,18 +27,32 @@ public sealed partial class PhysicsWorld
         if (Transform.Edits == seenTransformEdits && pendingEdits == seenPendingEdits) return;
         for (int i = 0; i < pendingCount; i++)
         {
-            ref var e = ref entries[pending[i]];
-            ref var h = ref hot[pending[i]];
+            // a volley leaves thousands here, their objects all over the heap: fetch a few ahead
+            if (i + 4 < pendingCount)
+            {
+                ref var ea = ref entries[pending[i + 4]];
+                if (ea.collider is not null) Ahead.Fetch(active[ea.activeIndex].transform, 3);
+            }
+            int slot = pending[i];
+            ref var e = ref entries[slot];
+            ref var h = ref hot[slot];
             var c = e.collider;
             if (c is null) continue;
             ref var w = ref active[e.activeIndex];
             int v = w.transform.Version;
-            if (v == w.version && !c.ParamsChanged()) continue;
+            if (v == w.version && !(w.reports ? w.edited : c.ParamsChanged())) continue;
             w.version = v;
+            if (w.sphere)
+            {
+                if (w.edited) sphereLocal[slot] = ((SphereCollider)c).TakeValues();
+                PlaceSphere(slot, w.transform, ref h);
+            }
+            else
+            {
+                c.Rebuild(w.transform);
+                SetBounds(c, ref h);
+            }
             w.edited = false;
-            c.Rebuild();
-            SetBounds(c, ref h);
-            if (c is SphereCollider sc) KeepSphere(pending[i], sc);
             h.smin = h.min;
             h.smax = h.max;
             e.movedSinceStep = true;
@@ -182,20 +196,92 @@ public sealed partial class PhysicsWorld
             triggers = Physics.ResolveTriggers(queryTriggerInteraction),
             results = results,
         };
-        for (int i = 0; i < pendingCount; i++)
+        if (pendingCount >= PendingGridMin)
         {
-            int slot = pending[i];
-            ref var h = ref hot[slot];
-            if (h.stamp == q.stamp || !h.alive) continue;
-            h.stamp = q.stamp;
-            if (!Geometry.AabbOverlap(h.min, h.max, q.sphere.Min, q.sphere.Max)) continue;
-            if (OverlapTest(slot, ref q)) return q.count;
+            if (OverlapPendingGrid(ref q)) return q.count;
+        }
+        else
+        {
+            for (int i = 0; i < pendingCount; i++)
+            {
+                int slot = pending[i];
+                ref var h = ref hot[slot];
+                if (h.stamp == q.stamp || !h.alive) continue;
+                h.stamp = q.stamp;
+                if (!Geometry.AabbOverlap(h.min, h.max, q.sphere.Min, q.sphere.Max)) continue;
+                if (OverlapTest(slot, ref q)) return q.count;
+            }
         }
         // grid tags are only a first filter; a layer changed since a grid was built is let through
         uint staticMask = staticTagsStale ? uint.MaxValue : (uint)layerMask;
         if (OverlapGrid(staticGrid, true, staticMask, ref q)) return q.count;
         if (OverlapGrid(dynamicGrid, false, dynamicTagsStale ? uint.MaxValue : (uint)layerMask, ref q)) return q.count;
         return q.count;
+    }
+
+    // A volley enables thousands of shots at once, and a run of queries (every fighter looking
+    // for a target) follows before the next step: each would walk them all. Past this many they
+    // are put in a grid of their own, built once while nothing moves or is enabled.
+    private const int PendingGridMin = 256;
+    private readonly HashGrid pendingGrid = new();
+    private int pendingGridEdits = -1, pendingGridTransformEdits = -1;
+    private int[] pendingHits = new int[64];
+
+    /// <summary>
+    /// The pending colliders meeting the sphere's box, tested in the pending list's order as a
+    /// walk of the list would test them; true once the results are full.
+    /// </summary>
+    private bool OverlapPendingGrid(ref OverlapState q)
+    {
+        // cells about as wide as the query, so that it covers a few of them
+        float width = MathF.Max(q.sphere.Max.X - q.sphere.Min.X, 1e-3f);
+        if (pendingGridEdits != pendingEdits || pendingGridTransformEdits != Transform.Edits
+            || width > pendingGrid.CellSize * 2f || width < pendingGrid.CellSize * 0.5f)
+        {
+            pendingGrid.Begin(width);
+            for (int i = 0; i < pendingCount; i++)
+            {
+                ref var h = ref hot[pending[i]];
+                if (h.alive) pendingGrid.Add(i, h.min, h.max);
+            }
+            pendingGrid.End();
+            pendingGridEdits = pendingEdits;
+            pendingGridTransformEdits = Transform.Edits;
+        }
+        if (pendingGrid.IsEmpty) return false;
+
+        int n = 0;
+        for (int i = 0; i < pendingGrid.OversizeCount; i++) PendingHit(pendingGrid.Oversize[i], ref q, ref n);
+        long cells = pendingGrid.CellsCovered(q.sphere.Min, q.sphere.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (cells > pendingGrid.MemberCount)
+        {
+            for (int i = 0; i < pendingGrid.MemberCount; i++) PendingHit(pendingGrid.Members[i], ref q, ref n);
+        }
+        else if (cells > 0)
+        {
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        var bucket = pendingGrid.Bucket(x, y, z);
+                        for (int i = 0; i < bucket.Length; i++) PendingHit(bucket[i], ref q, ref n);
+                    }
+        }
+        // the order of the list decides which colliders fill a short result buffer
+        Array.Sort(pendingHits, 0, n);
+        for (int i = 0; i < n; i++)
+            if (OverlapTest(pending[pendingHits[i]], ref q)) return true;
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PendingHit(in GridItem item, ref OverlapState q, ref int n)
+    {
+        if (!Geometry.AabbOverlap(item.Min, item.Max, q.sphere.Min, q.sphere.Max)) return;
+        ref var h = ref hot[pending[item.Slot]];
+        if (h.stamp == q.stamp || !h.alive || (q.layerMask & (1 << h.layer)) == 0) return;
+        h.stamp = q.stamp;
+        Push(ref pendingHits, ref n, item.Slot);
     }
 
     /// <summary>Tests the grid's colliders meeting the sphere's box; true once the results are full.</summary>

@@ -520,6 +520,7 @@ public sealed partial class PhysicsWorld
                     h.smin = h.min;
                     h.smax = h.max;
                     if (!e.inPending) PushPending(slot);
+                    else pendingEdits++; // its box changed
                 }
             }
             if (!forStep) continue;

@@ -184,9 +184,10 @@ public class QueryOracleTests
     [InlineData(11, Phase.JustEnabled)]
     [InlineData(12, Phase.Resting)]
     [InlineData(13, Phase.Moving)]
-    public void Sphere_overlaps_agree_with_the_oracle(int seed, Phase phase)
+    [InlineData(14, Phase.JustEnabled, 600)] // a burst of enablings: searched through a grid of their own
+    public void Sphere_overlaps_agree_with_the_oracle(int seed, Phase phase, int count = 160)
     {
-        using var sc = new Scenario(seed, phase);
+        using var sc = new Scenario(seed, phase, count);
         var mirror = new JitterMirror(sc.Colliders);
         var rng = sc.Rng;
         var buffer = new Collider[sc.Colliders.Count];
@@ -217,6 +218,44 @@ public class QueryOracleTests
             }
         }
         Assert.True(found > 200, "scene too sparse: " + found);
+    }
+
+    [Fact]
+    public void A_burst_of_new_colliders_fills_a_short_buffer_in_the_order_they_were_enabled()
+    {
+        using var host = TestHost.Create();
+        // 400 spheres in a row, enabled from the far end back and not yet stepped
+        var order = Enumerable.Range(0, 400).Reverse().ToArray();
+        var byIndex = new SphereCollider[400];
+        foreach (int i in order)
+        {
+            var go = new GameObject("s" + i);
+            go.Transform.Position = new Vector3(i * 2, 0, 0);
+            byIndex[i] = go.AddComponent<SphereCollider>();
+            byIndex[i].radius = 0.5f;
+        }
+        var enabled = order.Select(i => (Collider)byIndex[i]).ToList();
+        var center = new Vector3(310, 0, 0);
+        bool Touches(Collider c) => Vector3.Distance(c.Transform.Position, center) <= 20.5f;
+        var three = new Collider[3];
+
+        Assert.Equal(3, Physics.OverlapSphereNonAlloc(center, 20, three));
+        Assert.Equal(enabled.Where(Touches).Take(3), three);
+
+        // moved into reach after the last query: the next one sees it where it is now
+        var first = enabled[0];
+        first.Transform.Position = center;
+        Assert.Equal(3, Physics.OverlapSphereNonAlloc(center, 20, three));
+        Assert.Same(first, three[0]);
+
+        // and one switched off is gone
+        first.GameObject.SetActive(false);
+        Assert.Equal(3, Physics.OverlapSphereNonAlloc(center, 20, three));
+        Assert.Equal(enabled.Where(c => c != first && Touches(c)).Take(3), three);
+
+        // a much wider query finds them all
+        var all = new Collider[400];
+        Assert.Equal(399, Physics.OverlapSphereNonAlloc(center, 1000, all));
     }
 
     [Fact]
