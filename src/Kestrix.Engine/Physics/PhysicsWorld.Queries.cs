@@ -42,17 +42,7 @@ public sealed partial class PhysicsWorld
             int v = w.transform.Version;
             if (v == w.version && !(w.reports ? w.edited : c.ParamsChanged())) continue;
             w.version = v;
-            if (w.sphere)
-            {
-                if (w.edited) sphereLocal[slot] = ((SphereCollider)c).TakeValues();
-                PlaceSphere(slot, w.transform, ref h);
-            }
-            else
-            {
-                c.Rebuild(w.transform);
-                SetBounds(c, ref h);
-            }
-            w.edited = false;
+            Reread(ref w, slot, ref h);
             h.smin = h.min;
             h.smax = h.max;
             e.movedSinceStep = true;

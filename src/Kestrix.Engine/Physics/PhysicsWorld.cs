@@ -357,6 +357,24 @@ public sealed partial class PhysicsWorld
         entries[slot].shapeStale = true;
     }
 
+    /// <summary>Reads a moved or edited collider's box again (a sphere's from its kept values).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reread(ref Watch w, int slot, ref Hot h)
+    {
+        var c = w.collider;
+        if (w.sphere)
+        {
+            if (w.edited) sphereLocal[slot] = ((SphereCollider)c).TakeValues();
+            PlaceSphere(slot, w.transform, ref h);
+        }
+        else
+        {
+            c.Rebuild(w.transform);
+            SetBounds(c, ref h);
+        }
+        w.edited = false;
+    }
+
     /// <summary>Brings a collider's world shape up to date before a test reads it.</summary>
     internal void EnsureShape(int slot)
     {
@@ -502,17 +520,7 @@ public sealed partial class PhysicsWorld
             {
                 w.version = v;
                 w.settled = false;
-                if (w.sphere)
-                {
-                    if (w.edited) sphereLocal[slot] = ((SphereCollider)c).TakeValues();
-                    PlaceSphere(slot, w.transform, ref h);
-                }
-                else
-                {
-                    c.Rebuild(w.transform);
-                    SetBounds(c, ref h);
-                }
-                w.edited = false;
+                Reread(ref w, slot, ref h);
                 e.movedSinceStep = true;
                 if (!forStep)
                 {
