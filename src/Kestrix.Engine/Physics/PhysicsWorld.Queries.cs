@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
             if (c is null) continue;
             ref var w = ref active[e.activeIndex];
             int v = w.transform.Version;
-            if (v == w.version && !(w.reports ? w.edited : c.ParamsChanged())) continue;
+            if (v == w.version && !ShapeValuesChanged(w)) continue;
             w.version = v;
             Reread(ref w, slot, ref h);
             h.smin = h.min;

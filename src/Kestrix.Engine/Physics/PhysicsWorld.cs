@@ -357,6 +357,9 @@ public sealed partial class PhysicsWorld
         entries[slot].shapeStale = true;
     }
 
+    /// <summary>Whether the collider's shape values changed since they were last read: a reporting kind says so itself.</summary>
+    private static bool ShapeValuesChanged(in Watch w) => w.reports ? w.edited : w.collider.ParamsChanged();
+
     /// <summary>Reads a moved or edited collider's box again (a sphere's from its kept values).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Reread(ref Watch w, int slot, ref Hot h)
@@ -510,7 +513,7 @@ public sealed partial class PhysicsWorld
             }
             ref var w = ref active[i];
             int v = w.transform.Version;
-            bool changed = v != w.version || (w.reports ? w.edited : w.collider.ParamsChanged());
+            bool changed = v != w.version || ShapeValuesChanged(w);
             if (!changed && w.settled) continue;
             int slot = w.slot;
             ref var e = ref entries[slot];
