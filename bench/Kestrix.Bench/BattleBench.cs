@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Kestrix.Engine;
 using Kestrix.Engine.Testing;
-using Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Scene;
+using Kestrix.Game.States;
+using Kestrix.Game.Weapons;
 
 namespace Kestrix.Bench;
 
@@ -44,7 +48,7 @@ public static class BattleBench
         }
 
         TestHost.StaticsReset += GameStatics.Reset;
-        var autoFireType = Type.GetType("Kestrix.Game.AutoFire, Kestrix.Game");
+        var autoFireType = Type.GetType("Kestrix.Game.Battle.AutoFire, Kestrix.Game");
         using var host = TestHost.Create(s =>
         {
             GameScene.Build(s);

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Kestrix.Engine;
 using Kestrix.Engine.Testing;
-using Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
+using Kestrix.Game.Weapons;
 
 namespace Kestrix.Bench;
 

@@ -1,6 +1,7 @@
 using Kestrix.Desktop.Content;
 using Kestrix.Engine;
-using Kestrix.Game;
+using Kestrix.Game.Core;
+using Kestrix.Game.Scene;
 
 namespace Kestrix.Desktop;
 

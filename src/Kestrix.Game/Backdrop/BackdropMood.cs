@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Backdrop;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>The ambient light a backdrop brings while it is shown; the previous one comes back when it goes.</summary>
 public sealed class BackdropMood : Component

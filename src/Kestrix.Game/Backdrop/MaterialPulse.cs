@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Backdrop;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Breathes a material's colour slowly up and down: a whole star layer brightening and fading.</summary>
 public sealed class MaterialPulse : Component

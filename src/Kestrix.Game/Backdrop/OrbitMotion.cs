@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Backdrop;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>Carries its object round a point of its parent's space (a moon round its planet), on game time.</summary>
 public sealed class OrbitMotion : Component

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Backdrop;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// Follows the main camera by a share of its movement, so a layer at a drawable distance looks

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Backdrop;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>Turns its object steadily about one of its own axes, on game time.</summary>
 public sealed class SpinDrift : Component

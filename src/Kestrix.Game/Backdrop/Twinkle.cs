@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Backdrop;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>
 /// Makes a handful of glow sprites flicker like stars seen through haze: each stays bright most of

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Battle;
+
 using System.Collections;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// Return fire on a big ship: when a piloted fighter of another force locks on to something and

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Battle;
+
 using System.Collections;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
 
 /// <summary>One side's turn of an automatic-fire loop; false ends the loop for good.</summary>
 public delegate bool FireAction(List<GunShipCtrl>? shooters, List<GunShipCtrl>? enemies);

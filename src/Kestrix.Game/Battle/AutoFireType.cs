@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Battle;
 
 /// <summary>How fiercely the fleets fire on their own; chosen in the lab, stored as its number.</summary>
 public enum AutoFireType

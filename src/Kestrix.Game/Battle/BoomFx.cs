@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Battle;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// Plays effect copies (explosions, hit flashes) for a given time. A battle makes several of them

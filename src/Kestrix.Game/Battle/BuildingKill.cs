@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// The registry of the battle: every ship and killable it was told about and, per force, the

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>
 /// The one scene object all shots hang under. Thousands of shots come and go every second, and

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Battle;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>A ship's fly-in: it waits invisible far behind its place, then glides in and removes itself.</summary>
 public sealed class FastMoveFrom : Mover

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Return fire of a force-1 ship.</summary>
 public sealed class FireBackG1 : AIFireBack

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Return fire of a force-2 ship.</summary>
 public sealed class FireBackG2 : AIFireBack

@@ -1,8 +1,10 @@
+namespace Kestrix.Game.Battle;
+
 using System.Collections;
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
+using Kestrix.Game.Weapons;
 
 /// <summary>
 /// Every star ship carries one. It knows the ship's force and kind and the shots it can fire, and

@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
 
 /// <summary>Called at the end of a death.</summary>
 public delegate void OnDeadFunc();

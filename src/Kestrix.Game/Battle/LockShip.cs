@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>The lock-on marker overlay; each mode points it at its camera and sets the marker time-out.</summary>
 public sealed class LockShip : Component

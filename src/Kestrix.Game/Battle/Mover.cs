@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Base of all movers. <see cref="model"/> is the visible part a mover turns; unset, it turns its own object.</summary>
 public class Mover : Component

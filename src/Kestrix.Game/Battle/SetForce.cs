@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Battle;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// One fleet: it scatters its main ships in a box around <see cref="mainShip"/>, each with escorts

@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Battle;
 
 /// <summary>A shield dome is a ship of its fleet; it wakes its own object so the group can find and reset it.</summary>
 public class ShieldCtrl : GunShipCtrl

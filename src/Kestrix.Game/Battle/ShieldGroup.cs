@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Battle;
+
 using System.Collections;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>The shield domes of one fleet. They start dead; the shield skill raises the dead ones, one per frame.</summary>
 public class ShieldGroup : Component

@@ -1,8 +1,8 @@
+namespace Kestrix.Game.Battle;
+
 using System.Collections;
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// Hit points of a shield dome. Raised, it pops up and then loses a point every half second by

@@ -1,6 +1,8 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
+using Kestrix.Game.Scene;
 
 /// <summary>Spawns the two fleets on <see cref="Evts.MsgStr_ShipCreate"/>, swapping their sides at random.</summary>
 public class ShipIniter : Component, IEvtHandle

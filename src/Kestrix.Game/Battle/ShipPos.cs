@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>A spawn point for the shots of the ship above it.</summary>
 public sealed class ShipPos : Component

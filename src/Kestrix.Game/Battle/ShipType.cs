@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Battle;
 
 /// <summary>Kinds of ship; stored as their numbers.</summary>
 public enum ShipType

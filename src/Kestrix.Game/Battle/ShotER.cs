@@ -1,7 +1,11 @@
+namespace Kestrix.Game.Battle;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
+using Kestrix.Game.Fighter;
+using Kestrix.Game.States;
+using Kestrix.Game.Weapons;
 
 /// <summary>Selects the ships able to fire a skill.</summary>
 public delegate bool ChkSkill(GunShipCtrl g);

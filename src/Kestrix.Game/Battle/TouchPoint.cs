@@ -1,7 +1,7 @@
-using Kestrix.Engine;
-using Kestrix.Engine.UI;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using Kestrix.Engine.UI;
+using Kestrix.Engine;
 
 /// <summary>Markers under the player's fingers (or the mouse) while a weapon is selected.</summary>
 public sealed class TouchPoint : Component

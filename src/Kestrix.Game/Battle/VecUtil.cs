@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace Kestrix.Game.Battle;
 
-namespace Kestrix.Game;
+using System.Numerics;
 
 /// <summary>Small vector helpers shared by ships and shots.</summary>
 internal static class VecUtil

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>Bobs its object between 10 units below and 10 above where it started, 0.1 s each way, for ever.</summary>
 public sealed class Ani_Flow_UpDown : Component

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>Turns its object slowly about its vertical axis; a horizontal drag spins it by hand.</summary>
 public sealed class AutoRotate : Component

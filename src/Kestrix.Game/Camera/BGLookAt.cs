@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Camera;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Turns a backdrop object to face its target once, when it starts.</summary>
 public sealed class BGLookAt : Component

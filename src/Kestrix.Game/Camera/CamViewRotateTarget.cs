@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// Orbits the camera around its target: yaw and pitch wanted (<see cref="x"/>, <see cref="y"/>) and

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// Shakes a camera's picture by jittering its viewport rectangle: on a heavy shot, or when a unit

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>A callback without arguments.</summary>
 public delegate void ScrollEvent();

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Core;
 
 /// <summary>The camera's carrier: preset positions and a smooth move of its local position.</summary>
 public sealed class CameraMove : Component, IEvtHandle

@@ -1,7 +1,9 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// The main camera's per-frame dispatcher. Once the configuration is in, the camera faces the

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// A position shake: jolts its object's local position at random for a while, then puts it back.

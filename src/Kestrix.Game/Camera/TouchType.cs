@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Camera;
 
 /// <summary>What the player's touches or mouse do to the main camera this frame.</summary>
 public enum TouchType

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Content;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// Procedural meshes of the space backdrops: planets, rings, rocks and belts of them, star shells,

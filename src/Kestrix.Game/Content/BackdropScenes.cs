@@ -1,7 +1,9 @@
+namespace Kestrix.Game.Content;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Backdrop;
+using Kestrix.Game.Camera;
 
 /// <summary>
 /// The five backdrops (items 10001 to 10005) around the battle: a violet nebula, a ringed ice

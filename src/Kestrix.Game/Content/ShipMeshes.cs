@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Content;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// The ship kinds' low-poly hulls, about 30 flat-shaded triangles each, nose along +z. Sizes are

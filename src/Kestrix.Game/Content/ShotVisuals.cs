@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Content;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Weapons;
 
 /// <summary>Turns a shot along its flight, for beams whose firing does not aim them.</summary>
 public sealed class ShotFacing : Component

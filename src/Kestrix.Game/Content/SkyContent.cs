@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Content;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// The sky materials the scene initialiser picks from. Made once per run: the window paints each

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
-
 namespace Kestrix.Game.Content;
+
+using Kestrix.Engine;
 
 /// <summary>
 /// Every sound of the game, synthesized by code: effects as mono PCM, music as interleaved

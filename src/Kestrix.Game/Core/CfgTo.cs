@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Data;
 
 /// <summary>
 /// The remote configuration. Members missing from the document keep the defaults below; the

@@ -1,9 +1,9 @@
+namespace Kestrix.Game.Core;
+
 using System.Globalization;
 using System.Numerics;
-using Kestrix.Engine;
 using Kestrix.Engine.UI;
-
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Debug read-out of the pointer in the main camera's viewport coordinates.</summary>
 public sealed class DebugCode : Component

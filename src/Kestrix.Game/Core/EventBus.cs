@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Core;
+
 using System.Globalization;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Platform;
 
 /// <summary>
 /// The scene's message bus. A broadcast lands in the queue of every registered handler; once a

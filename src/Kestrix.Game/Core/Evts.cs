@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Core;
 
 /// <summary>
 /// Every bus message name. The numbers cross to the host activity and the names are data: the

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Counts every message by name. Nothing reads the counts; they help when debugging.</summary>
 public sealed class EvtsCounter : Component, IEvtHandle

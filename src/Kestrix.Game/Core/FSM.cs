@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Core;
 
 /// <summary>An event fired at a state machine, with optional named parameters.</summary>
 public sealed class FsmMsg<TEvt> where TEvt : struct, Enum

@@ -1,7 +1,9 @@
+namespace Kestrix.Game.Core;
+
 using System.Globalization;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Platform;
+using Kestrix.Game.States;
 
 /// <summary>
 /// Owns the game's state machine. At start it builds the table, fetches the configuration for this

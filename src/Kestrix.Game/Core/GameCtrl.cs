@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Pauses, slows and resumes game time, remembering the speed in force before.</summary>
 public sealed class GameCtrl : Component

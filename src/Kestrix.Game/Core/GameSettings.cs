@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>
 /// Addresses of the configuration and verification services. The desktop sets the overrides from

@@ -1,4 +1,9 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Core;
+
+using Kestrix.Game.Data;
+using Kestrix.Game.Platform;
+using Kestrix.Game.UI;
+using Kestrix.Game.Weapons;
 
 /// <summary>
 /// The game's static state in one place. A scene reload keeps it (the game relies on that);

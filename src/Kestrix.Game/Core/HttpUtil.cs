@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Core;
+
 using System.Collections;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>
 /// One HTTP GET, run by a routine on a component made for it; the component removes itself one

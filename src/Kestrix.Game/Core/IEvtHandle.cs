@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>A bus handler. Every handler sees every message and filters on its name.</summary>
 public interface IEvtHandle

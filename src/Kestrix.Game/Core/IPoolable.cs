@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>A component the object pool can lend out and take back.</summary>
 public abstract class IPoolable : Component

@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Data;
 
 /// <summary>
 /// Sets the scene up once the configuration is in: picks sky and music, and shows the next owned

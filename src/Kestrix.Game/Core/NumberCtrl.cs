@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>The energy counter: every death adds to a total that lasts for the life of the app.</summary>
 public sealed class NumberCtrl : Component, IEvtHandle

@@ -1,7 +1,10 @@
+namespace Kestrix.Game.Core;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Scene;
+using Kestrix.Game.Weapons;
 
 /// <summary>
 /// Lends ready-made copies of projectile templates by template name and takes them back.

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Core;
+
 using System.Collections;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Data;
 
 /// <summary>
 /// The rewarded-ad cool-down. Once a second of real time it tells the skill panel either how many

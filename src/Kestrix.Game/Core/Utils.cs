@@ -1,7 +1,7 @@
-using Kestrix.Engine;
-using Kestrix.Engine.UI;
+namespace Kestrix.Game.Core;
 
-namespace Kestrix.Game;
+using Kestrix.Engine.UI;
+using Kestrix.Engine;
 
 /// <summary>Platform tests, the pointer-over-UI test and bulk show/hide.</summary>
 public static class Utils

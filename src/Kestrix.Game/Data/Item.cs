@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Data;
 
 /// <summary>Kinds of unlockable item. Handbook data only; no code branches on it.</summary>
 public enum ItemType

@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Data;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// What exists (the handbook), what the player has won (the bag, saved after every gain) and what

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Data;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>
 /// A map stored as two parallel JSON lists, <c>keys</c> then <c>values</c>, because the record

@@ -1,7 +1,9 @@
+namespace Kestrix.Game.Fighter;
+
 using System.Collections;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// A carrier: owns a pool of autonomous fighters beside the carrier's ship, launches them one at a

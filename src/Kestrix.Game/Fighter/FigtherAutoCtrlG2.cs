@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Fighter;
 
 /// <summary>A carrier of force 2.</summary>
 public sealed class FigtherAutoCtrlG2 : FigtherAutoCtrl { }

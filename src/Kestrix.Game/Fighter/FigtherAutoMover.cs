@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Fighter;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
 
 /// <summary>
 /// One autonomous fighter: a physics body pushed toward a point near its target, facing its

@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.Platform;
 
 /// <summary>
 /// The Android activity the game runs beside: it carries the advertising and analytics services

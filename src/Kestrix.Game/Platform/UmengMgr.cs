@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Platform;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// Reports page views, clicks and start-up milestones to the host's analytics. Off Android

@@ -1,8 +1,12 @@
+namespace Kestrix.Game.Scene;
+
 using System.Numerics;
 using Kestrix.Engine;
-using V = Kestrix.Game.BattleValues;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Content;
+using Kestrix.Game.Core;
+using Kestrix.Game.Weapons;
+using V = BattleValues;
 
 /// <summary>Where the battle's scene content is, for the parts built on top of it (fire control, carriers, return fire).</summary>
 public sealed class BattleRefs : Component

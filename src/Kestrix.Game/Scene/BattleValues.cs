@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Scene;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>Designer values of the battle: fleets, ship kinds, shots and effects.</summary>
 public static class BattleValues

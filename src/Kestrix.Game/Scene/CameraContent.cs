@@ -1,7 +1,10 @@
+namespace Kestrix.Game.Scene;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Content;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// The main camera rig and the backdrops of the game scene: a carrier with the camera under it,

@@ -1,7 +1,11 @@
+namespace Kestrix.Game.Scene;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Content;
+using Kestrix.Game.Core;
+using Kestrix.Game.Fighter;
 
 /// <summary>
 /// The fire side of the battle scene: the fire control and the automatic fire, the carriers'

@@ -1,7 +1,14 @@
-using Kestrix.Engine;
-using Kestrix.Engine.UI;
+namespace Kestrix.Game.Scene;
 
-namespace Kestrix.Game;
+using Kestrix.Engine.UI;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.Platform;
+using Kestrix.Game.States;
+using Kestrix.Game.UI;
+using Kestrix.Game.Weapons;
 
 /// <summary>
 /// Builds the one game scene: <c>SceneManager.Load("Game", GameScene.Build)</c>. A reload runs it

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Scene;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Designer values of the game scene, in one place.</summary>
 public static class SceneValues

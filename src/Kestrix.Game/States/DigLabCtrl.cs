@@ -1,6 +1,8 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.States;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// The lab dialog: fleet size and auto-fire level for the next battle. Its saved choices apply to

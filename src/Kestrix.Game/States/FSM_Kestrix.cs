@@ -1,4 +1,6 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.States;
+
+using Kestrix.Game.Core;
 
 /// <summary>The game's state machine.</summary>
 public sealed class FSM_Kestrix : FSM<FsmEnumStatus, FsmEvt>

@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.States;
 
 /// <summary>The game's modes.</summary>
 public enum FsmEnumStatus

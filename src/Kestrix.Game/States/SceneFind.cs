@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.States;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>How the state objects find the single component of a kind that they drive.</summary>
 internal static class SceneFind

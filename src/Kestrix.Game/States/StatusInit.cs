@@ -1,4 +1,9 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.States;
+
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.Platform;
 
 /// <summary>
 /// Builds the battle: loads the bag, announces the scene, asks for the fleets and the auto-fire

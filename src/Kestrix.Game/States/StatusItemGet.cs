@@ -1,4 +1,6 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.States;
+
+using Kestrix.Game.Core;
 
 /// <summary>Bound in the state table; its mode's behaviour is added with that mode.</summary>
 public sealed class StatusItemGet : IFsmStatus<FsmEnumStatus, FsmEvt>

@@ -1,7 +1,12 @@
-using Kestrix.Engine;
-using Kestrix.Engine.UI;
+namespace Kestrix.Game.States;
 
-namespace Kestrix.Game;
+using Kestrix.Engine.UI;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
+using Kestrix.Game.Platform;
+using Kestrix.Game.UI;
 
 /// <summary>The fleet battle, the home mode: shows the battle HUD and markers, and hides them on leaving.</summary>
 public sealed class StatusWar : IFsmStatus<FsmEnumStatus, FsmEvt>

@@ -1,4 +1,7 @@
-namespace Kestrix.Game;
+namespace Kestrix.Game.States;
+
+using Kestrix.Game.Core;
+using Kestrix.Game.Platform;
 
 /// <summary>Before the configuration has arrived. The machine starts here without entering it.</summary>
 public sealed class StatusZero : IFsmStatus<FsmEnumStatus, FsmEvt>

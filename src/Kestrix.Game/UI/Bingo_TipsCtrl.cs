@@ -1,7 +1,7 @@
+namespace Kestrix.Game.UI;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>The unlock hint badge of the battle screen: full size while an unlock is available.</summary>
 public sealed class Bingo_TipsCtrl : Component

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.UI;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>The announcement of a newly won item; hidden whenever the battle is left.</summary>
 public sealed class DigItemGetCtrl : Component

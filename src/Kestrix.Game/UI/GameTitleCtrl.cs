@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.UI;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>Marks the game-title overlay, shown only during the battle.</summary>
 public sealed class GameTitleCtrl : Component

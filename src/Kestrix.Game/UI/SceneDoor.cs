@@ -1,9 +1,11 @@
+namespace Kestrix.Game.UI;
+
 using System.Collections;
 using System.Numerics;
-using Kestrix.Engine;
 using Kestrix.Engine.UI;
-
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
+using Kestrix.Game.Platform;
 
 /// <summary>
 /// A full-screen cover with a gameplay tip. It hides the scene while it is built, opens once the

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.UI;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>The battle HUD. The battle state shows and hides its canvases.</summary>
 public sealed class UICtrl_R : Component

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.UI;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>The war log of the player's kill streaks; shown only during the battle.</summary>
 public sealed class WarLogCtrl : Component

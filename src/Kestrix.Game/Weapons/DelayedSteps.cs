@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>
 /// One short routine per frame that waits a fixed delay and then does one step, without making a

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using System.Numerics;
 
 /// <summary>Ballistic arcs for the missiles.</summary>
 public static class PhysicsUtil

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
 
 /// <summary>Added to a ship caught by a black hole: it spins slowly and drifts to the hole's centre, where it is destroyed.</summary>
 public class ShipMoverByBH : Component

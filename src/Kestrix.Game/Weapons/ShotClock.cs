@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>
 /// Wakes shots when their time has come. Tens of thousands of shots are alive in a big battle and

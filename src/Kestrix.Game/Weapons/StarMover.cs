@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
 
 /// <summary>The star's flight: straight on in its own axes (its root is never turned; only its model spins).</summary>
 public class StarMover : ZdMover

@@ -1,7 +1,9 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
 
 /// <summary>
 /// A shot: what happens on contact, its lifetime and damage. It hurts a live ship of another

@@ -1,8 +1,9 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Collections;
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
 
 /// <summary>
 /// The black hole: summoned at the tapped object, it grows for a second and, for its lifetime,

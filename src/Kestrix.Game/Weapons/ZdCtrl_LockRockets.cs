@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
 
 /// <summary>A lock-on rocket: retargets while its target is dead and knocks a doomed target into a tumble.</summary>
 public class ZdCtrl_LockRockets : ZdCtrl

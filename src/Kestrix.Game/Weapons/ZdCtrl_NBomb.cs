@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Collections;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
 
 public enum NBombStatus
 {

@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>
 /// A rocket-rain missile's controller. Retired at a contact, it stops its mover, hides and leaves

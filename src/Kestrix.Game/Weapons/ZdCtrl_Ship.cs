@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
 
 /// <summary>
 /// Ramming: switched on by <see cref="GunShipCtrl.BumpTo"/>, it makes an escort its own projectile

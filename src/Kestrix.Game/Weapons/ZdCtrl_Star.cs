@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
 
 /// <summary>
 /// The summoned star: a huge body of force 3 ploughing toward its target for ever, hurting and

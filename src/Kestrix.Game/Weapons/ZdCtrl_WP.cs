@@ -1,6 +1,7 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
 
 /// <summary>
 /// The water-drop probe: hunts ships one after another, first through its first target's fleet,

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
 
 /// <summary>
 /// How a shot flies: straight along <see cref="direct"/>, gaining <see cref="aSpeed"/> every frame,

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using System.Numerics;
 
 /// <summary>The black hole does not move; it is only placed.</summary>
 public class ZdMover_BH : ZdMover

@@ -1,8 +1,9 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Collections;
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
 
 /// <summary>A lock-on rocket's flight: a physical body kicked off, then accelerated at its target every frame.</summary>
 public class ZdMover_LockRocket : ZdMover

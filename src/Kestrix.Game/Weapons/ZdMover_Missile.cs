@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
 
 /// <summary>A ballistic missile: after its delay it flies an arc that peaks <see cref="hight"/> above where its target was at launch.</summary>
 public class ZdMover_Missile : ZdMover

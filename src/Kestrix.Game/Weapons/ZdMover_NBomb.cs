@@ -1,6 +1,6 @@
-using Kestrix.Engine;
+namespace Kestrix.Game.Weapons;
 
-namespace Kestrix.Game;
+using Kestrix.Engine;
 
 /// <summary>The bomb's flight: straight on, turned once along its launch direction when its model shows.</summary>
 public class ZdMover_NBomb : ZdMover

@@ -1,7 +1,8 @@
+namespace Kestrix.Game.Weapons;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game;
+using Kestrix.Game.Battle;
 
 /// <summary>A rocket-rain missile: after its delay it climbs for <see cref="rainTime"/> seconds, turns once toward its target and flies straight on.</summary>
 public class ZdMover_RocketRain : ZdMover

@@ -1,8 +1,16 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
-
 namespace Kestrix.Game.Tests.Backdrop;
+
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Backdrop;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Content;
+using Kestrix.Game.Core;
+using Kestrix.Game.Scene;
+using Kestrix.Game.States;
+using Kestrix.Game.Tests.Support;
 
 /// <summary>The backdrops, skies and camera rig as the game scene builds them.</summary>
 public class BackdropContentTests

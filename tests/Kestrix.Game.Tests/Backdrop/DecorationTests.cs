@@ -1,8 +1,10 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
-
 namespace Kestrix.Game.Tests.Backdrop;
+
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Backdrop;
+using Kestrix.Game.Content;
 
 /// <summary>The backdrop movers and the procedural meshes they carry.</summary>
 public class DecorationTests

@@ -1,8 +1,12 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
+namespace Kestrix.Game.Tests.Battle;
 
-namespace Kestrix.Game.Tests;
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Tests.Support;
+using Kestrix.Game.Weapons;
 
 /// <summary>
 /// A small battle scene: bus, registry, shot container, pool and a message recorder, with helpers

@@ -1,7 +1,9 @@
+namespace Kestrix.Game.Tests.Battle;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game.Tests;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
 
 public class KillableTests
 {

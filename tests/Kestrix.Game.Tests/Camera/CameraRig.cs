@@ -1,8 +1,12 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
-
 namespace Kestrix.Game.Tests.Camera;
+
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
+using Kestrix.Game.Tests.Support;
 
 /// <summary>
 /// A small scene with the camera rig at its initial values: a centre at the origin, a carrier,

@@ -1,7 +1,7 @@
+namespace Kestrix.Game.Tests.Camera;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game.Tests.Camera;
 
 /// <summary>The camera's carrier: presets cycled by the HUD and the smooth move.</summary>
 public class CarrierTests

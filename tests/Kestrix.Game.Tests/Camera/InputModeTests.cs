@@ -1,9 +1,11 @@
+namespace Kestrix.Game.Tests.Camera;
+
 using System.Numerics;
-using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Engine.UI;
-
-namespace Kestrix.Game.Tests.Camera;
+using Kestrix.Engine;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
 
 /// <summary>What the player's input does to the camera, by selected weapon, platform and touches.</summary>
 public class InputModeTests

@@ -1,8 +1,10 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
-
 namespace Kestrix.Game.Tests.Camera;
+
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
 
 /// <summary>The viewport shake and the small decorative animators.</summary>
 public class ShakeAndAnimatorTests

@@ -1,8 +1,8 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
-
 namespace Kestrix.Game.Tests.Camera;
+
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
 
 /// <summary>Wheel and pinch zoom between the near limit 10 and the far limit 100 (the camera starts at 50).</summary>
 public class ZoomTests

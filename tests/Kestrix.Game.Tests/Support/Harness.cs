@@ -1,8 +1,13 @@
-using System.Runtime.CompilerServices;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
+namespace Kestrix.Game.Tests.Support;
 
-namespace Kestrix.Game.Tests;
+using System.Runtime.CompilerServices;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.Platform;
+using Kestrix.Game.Scene;
+using Kestrix.Game.States;
 
 /// <summary>Fresh statics for every test host: game singletons, preferences, platform.</summary>
 internal static class Harness

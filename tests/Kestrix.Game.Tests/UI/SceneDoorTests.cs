@@ -1,9 +1,13 @@
+namespace Kestrix.Game.Tests.UI;
+
 using System.Numerics;
-using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Engine.UI;
-
-namespace Kestrix.Game.Tests;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
+using Kestrix.Game.States;
+using Kestrix.Game.Tests.Support;
+using Kestrix.Game.UI;
 
 public class SceneDoorTests
 {

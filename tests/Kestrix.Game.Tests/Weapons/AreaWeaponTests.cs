@@ -1,7 +1,11 @@
+namespace Kestrix.Game.Tests.Weapons;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game.Tests;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Tests.Battle;
+using Kestrix.Game.Weapons;
 
 public class AreaWeaponTests
 {

@@ -1,7 +1,10 @@
+namespace Kestrix.Game.Tests.Battle;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game.Tests;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Weapons;
 
 public class ShotERTests
 {

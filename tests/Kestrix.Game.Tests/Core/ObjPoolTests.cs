@@ -1,8 +1,9 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
+namespace Kestrix.Game.Tests.Core;
 
-namespace Kestrix.Game.Tests;
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
 
 public class ObjPoolTests
 {

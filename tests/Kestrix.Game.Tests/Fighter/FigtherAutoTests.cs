@@ -1,7 +1,11 @@
+namespace Kestrix.Game.Tests.Fighter;
+
 using System.Numerics;
 using Kestrix.Engine;
-
-namespace Kestrix.Game.Tests;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Fighter;
+using Kestrix.Game.Tests.Battle;
 
 public class FigtherAutoTests
 {

@@ -1,8 +1,13 @@
-using System.Text.Json;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
+namespace Kestrix.Game.Tests.Scene;
 
-namespace Kestrix.Game.Tests;
+using System.Text.Json;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.Scene;
+using Kestrix.Game.States;
+using Kestrix.Game.Tests.Support;
 
 public class GameSceneTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 
-namespace Kestrix.Desktop.Tests.EngineModel;
+namespace Kestrix.Engine.Tests.Rendering;
 
 /// <summary>The engine's render model, headless: what the window would draw, and how it behaves over frames.</summary>
 public sealed class RenderModelTests

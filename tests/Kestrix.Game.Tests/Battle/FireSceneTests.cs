@@ -1,8 +1,15 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
+namespace Kestrix.Game.Tests.Battle;
 
-namespace Kestrix.Game.Tests;
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Fighter;
+using Kestrix.Game.Scene;
+using Kestrix.Game.States;
+using Kestrix.Game.Tests.Support;
+using Kestrix.Game.Weapons;
 
 /// <summary>The whole default battle, headless.</summary>
 public class FireSceneTests

@@ -1,7 +1,10 @@
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
+namespace Kestrix.Game.Tests.Core;
 
-namespace Kestrix.Game.Tests;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.Tests.Support;
 
 public class TimerTests
 {

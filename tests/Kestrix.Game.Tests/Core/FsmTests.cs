@@ -1,4 +1,7 @@
-namespace Kestrix.Game.Tests;
+namespace Kestrix.Game.Tests.Core;
+
+using Kestrix.Game.Core;
+using Kestrix.Game.States;
 
 public class FsmTests
 {

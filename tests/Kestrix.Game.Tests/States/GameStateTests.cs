@@ -1,9 +1,16 @@
+namespace Kestrix.Game.Tests.States;
+
 using System.Numerics;
-using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Engine.UI;
-
-namespace Kestrix.Game.Tests;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.States;
+using Kestrix.Game.Tests.Support;
+using Kestrix.Game.UI;
 
 public class GameStateTests
 {

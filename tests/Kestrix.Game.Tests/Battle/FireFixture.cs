@@ -1,8 +1,13 @@
-using System.Numerics;
-using Kestrix.Engine;
-using Kestrix.Engine.Testing;
+namespace Kestrix.Game.Tests.Battle;
 
-namespace Kestrix.Game.Tests;
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Fighter;
+using Kestrix.Game.Tests.Support;
+using Kestrix.Game.Weapons;
 
 /// <summary>
 /// A small battle scene for the fire control: bus, recorder, registry, shot container, pool, the
