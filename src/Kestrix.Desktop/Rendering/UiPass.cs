@@ -23,6 +23,7 @@ internal sealed class UiPass : IDisposable
     private readonly List<Vector2> fan = new(16);
     private readonly List<Line> lines = new(8);
     private readonly List<GpuTexture> textures = new();
+    private readonly List<Vector2> outer = new(48), inner = new(48);
     private float height;
 
     public UiPass(FontSet fonts) => this.fonts = fonts;
@@ -41,6 +42,8 @@ internal sealed class UiPass : IDisposable
             {
                 case Image img: DrawImage(img); break;
                 case Text txt: DrawText(txt); break;
+                case Panel panel: DrawPanel(panel); break;
+                case VectorIcon icon: DrawIcon(icon); break;
             }
         }
         var field = UIInput.FocusedField;
@@ -130,6 +133,173 @@ internal sealed class UiPass : IDisposable
         t.BackendHandle = made;
         textures.Add(made);
         return made.Ok ? made : null;
+    }
+
+    // ---- shapes: panels and icons, tessellated in the element's own space ----
+
+    private const int CornerSegments = 6;
+
+    private void DrawPanel(Panel p)
+    {
+        var r = p.rectTransform.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        var m = p.Transform.LocalToWorldMatrix;
+        float radius = Math.Clamp(p.cornerRadius, 0f, MathF.Min(r.width, r.height) * 0.5f);
+        var fill = p.drawColor;
+        if (fill.a > 0.002f)
+        {
+            RoundedOutline(r, radius, outer);
+            BeginQuads(Rlgl.GetTextureIdDefault());
+            Tint(fill);
+            var c = W(r.center, m);
+            for (int i = 0; i < outer.Count; i++)
+                Tri(c, W(outer[i], m), W(outer[(i + 1) % outer.Count], m));
+            Rlgl.End();
+        }
+        var edge = p.drawEdgeColor;
+        float w = MathF.Min(p.edgeWidth, MathF.Min(r.width, r.height) * 0.5f);
+        if (edge.a > 0.002f && w > 0f)
+        {
+            RoundedOutline(r, radius, outer);
+            var inset = new Rect(r.x + w, r.y + w, r.width - 2 * w, r.height - 2 * w);
+            RoundedOutline(inset, MathF.Max(0f, radius - w), inner);
+            BeginQuads(Rlgl.GetTextureIdDefault());
+            Tint(edge);
+            for (int i = 0; i < outer.Count; i++)
+            {
+                int j = (i + 1) % outer.Count;
+                QuadV(W(outer[i], m), W(outer[j], m), W(inner[j], m), W(inner[i], m));
+            }
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>The corners of a rounded rectangle, counter-clockwise, the same count for any radius.</summary>
+    private static void RoundedOutline(Rect r, float radius, List<Vector2> into)
+    {
+        into.Clear();
+        Corner(new Vector2(r.xMax - radius, r.yMin + radius), radius, 270f, into);
+        Corner(new Vector2(r.xMax - radius, r.yMax - radius), radius, 0f, into);
+        Corner(new Vector2(r.xMin + radius, r.yMax - radius), radius, 90f, into);
+        Corner(new Vector2(r.xMin + radius, r.yMin + radius), radius, 180f, into);
+    }
+
+    private static void Corner(Vector2 c, float radius, float startDeg, List<Vector2> into)
+    {
+        for (int k = 0; k <= CornerSegments; k++)
+        {
+            float a = (startDeg + 90f * k / CornerSegments) * MathX.Deg2Rad;
+            into.Add(new Vector2(c.X + MathF.Cos(a) * radius, c.Y + MathF.Sin(a) * radius));
+        }
+    }
+
+    private void DrawIcon(VectorIcon icon)
+    {
+        var strokes = icon.strokes;
+        if (strokes.Length == 0) return;
+        var col = icon.drawColor;
+        if (col.a <= 0.002f) return;
+        var (centre, half) = icon.Square();
+        if (half <= 0f) return;
+        var m = icon.Transform.LocalToWorldMatrix;
+        float hw = icon.strokeWidth * half; // half of the width: the width is a share of the whole side
+        BeginQuads(Rlgl.GetTextureIdDefault());
+        Tint(col);
+        for (int i = 0; i < strokes.Length; i++)
+        {
+            ref readonly var s = ref strokes[i];
+            var a = centre + s.a * half;
+            switch (s.kind)
+            {
+                case StrokeKind.Line:
+                    Segment(a, centre + s.b * half, hw, m);
+                    break;
+                case StrokeKind.Arc:
+                {
+                    float rad = s.radius * half;
+                    float sweep = s.to - s.from;
+                    int n = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) / 12f), 1, 48);
+                    Vector2 prev = a + Polar(rad, s.from);
+                    for (int k = 1; k <= n; k++)
+                    {
+                        var next = a + Polar(rad, s.from + sweep * k / n);
+                        Segment(prev, next, hw, m);
+                        prev = next;
+                    }
+                    break;
+                }
+                case StrokeKind.Triangle:
+                    Tri(W(a, m), W(centre + s.b * half, m), W(centre + s.c * half, m));
+                    break;
+                case StrokeKind.Disc:
+                    Dot(a, s.radius * half, m);
+                    break;
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static Vector2 Polar(float r, float deg)
+    {
+        float a = deg * MathX.Deg2Rad;
+        return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+    }
+
+    /// <summary>A thick line with round ends, so joined segments and arcs meet without gaps.</summary>
+    private void Segment(Vector2 a, Vector2 b, float hw, in Matrix4x4 m)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len > 1e-4f)
+        {
+            var n = new Vector2(-d.Y, d.X) * (hw / len);
+            QuadV(W(a + n, m), W(b + n, m), W(b - n, m), W(a - n, m));
+        }
+        Dot(a, hw, m);
+        Dot(b, hw, m);
+    }
+
+    private void Dot(Vector2 c, float r, in Matrix4x4 m)
+    {
+        const int n = 10;
+        var wc = W(c, m);
+        var prev = W(c + new Vector2(r, 0), m);
+        for (int k = 1; k <= n; k++)
+        {
+            float a = MathF.Tau * k / n;
+            var next = W(c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), m);
+            Tri(wc, prev, next);
+            prev = next;
+        }
+    }
+
+    /// <summary>An element-space point in window pixels (top left origin).</summary>
+    private Vector2 W(Vector2 local, in Matrix4x4 m)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), m);
+        return new Vector2(w.X, height - w.Y);
+    }
+
+    private static void Tint(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X, c.Y);
+    }
+
+    private static void QuadV(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(d.X, d.Y);
     }
 
     // ---- texts ----
