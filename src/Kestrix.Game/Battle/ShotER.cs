@@ -229,41 +229,41 @@ public sealed class ShotER : Component, IEvtHandle
         var fs = GunShipCtrl.GetEmenyForceByTargetForce(k.force);
         switch (weaponId)
         {
-            case 10:
+            case WeaponIds.Rocket:
                 foreach (var f in fs) ShoutShipRocket(f, queue, fingerId);
                 break;
-            case 11:
+            case WeaponIds.Ramming:
                 foreach (var f in fs) ShipHitBySelf(target, f, queue, fingerId);
                 break;
-            case 13:
+            case WeaponIds.Shield:
                 for (int i = 0; i < fs.Length; i++) ShieldUp(k.force);
                 break;
-            case 21:
+            case WeaponIds.LockRocket:
                 foreach (var f in fs) ShoutLockRocket(target, f, queue, fingerId);
                 break;
-            case 22:
+            case WeaponIds.RocketRain:
                 foreach (var f in fs) ShoutShipRocketRain(target, f, queue, fingerId);
                 break;
-            case 23:
+            case WeaponIds.MainCannon:
                 foreach (var f in fs) ShoutShipMainLeser(target, f, queue, fingerId);
                 break;
-            case 24:
+            case WeaponIds.NBomb:
                 foreach (var f in fs) ShoutShipNBomb(target, f, queue, fingerId);
                 break;
-            case 25:
+            case WeaponIds.Fighters:
                 foreach (var f in fs) ShoutFigtherAuto(target, f, queue, fingerId);
                 break;
-            case 31:
+            case WeaponIds.Star:
                 queue.Enqueue(new ShotAction { kind = ShotActionKind.Star, target = target, force = k.force, fingerId = fingerId });
                 break;
-            case 32:
+            case WeaponIds.BlackHole:
                 queue.Enqueue(new ShotAction { kind = ShotActionKind.BlockHold, target = target, force = k.force, fingerId = fingerId });
                 break;
-            case 33:
-            case 34:
+            case WeaponIds.WaterDrop:
+            case WeaponIds.WaterDropButton:
                 queue.Enqueue(new ShotAction { kind = ShotActionKind.WP, target = target, force = k.force, fingerId = fingerId });
                 break;
-            case 41:
+            case WeaponIds.Editor:
                 var p = new Dictionary<string, object> { ["force"] = k.force };
                 FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toShipEditor, p));
                 break;
@@ -335,9 +335,8 @@ public sealed class ShotER : Component, IEvtHandle
     }
 
     /// <summary>Index into n entries: truncate a draw from [0, n - 0.01].</summary>
-    private static int RanIndex(int n) => Clamp((int)Rand.Range(0f, n - 0.01f), n);
+    private static int RanIndex(int n) => Rand.Index(n, 0.01f);
 
-    private static int Clamp(int i, int n) => i < 0 ? 0 : i >= n ? n - 1 : i;
 
     private static void NoShip(int fingerId)
     {
@@ -427,7 +426,7 @@ public sealed class ShotER : Component, IEvtHandle
                 int n = shooters.Count;
                 for (int i = 0; i < 8; i++)
                 {
-                    var g = shooters[Clamp((int)Rand.Range(0f, n - 0.0001f), n)];
+                    var g = shooters[Rand.Index(n, 0.0001f)];
                     g.ShoutLockRocket(target, GunShipCtrl.Force2, GunShipCtrl.getLayerIdByForce(GunShipCtrl.Force2), 100f, fingerId);
                 }
             }

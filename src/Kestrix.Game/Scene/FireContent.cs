@@ -15,7 +15,7 @@ using Kestrix.Game.Fighter;
 public static class FireContent
 {
     /// <summary>The skill the fire control starts with (the HUD's first selection: lasers).</summary>
-    public const int StartWeaponId = 12;
+    public const int StartWeaponId = WeaponIds.Laser;
     public const float StartDLen = 0.03f;
 
     /// <summary>Fighters per carrier: flagships and battleships.</summary>

@@ -12,6 +12,19 @@ public class ShotERTests
 
     private static void Laser(FireFixture fx, GunShipCtrl g, GameObject t) => g.zd2 = t;
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(99, true)]
+    [InlineData(100, false)]
+    [InlineData(150, false)]
+    public void IsMaxQueueCount_answers_whether_the_queue_still_has_room_below_100(int queued, bool answer)
+    {
+        using var fx = FireFixture.Create();
+        var q = new Queue<ShotAction>();
+        for (int i = 0; i < queued; i++) q.Enqueue(new ShotAction());
+        Assert.Equal(answer, fx.Shot.IsMaxQueueCount(q));
+    }
+
     [Fact]
     public void A_volley_of_250_lasers_runs_ten_actions_a_frame_and_is_done_after_25_frames()
     {
@@ -19,7 +32,7 @@ public class ShotERTests
         var laser = fx.ShotTemplate("laser");
         fx.Row("s", 2, 250, 300f, arm: g => g.zd2 = laser);
         var target = fx.Ship("t", 1, Ahead);
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
 
         fx.Shot.Shout(target.GameObject, target, 0);
         Assert.Equal(250, fx.Shot.GetQueue().Count);
@@ -43,7 +56,7 @@ public class ShotERTests
         var shooter = fx.Ship("m", 2, new Vector3(0f, 100f, 0f), arm: g => g.zd2 = laser);
         fx.Ship("escort", 2, new Vector3(10f, 100f, 0f), ShipType.S, arm: g => g.zd2 = laser);
         var target = fx.Ship("t", 1, Ahead);
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
 
         fx.Shot.Shout(target.GameObject, target, 0);
         Assert.Single(fx.Shot.GetQueue());
@@ -87,7 +100,7 @@ public class ShotERTests
         var laser = fx.ShotTemplate("laser");
         fx.Ship("m", 2, new Vector3(0f, 100f, 0f), arm: g => g.zd2 = laser);
         fx.Ship("t", 1, Ahead);
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
         fx.Host.MoveMouse(FireFixture.Centre).Step();
         fx.Shot.OnUpdate(false);
         fx.Host.Step(2);
@@ -102,7 +115,7 @@ public class ShotERTests
         var laser = fx.ShotTemplate("laser");
         fx.Ship("m", 2, new Vector3(0f, 100f, 0f), arm: g => g.zd2 = laser);
         var target = fx.Ship("t", 1, Ahead);
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
         fx.Shot.dLen = 0.03f;
 
         fx.Shot.tryShout(new Vector3(FireFixture.Centre, 0f), false, 3);
@@ -125,7 +138,7 @@ public class ShotERTests
         fx.Ship("behind", 1, new Vector3(0f, 0f, 80f));
         var blocker = fx.Ship("t", 1, Ahead);
         blocker.playerClickable = false;
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
 
         fx.Shot.tryShout(new Vector3(FireFixture.Centre, 0f), false, 0);
         fx.Host.Step(2);
@@ -147,7 +160,7 @@ public class ShotERTests
             passing.Transform.Position = new Vector3(0f, 0f, 10f + 5f * i);
             passing.AddComponent<SphereCollider>().radius = 0.6f;
         }
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
 
         fx.Shot.tryShout(new Vector3(FireFixture.Centre, 0f), false, 0);
         fx.Host.Step(2);
@@ -165,7 +178,7 @@ public class ShotERTests
         fx.Ship("behind", 1, new Vector3(0f, 0f, -100f), collider: false);
         var first = fx.Ship("first", 1, new Vector3(2f, 0f, 100f), collider: false);
         fx.Ship("nearer", 1, new Vector3(0.5f, 0f, 100f), collider: false);
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
 
         fx.Shot.tryShout(new Vector3(FireFixture.Centre, 0f), false, 0);
         fx.Host.Step(2);
@@ -180,7 +193,7 @@ public class ShotERTests
         var laser = fx.ShotTemplate("laser");
         fx.Ship("m", 2, new Vector3(0f, 300f, 0f), arm: g => g.zd2 = laser, collider: false);
         fx.Ship("t", 1, new Vector3(300f, 0f, 100f), collider: false);
-        fx.Shot.weaponId = 12;
+        fx.Shot.weaponId = WeaponIds.Laser;
         fx.Shot.dLen = 1f;
         fx.Shot.ResetCD();
         fx.Host.MoveMouse(FireFixture.Centre).MouseDown().Step();
@@ -204,7 +217,7 @@ public class ShotERTests
         var shooters = fx.Row("s", shooterForce, 5, 300f, arm: g => g.zdLockRocket = lr);
         fx.Ship("noLauncher", shooterForce, new Vector3(0f, 200f, 300f));
         var target = fx.Ship("t", targetForce, Ahead);
-        fx.Shot.weaponId = 21;
+        fx.Shot.weaponId = WeaponIds.LockRocket;
 
         fx.Shot.Shout(target.GameObject, target, 0);
 
@@ -234,7 +247,7 @@ public class ShotERTests
         var main = fx.ShotTemplate("main");
         var shooters = fx.Row("s", 2, capable, 300f, arm: g => g.zdMain = main);
         var target = fx.Ship("t", 1, Ahead);
-        fx.Shot.weaponId = 23;
+        fx.Shot.weaponId = WeaponIds.MainCannon;
 
         fx.Shot.Shout(target.GameObject, target, 0);
         fx.Host.Step(2);
@@ -258,7 +271,7 @@ public class ShotERTests
         var s = fx.Ship("s", 1, new Vector3(0f, 100f, 0f), arm: g => g.zdMain = main);
         s.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
         var target = fx.Ship("t", 2, Ahead);
-        fx.Shot.weaponId = 23;
+        fx.Shot.weaponId = WeaponIds.MainCannon;
         fx.Shot.Shout(target.GameObject, target, 0);
         fx.Host.Step();
         var z = Assert.Single(fx.Shots("main"));
@@ -274,7 +287,7 @@ public class ShotERTests
         var rain = fx.ShotTemplate<ZdCtrl_RocketRain, ZdMover_RocketRain>("rain");
         fx.Row("s", shooterForce, capable, 300f, arm: g => g.zdRain = rain);
         var target = fx.Ship("t", shooterForce == 1 ? 2 : 1, Ahead);
-        fx.Shot.weaponId = 22;
+        fx.Shot.weaponId = WeaponIds.RocketRain;
 
         fx.Shot.Shout(target.GameObject, target, 0);
         Assert.Equal(shooterForce == 1 ? capable : 3, fx.Shot.GetQueue().Count);
@@ -292,7 +305,7 @@ public class ShotERTests
         var rocket = fx.ShotTemplate("rocket");
         fx.Row("s", 2, live, 300f, arm: g => g.zd = rocket);
         var target = fx.Ship("t", 1, Ahead);
-        fx.Shot.weaponId = 10;
+        fx.Shot.weaponId = WeaponIds.Rocket;
         fx.Shot.Shout(target.GameObject, target, 0);
         fx.Host.Step();
         Assert.Equal(rockets, fx.Shots("rocket").Count);
@@ -344,7 +357,7 @@ public class ShotERTests
         var shotLike = fx.Ship("zd", 1, Ahead);
         shotLike.Tag = GunShipCtrl.ZdTag;
         var ship = fx.Ship("t", 1, new Vector3(0f, 0f, 80f));
-        fx.Shot.weaponId = 24;
+        fx.Shot.weaponId = WeaponIds.NBomb;
 
         fx.Shot.ShoutShipNBomb(shotLike.GameObject, 2, fx.Shot.GetQueue(), 0);
         Assert.Empty(fx.Shot.GetQueue());
@@ -367,7 +380,7 @@ public class ShotERTests
         fx.Shot.ShieldG2 = ShieldGroupWithDome(fx, 2);
         fx.Host.Step(2);
         var tapped = fx.Ship("t", tappedForce, Ahead);
-        fx.Shot.weaponId = 13;
+        fx.Shot.weaponId = WeaponIds.Shield;
         Assert.False(fx.Shot.ShieldG1.shields[0].GameObject.ActiveSelf);
 
         fx.Shot.Shout(tapped.GameObject, tapped, 0);
@@ -397,7 +410,7 @@ public class ShotERTests
         using var fx = FireFixture.Create();
         fx.Shot.zd_Star = StarTemplate(fx);
         var target = fx.Ship("t", 1, new Vector3(0f, 0f, 500f));
-        fx.Shot.weaponId = 31;
+        fx.Shot.weaponId = WeaponIds.Star;
 
         fx.Shot.Shout(target.GameObject, target, 4);
         Assert.Single(fx.Shot.GetQueue());
@@ -449,7 +462,7 @@ public class ShotERTests
         fx.Ship("u", 2, new Vector3(30f, 0f, 50f), collider: false);
         fx.Ship("v", 1, new Vector3(0f, 0f, -50f), collider: false);
         var summoned = fx.Ship("w", 3, new Vector3(0f, 0f, 80f), collider: false);
-        fx.Shot.weaponId = 34;
+        fx.Shot.weaponId = WeaponIds.WaterDropButton;
 
         fx.Shot.Shout(summoned.GameObject, summoned, 0);
         fx.Shot.Shout(t.GameObject, t, 0);

@@ -26,7 +26,7 @@ internal sealed class CameraRig : IDisposable
     public required ShotER Shot;
     public required Recorder Rec;
 
-    public static CameraRig Build(Vector3? cameraLocal = null, int weaponId = 0, bool configured = true)
+    public static CameraRig Build(Vector3? cameraLocal = null, int weaponId = WeaponIds.CameraView, bool configured = true)
     {
         GameObject? centre = null;
         GameObject? carrier = null;

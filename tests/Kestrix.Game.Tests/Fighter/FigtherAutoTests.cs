@@ -305,7 +305,7 @@ public class FigtherAutoTests
         var d = MakeDeck(3);
         using var fx = d.Fx;
         var target = fx.Ship("t", 2, new Vector3(0f, 0f, 500f));
-        fx.Shot.weaponId = 25;
+        fx.Shot.weaponId = WeaponIds.Fighters;
 
         Assert.Null(fx.Shot.TrySelectFAC(2));
         Assert.Same(d.Carrier, Assert.Single(fx.Shot.TrySelectFAC(1)!));
