@@ -51,6 +51,18 @@ public sealed class RandomSource
         return r < lo ? lo : r > hi ? hi : r;
     }
 
+    /// <summary>
+    /// A random one of <paramref name="count"/> entries as the game picks them: the integer part of a
+    /// draw from [0, count - margin], kept inside 0..count-1; -1 when there is nothing to pick.
+    /// The margin is part of each caller's rule (it slightly favours the lower entries).
+    /// </summary>
+    public int Index(int count, float margin)
+    {
+        if (count <= 0) return -1;
+        int i = (int)Range(0f, count - margin);
+        return i < 0 ? 0 : i >= count ? count - 1 : i;
+    }
+
     /// <summary>Uniform integer in [min, max); min when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive)
     {
@@ -128,6 +140,9 @@ public static class Rand
 
     /// <summary>Uniform integer in [min, max).</summary>
     public static int Range(int minInclusive, int maxExclusive) => source.Range(minInclusive, maxExclusive);
+
+    /// <summary>A random one of count entries: see <see cref="RandomSource.Index"/>.</summary>
+    public static int Index(int count, float margin) => source.Index(count, margin);
 
     public static Vector3 InsideUnitSphere => source.InsideUnitSphere;
     public static Vector3 OnUnitSphere => source.OnUnitSphere;

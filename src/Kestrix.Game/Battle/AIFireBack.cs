@@ -19,6 +19,11 @@ public abstract class AIFireBack : Component, IEvtHandle
 
     private static readonly WaitForSeconds ShotGap = new(0.01f);
 
+    // Each fleet's variant names itself in the debug log when it fires.
+    private readonly string tryFireLine;
+
+    protected AIFireBack(string variant) => tryFireLine = variant + ".Try2Fire..";
+
     protected override void Start()
     {
         EventBus.instance?.AddEvtListener(this);
@@ -76,14 +81,12 @@ public abstract class AIFireBack : Component, IEvtHandle
     }
 
     /// <summary>One defensive shot at the target; false when the ship cannot fire it.</summary>
-    public abstract bool Try2Fire(GunShipCtrl target);
-
-    /// <summary>The shared firing step of the two fleets' variants.</summary>
-    protected bool FireDefense(GunShipCtrl t)
+    public virtual bool Try2Fire(GunShipCtrl target)
     {
+        Debug.Log(tryFireLine);
         var m = mShip;
         if (m is null || !m.ShoutDEFChk()) return false;
-        m.ShoutDEF(t.GameObject, m.force, GunShipCtrl.getLayerIdByForce(m.force), -1, 0f, 1f);
+        m.ShoutDEF(target.GameObject, m.force, GunShipCtrl.getLayerIdByForce(m.force), -1, 0f, 1f);
         return true;
     }
 }

@@ -105,11 +105,7 @@ public sealed class AutoFire : Component, IEvtHandle
     }
 
     /// <summary>Index into n entries: truncate a draw from [0, n - 0.1].</summary>
-    private static int RanIndex(int n)
-    {
-        int i = (int)Rand.Range(0f, n - 0.1f);
-        return i < 0 ? 0 : i >= n ? n - 1 : i;
-    }
+    private static int RanIndex(int n) => Rand.Index(n, 0.1f);
 
     private static bool Missing(List<GunShipCtrl>? l) => l is null || l.Count == 0;
 

@@ -112,7 +112,7 @@ public class BuildingKill : Component, IEvtHandle
     {
         var list = LiveList(force);
         if (list.Count == 0) return null;
-        return list[(int)Rand.Range(0f, list.Count - 0.01f)];
+        return list[Rand.Index(list.Count, 0.01f)];
     }
 
     /// <summary>Registered killables still in play that lie closer than <paramref name="d"/> to the source or belong to the touched object.</summary>

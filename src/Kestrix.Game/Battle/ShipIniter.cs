@@ -42,7 +42,7 @@ public class ShipIniter : Component, IEvtHandle
         ObjPool.instance?.FitFleet(shipMCount * (1 + shipSCount));
         // a ship is given a rigid body when it rams or is pushed: one made ahead for every ship of both sides
         GameObject.Scene.ReserveComponents<Rigidbody>((int)Math.Min(2L * Math.Max(shipMCount, 0) * (1 + Math.Max(shipSCount, 0)), 1_000_000));
-        if ((int)Rand.Range(0f, 1.99f) == 0 && force1 is not null && force2 is not null)
+        if (Rand.Index(2, 0.01f) == 0 && force1 is not null && force2 is not null)
         {
             var a = force1.Transform;
             var b = force2.Transform;

@@ -50,7 +50,7 @@ public sealed class CameraMove : Component, IEvtHandle
     {
         int n = goodPosByResetSence.Length;
         if (n == 0) return;
-        int idx = Math.Clamp((int)Rand.Range(0f, n - 0.001f), 0, n - 1);
+        int idx = Rand.Index(n, 0.001f);
         Transform.LocalPosition = goodPosByResetSence[idx];
     }
 

@@ -70,5 +70,5 @@ public sealed class InitCtrl : Component, IEvtHandle
         BGs = owned.ToArray();
     }
 
-    private static int RandomIndex(int count) => Math.Clamp((int)Rand.Range(0f, count - 0.001f), 0, count - 1);
+    private static int RandomIndex(int count) => Rand.Index(count, 0.001f);
 }

@@ -126,7 +126,6 @@ public sealed class PlayerBag : Component
         foreach (var id in preferred)
             foreach (var item in missing)
                 if (item.id == id) return item;
-        int idx = (int)Rand.Range(0f, missing.Count - 0.001f);
-        return missing[idx];
+        return missing[Rand.Index(missing.Count, 0.001f)];
     }
 }

@@ -39,16 +39,8 @@ public static class SceneValues
     /// <summary>Explosions made ahead per object that uses them (up to about 0.35 of the escorts' are showing at once).</summary>
     public const float ExplosionPerShip = 0.5f;
 
-    /// <summary>Backdrops in the scene, item ids 10001 onwards.</summary>
-    public const int BgCount = 5;
-
     /// <summary>Name of the battle's centre object the camera orbits.</summary>
     public const string Centre = "BattleCentre";
-
-    /// <summary>Main camera: the battle is watched from 1000-1500 units and zoomed out to about 3000.</summary>
-    public const float CamFov = 60f;
-    public const float CamNear = 1f;
-    public const float CamFar = 20000f;
 
     /// <summary>The skies picked at random at every scene start.</summary>
     public static SkyMaterial[] Skies() => new[]

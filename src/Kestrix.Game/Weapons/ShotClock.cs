@@ -30,9 +30,6 @@ public sealed class ShotClock : Component
     private int count;
     private ZdCtrl[] due = new ZdCtrl[1024];
 
-    /// <summary>Entries in the heap, superseded ones included.</summary>
-    public int Pending => count;
-
     internal static void Reset() => current = null;
 
     /// <summary>The clock of the shot's scene, made when the scene has none yet.</summary>

@@ -66,7 +66,7 @@ public class ZdCtrl_Ship : ZdCtrl
     {
         var list = liveEnemyShip;
         if (list is null || list.Count == 0) return null;
-        int i = (int)Rand.Range(0f, list.Count - 0.01f);
+        int i = Rand.Index(list.Count, 0.01f);
         return list[i];
     }
 

@@ -73,7 +73,7 @@ public class ZdCtrl_WP : ZdCtrl_Ship
         if (list.Count == 0) return null;
         list.RemoveAll(static s => s is null || s.IsDead() || !s.GameObject.ActiveInHierarchy);
         if (list.Count == 0) return null;
-        return list[(int)Rand.Range(0f, list.Count - 0.01f)];
+        return list[Rand.Index(list.Count, 0.01f)];
     }
 
     /// <summary>The probe is a shot, not a ship: it retires like one.</summary>
