@@ -41,6 +41,8 @@ public sealed class CfgTo
         var cfg = JsonUtil.FromJson<CfgTo>(text) ?? throw new FormatException("configuration document is empty");
         cfg.bingoIds ??= Array.Empty<string>();
         cfg.bag ??= new Serialization<string, Item>();
+        cfg.SetForce_ShipMCount = FleetLimits.Main(cfg.SetForce_ShipMCount, "configuration SetForce_ShipMCount");
+        cfg.SetForce_ShipSCount = FleetLimits.Escorts(cfg.SetForce_ShipSCount, "configuration SetForce_ShipSCount");
         return cfg;
     }
 }

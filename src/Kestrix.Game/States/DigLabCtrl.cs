@@ -34,7 +34,10 @@ public sealed class DigLabCtrl : Component
         return on;
     }
 
-    public int LoadMShipCount() => Prefs.GetInt(MShipCountKey, cfg?.SetForce_ShipMCount ?? new CfgTo().SetForce_ShipMCount);
+    /// <summary>The saved fleet size, or the configuration's; brought into the range the game can build.</summary>
+    public int LoadMShipCount() => Prefs.Store.TryGetInt(MShipCountKey, out int saved)
+        ? FleetLimits.Main(saved, "saved " + MShipCountKey)
+        : FleetLimits.Main(cfg?.SetForce_ShipMCount ?? new CfgTo().SetForce_ShipMCount, "configuration SetForce_ShipMCount");
 
-    public AutoFireType LoadAF() => (AutoFireType)Prefs.GetInt(AutoFireKey, (int)AutoFireType.FireLow);
+    public AutoFireType LoadAF() => FleetLimits.Fire(Prefs.GetInt(AutoFireKey, (int)AutoFireType.FireLow), "saved " + AutoFireKey);
 }

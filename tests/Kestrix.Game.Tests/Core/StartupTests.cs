@@ -54,13 +54,13 @@ public class StartupTests
     public void The_host_version_and_channel_choose_the_document_and_a_base_without_slash_still_works()
     {
         using var server = new LoopbackHttpServer();
-        server.Serve("PROD/7/huawei.json", "{\"SetForce_ShipMCount\": 5}");
+        server.Serve("PROD/7/huawei.json", "{\"SetForce_ShipMCount\": 50}");
         using var host = Harness.Game();
         Harness.UseAndroid(7, "huawei");
         Prefs.SetString(GameSettings.ConfigUrlKey, server.BaseUrl.TrimEnd('/'));
         host.StepUntilReal(() => Harness.Mode == FsmEnumStatus.WarStatus);
         Assert.Equal("/PROD/7/huawei.json", Assert.Single(server.Requests).Path);
-        Assert.Equal(5, CfgTo.curr!.SetForce_ShipMCount);
+        Assert.Equal(50, CfgTo.curr!.SetForce_ShipMCount);
         Assert.Equal(7, FsmMgr.instance!.verNumber);
         Assert.Equal("huawei", FsmMgr.instance.channelName);
     }
