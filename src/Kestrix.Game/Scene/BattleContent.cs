@@ -6,7 +6,7 @@ using Kestrix.Game.Battle;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
 using Kestrix.Game.Weapons;
-using V = BattleValues;
+using D = BattleDefs;
 
 /// <summary>Where the battle's scene content is, for the parts built on top of it (fire control, carriers, return fire).</summary>
 public sealed class BattleRefs : Component
@@ -35,35 +35,33 @@ public sealed class BattleRefs : Component
 }
 
 /// <summary>
-/// Builds the battle into the game scene: the registry and shot container, the shot, effect and
-/// summon templates, and for each force a fleet with its flagship, battleships, main-ship and
-/// escort templates and its row of shield domes. The pool is given the pooled shot templates.
+/// Builds the battle into the game scene from the designer values in <see cref="BattleDefs"/>: the
+/// registry and shot container, the shot, effect and summon templates, and for each force a fleet
+/// with its flagship, battleships, main-ship and escort templates and its row of shield domes. The
+/// pool is given the pooled shot templates.
 /// </summary>
 public static class BattleContent
 {
-    /// <summary>The shot templates of one force.</summary>
+    /// <summary>The shot templates of one force, by their designer entry.</summary>
     private sealed class Shots
     {
-        public GameObject laser = null!, rocket = null!, main = null!, lockRocket = null!, rain = null!, bomb = null!, defense = null!;
-        public GameObject[] Pooled => new[] { laser, rocket, main, lockRocket, rain, defense };
+        public readonly Dictionary<ShotDef, GameObject> byDef = new(ReferenceEqualityComparer.Instance);
+        /// <summary>The pooled templates, in the order the pool takes them.</summary>
+        public readonly List<GameObject> pooled = new();
+        public GameObject this[ShotDef def] => byDef[def];
     }
 
+    /// <summary>The effect templates, by their designer entry.</summary>
     private sealed class Fx
     {
-        public GameObject hit = null!, small = null!, big = null!, domePop = null!, blast = null!;
-        /// <summary>Ship explosions, each sized to its kind.</summary>
-        public GameObject boomFS = null!, boomB = null!, boomM = null!, boomS = null!;
+        public readonly Dictionary<FxDef, GameObject> byDef = new(ReferenceEqualityComparer.Instance);
+        public GameObject this[FxDef def] => byDef[def];
     }
 
-    // the looks of the common shots, in scene units: half a laser's length and its width, a
-    // rocket's trail (seconds, width) and the glow at its head, the main cannon's beam width
-    private const float LaserLookHalf = 9f, LaserLookWidth = 1.4f;
-    private const float RocketTrailTime = 0.4f, RocketTrailWidth = 1.1f, RocketFlame = 1.3f;
     // Shot trails record a point every few widths: rockets fly straight or in wide curves, so the
     // ribbon looks the same, and tens of thousands of trails write and draw far fewer points.
     private const float ShotTrailSpacing = 3f;
     private const int ShotContactGroup = 1;
-    private const float MainLookWidth = 7f;
 
     private static Material hullMaterial = null!;
     private static Material shotMaterial = null!;
@@ -72,7 +70,7 @@ public static class BattleContent
     {
         hullMaterial = new Material("hull", Color.white)
         {
-            forceTint = [Color.white, V.Blue, V.Red, V.Summoned],
+            forceTint = [Color.white, D.Blue, D.Red, D.Summoned],
         };
         shotMaterial = new Material("shot", Color.white) { additive = true, unlit = true };
 
@@ -88,7 +86,7 @@ public static class BattleContent
         var shots1 = ShotSet(templates, GunShipCtrl.Force1, fx);
         var shots2 = ShotSet(templates, GunShipCtrl.Force2, fx);
         refs.zd_Star = StarTemplate(templates, fx);
-        refs.zd_BH = HoleTemplate(templates);
+        refs.zd_BH = HoleTemplate(templates, fx);
         refs.zd_WP = ProbeTemplate(templates, fx);
 
         refs.force1 = Fleet(root, GunShipCtrl.Force1, shots1, fx, refs);
@@ -103,15 +101,15 @@ public static class BattleContent
         if (pool is not null)
         {
             var pooled = new List<IPoolable>(pool.src);
-            foreach (var t in shots1.Pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
-            foreach (var t in shots2.Pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
+            foreach (var t in shots1.pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
+            foreach (var t in shots2.pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
             pool.src = pooled.ToArray();
             // Every ship fires lasers; force 1 rains two missiles from every ship, force 2 three in all.
-            shots1.laser.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
-            shots2.laser.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
-            shots1.rain.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRainPerShip;
-            shots1.rocket.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
-            shots2.rocket.GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
+            shots1[D.Laser].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
+            shots2[D.Laser].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
+            shots1[D.Rain].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRainPerShip;
+            shots1[D.Rocket].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
+            shots2[D.Rocket].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
         }
         return refs;
     }
@@ -121,57 +119,47 @@ public static class BattleContent
     private static SetForce Fleet(GameObject root, int force, Shots shots, Fx fx, BattleRefs refs)
     {
         var go = Child(root, "G" + force);
-        var (pos, rot) = V.FleetPose(force);
+        var (pos, rot) = D.FleetPose(force);
         go.Transform.SetLocalPositionAndRotation(pos, rot);
         var sf = go.AddComponent<SetForce>();
         sf.force = force;
-        sf.zdSrc = shots.rocket;
+        sf.zdSrc = shots[D.Rocket];
         sf.buildingKill = refs.buildingKill;
         sf.mainShip = Child(go, "Centre");
         var ships = Child(go, "Ships");
 
-        var fs = Ship(ships, "FS_" + force, ShipType.FS, force, ShipMeshes.FS, new Vector3(20f, 12f, V.SizeFS), V.LifeFS, fx.boomFS, V.BigBoomTime, V.SpawnPointsFS);
-        Arm(fs, shots, laser: true, rocket: true, main: true, rain: true, bomb: true, lockRocket: true, defense: true);
-        fs.Transform.LocalPosition = new Vector3(0f, 0f, V.FlagshipBack);
-        fs.shipTitle = "ShipTitle_FS";
+        var fs = Ship(ships, "FS_" + force, D.Flagship, force, ShipMeshes.FS, shots, fx);
+        fs.Transform.LocalPosition = new Vector3(0f, 0f, D.FlagshipBack);
         fs.shipName = "ShipName_FS_" + force;
 
-        var bs = new GunShipCtrl[V.BattleshipsPerFleet];
+        var bs = new GunShipCtrl[D.BattleshipsPerFleet];
         for (int i = 0; i < bs.Length; i++)
         {
-            var b = Ship(ships, "B_" + force, ShipType.B, force, ShipMeshes.B, new Vector3(13f, 8f, V.SizeB), V.LifeB, fx.boomB, V.BigBoomTime, V.SpawnPointsB);
-            Arm(b, shots, laser: true, rocket: true, main: true, rain: true, bomb: false, lockRocket: true, defense: true);
-            float x = (i - (bs.Length - 1) * 0.5f) * V.BattleshipSpacing;
-            b.Transform.LocalPosition = new Vector3(x, i % 2 == 0 ? 25f : -25f, V.BattleshipBack);
-            b.shipTitle = "ShipTitle_B";
+            var b = Ship(ships, "B_" + force, D.Battleship, force, ShipMeshes.B, shots, fx);
+            float x = (i - (bs.Length - 1) * 0.5f) * D.BattleshipSpacing;
+            b.Transform.LocalPosition = new Vector3(x, i % 2 == 0 ? D.BattleshipRise : -D.BattleshipRise, D.BattleshipBack);
             b.shipName = "ShipName_B_" + force + "_" + i;
             bs[i] = b;
         }
 
-        var m = Ship(ships, "srcM_" + force, ShipType.M, force, ShipMeshes.M, new Vector3(9f, 3f, V.SizeM), V.LifeM, fx.boomM, V.SmallBoomTime, V.SpawnPointsM);
-        Arm(m, shots, laser: true, rocket: true, main: false, rain: true, bomb: false, lockRocket: true, defense: false);
-        m.shipTitle = "ShipTitle_M";
+        var m = Ship(ships, "srcM_" + force, D.MainShip, force, ShipMeshes.M, shots, fx);
         m.GameObject.SetActive(false);
         sf.srcM = m;
 
-        var s = Ship(ships, "srcS_" + force, ShipType.S, force, ShipMeshes.S, new Vector3(4.4f, 1.6f, V.SizeS), V.LifeS, fx.boomS, V.SmallBoomTime, 0);
-        // no rocket of its own: the fleet hands out its rocket
-        Arm(s, shots, laser: true, rocket: false, main: false, rain: false, bomb: false, lockRocket: false, defense: false);
-        s.shipTitle = "ShipTitle_S";
-        Rammer(s, fx, force);
+        var s = Ship(ships, "srcS_" + force, D.Escort, force, ShipMeshes.S, shots, fx);
+        Rammer(s, D.Escort.Ram!, fx, force);
         s.GameObject.SetActive(false);
         sf.srcS = s;
 
-        var shields = Shields(go, force, fx);
+        var shields = Shields(go, force, D.Shields, fx);
 
         if (force == GunShipCtrl.Force1) { refs.flagshipG1 = fs; refs.battleshipsG1 = bs; refs.ShieldG1 = shields; }
         else { refs.flagshipG2 = fs; refs.battleshipsG2 = bs; refs.ShieldG2 = shields; }
         return sf;
     }
 
-    /// <summary>A ship of a kind with hull, colliders, hit points, fly-in and spawn points.</summary>
-    private static GunShipCtrl Ship(GameObject parent, string name, ShipType type, int force, Mesh mesh, Vector3 box,
-        int life, GameObject boom, float boomTime, int spawnPoints)
+    /// <summary>A ship of a kind with hull, colliders, hit points, fly-in, spawn points and its shots.</summary>
+    private static GunShipCtrl Ship(GameObject parent, string name, ShipKindDef kind, int force, Mesh mesh, Shots shots, Fx fx)
     {
         var go = Child(parent, name);
         go.Layer = GunShipCtrl.getLayerIdByForce(force);
@@ -180,6 +168,7 @@ public static class BattleContent
         r.material = hullMaterial;
         r.force = force;
 
+        var box = kind.Box;
         go.AddComponent<BoxCollider>().size = box;
         // the precise shape: the hull's core and its wings, for close work in fighter mode
         var precise = go.AddComponent<CompoundCollider>();
@@ -188,20 +177,21 @@ public static class BattleContent
         precise.Enabled = false;
 
         var k = go.AddComponent<Killable>();
-        k.life = life;
-        k.boomObj = boom;
-        k.boomTime = boomTime;
+        k.life = kind.Life;
+        k.boomObj = fx[kind.Boom];
+        k.boomTime = kind.Boom.Duration;
 
         var g = go.AddComponent<GunShipCtrl>();
-        g.shipType = type;
+        g.shipType = kind.Type;
         g.force = force;
 
         var fly = go.AddComponent<FastMoveFrom>();
-        fly.speed = V.FlyInSpeed;
+        fly.speed = D.FlyInSpeed;
         var flyTrail = Child(go, "FlyTrail");
         flyTrail.Transform.LocalPosition = new Vector3(0f, 0f, -box.Z * 0.5f);
-        fly.trailRenderer = ShotLooks.Trail(flyTrail, 0.8f, MathF.Max(1f, box.X * 0.3f), V.ForceColor(force), force);
+        fly.trailRenderer = ShotLooks.Trail(flyTrail, D.FlyInTrailTime, MathF.Max(1f, box.X * 0.3f), D.ForceColor(force), force);
 
+        int spawnPoints = kind.SpawnPoints;
         for (int i = 0; i < spawnPoints; i++)
         {
             var p = Child(go, "Pos" + i);
@@ -210,68 +200,68 @@ public static class BattleContent
             p.Transform.LocalPosition = new Vector3(side * box.X * 0.35f, box.Y * 0.5f, box.Z * (0.3f - along * 0.6f));
             p.AddComponent<ShipPos>();
         }
+
+        var arms = kind.Arms;
+        GameObject? Arm(ShipArms a, ShotDef def) => (arms & a) != 0 ? shots[def] : null;
+        g.zd2 = Arm(ShipArms.Laser, D.Laser);
+        g.zd = Arm(ShipArms.Rocket, D.Rocket);
+        g.zdMain = Arm(ShipArms.Main, D.MainCannon);
+        g.zdRain = Arm(ShipArms.Rain, D.Rain);
+        g.zdNBomb = Arm(ShipArms.Bomb, D.Bomb);
+        g.zdLockRocket = Arm(ShipArms.LockRocket, D.LockRocket);
+        g.zdDefense = Arm(ShipArms.Defense, D.Defense);
+        g.shipTitle = kind.Title;
         return g;
     }
 
-    private static void Arm(GunShipCtrl g, Shots shots, bool laser, bool rocket, bool main, bool rain, bool bomb, bool lockRocket, bool defense)
-    {
-        g.zd2 = laser ? shots.laser : null;
-        g.zd = rocket ? shots.rocket : null;
-        g.zdMain = main ? shots.main : null;
-        g.zdRain = rain ? shots.rain : null;
-        g.zdNBomb = bomb ? shots.bomb : null;
-        g.zdLockRocket = lockRocket ? shots.lockRocket : null;
-        g.zdDefense = defense ? shots.defense : null;
-    }
-
     /// <summary>An escort's ramming kit: an idle ramming controller, its homing mover and a trail lit when it rams.</summary>
-    private static void Rammer(GunShipCtrl s, Fx fx, int force)
+    private static void Rammer(GunShipCtrl s, RamDef def, Fx fx, int force)
     {
         var go = s.GameObject;
         var ram = go.AddComponent<ZdCtrl_Ship>();
-        ram.damage = V.RamDamage;
-        ram.boomObj = fx.hit;
+        ram.damage = def.Damage;
+        ram.boomObj = fx[D.Hit];
         ram.Enabled = false;
         var mover = go.AddComponent<ZdMover>();
-        mover.speed = V.RamSpeed;
+        mover.speed = def.Speed;
         mover.Enabled = false;
         var trailGo = Child(go, "RamTrail");
-        trailGo.Transform.LocalPosition = new Vector3(0f, 0f, -V.SizeS * 0.5f);
-        var trail = ShotLooks.Trail(trailGo, 0.6f, 1.6f, V.ShotColor(force), force, head: 1.5f);
+        trailGo.Transform.LocalPosition = new Vector3(0f, 0f, -D.Escort.Length * 0.5f);
+        var trail = ShotLooks.Trail(trailGo, def.Trail.Time, def.Trail.Width, D.ShotColor(force), force, head: def.Trail.Head);
         trail.emitting = false;
         s.trails = new[] { trail };
     }
 
     /// <summary>The fleet's shield domes in a row in front of it; they start dead.</summary>
-    private static ShieldGroup Shields(GameObject fleet, int force, Fx fx)
+    private static ShieldGroup Shields(GameObject fleet, int force, ShieldDef def, Fx fx)
     {
         var go = Child(fleet, "ShieldG" + force);
         var group = go.AddComponent<ShieldGroup>();
         // added light, not a cover: a faint bubble in the fleet's colour that the battle shows through
-        var look = new Material("shield", new Color(0.42f, 0.42f, 0.46f, ShieldKillable.FullAlpha))
+        var look = new Material("shield", def.Look)
         {
             transparent = true,
             additive = true,
             doubleSided = true,
             unlit = true,
-            forceTint = [Color.white, V.Blue, V.Red, V.Summoned],
+            forceTint = [Color.white, D.Blue, D.Red, D.Summoned],
         };
-        for (int i = 0; i < V.DomesPerFleet; i++)
+        for (int i = 0; i < def.Count; i++)
         {
             var d = Child(go, "Shield_" + force + "_" + i);
             d.Layer = GunShipCtrl.getLayerIdByForce(force);
-            float x = (i - (V.DomesPerFleet - 1) * 0.5f) * V.DomeSpacing;
-            d.Transform.LocalPosition = new Vector3(x, 0f, V.DomeFront);
-            d.Transform.LocalScale = new Vector3(V.DomeRadius);
+            float x = (i - (def.Count - 1) * 0.5f) * def.Spacing;
+            d.Transform.LocalPosition = new Vector3(x, 0f, def.Front);
+            d.Transform.LocalScale = new Vector3(def.Radius);
             d.AddComponent<MeshFilter>().mesh = ShipMeshes.Dome;
             var r = d.AddComponent<MeshRenderer>();
             r.material = new Material(look); // each dome fades on its own
             r.force = force;
             d.AddComponent<SphereCollider>().radius = 1f;
             var k = d.AddComponent<ShieldKillable>();
-            k.life = V.LifeSS;
-            k.boomObj = fx.domePop;
-            k.boomTime = 1f;
+            k.life = def.Life;
+            k.boomObj = fx[def.Pop];
+            k.boomTime = def.Pop.Duration;
             var c = d.AddComponent<ShieldCtrl>();
             c.shipType = ShipType.SS;
             c.force = force;
@@ -281,23 +271,24 @@ public static class BattleContent
 
     // ---- shots ----
 
-    private static GameObject ShotBase<TCtrl, TMover>(GameObject templates, string name, int force, float speed, float ttl, int damage, float radius, GameObject? hitFx)
+    private static GameObject ShotBase<TCtrl, TMover>(GameObject templates, ShotDef def, string name, int force, Fx fx)
         where TCtrl : ZdCtrl, new() where TMover : ZdMover, new()
     {
         var go = Child(templates, name);
         go.Tag = GunShipCtrl.ZdTag;
         go.Layer = GunShipCtrl.getLayerIdByForce(force);
         var col = go.AddComponent<SphereCollider>();
-        col.radius = radius;
+        col.radius = def.Radius;
         // a shot touching a shot does nothing (only ships and the bomb, which keeps no group, are
         // hit), so shots never pair up: a laser salvo converging on one ship is thousands of them
         col.contactGroup = ShotContactGroup;
         var z = go.AddComponent<TCtrl>();
-        z.ttl = ttl;
-        z.damage = damage;
-        z.boomObj = hitFx;
+        z.ttl = def.Ttl;
+        z.damage = def.Damage;
+        z.boomObj = def.HitFx is null ? null : fx[def.HitFx];
         z.force = force;
-        go.AddComponent<TMover>().speed = speed;
+        if (def.Pierces) z.missAfterHit = false;
+        go.AddComponent<TMover>().speed = def.Speed;
         return go;
     }
 
@@ -319,104 +310,121 @@ public static class BattleContent
         return m;
     }
 
+    private static void LineOf(GameObject shot, ZdCtrl z, LineDef line, Color color, int force) =>
+        ShotLooks.Line(Model(shot, z), line.Half, line.Width, line.Color ?? color, shotMaterial, force);
+
     /// <summary>
     /// A trail behind a shot. It sits on the shot itself unless it must be hidden on its own (the
     /// bomb hides its trail when it goes off): thousands of missiles fly at once, and a child
     /// object would cost each of them a second transform to keep up to date every frame.
     /// </summary>
-    private static void TrailOf(GameObject shot, ZdCtrl z, float time, float width, Color color, int force, float back, bool ownObject = false, float head = 0f)
+    private static void TrailOf(GameObject shot, ZdCtrl z, TrailDef def, Color color, int force, bool ownObject = false)
     {
         var t = shot;
         if (ownObject)
         {
             t = Child(shot, "Trail");
-            t.Transform.LocalPosition = new Vector3(0f, 0f, -back);
+            t.Transform.LocalPosition = new Vector3(0f, 0f, -def.Back);
         }
-        var trail = ShotLooks.Trail(t, time, width, color, force, head);
-        trail.minVertexDistance = width * ShotTrailSpacing;
+        var trail = ShotLooks.Trail(t, def.Time, def.Width, def.Color ?? color, force, def.Head);
+        trail.minVertexDistance = def.Width * ShotTrailSpacing;
         z.trail = new[] { trail };
     }
 
     private static Shots ShotSet(GameObject templates, int force, Fx fx)
     {
-        var color = V.ShotColor(force);
+        var color = D.ShotColor(force);
         var s = new Shots();
-
-        s.laser = ShotBase<ZdCtrl, ZdMover>(templates, "zd2_G" + force, force, V.LaserSpeed, V.LaserTtl, V.LaserDamage, 0.6f, fx.hit);
-        ShotLooks.Line(Model(s.laser, s.laser.GetComponent<ZdCtrl>()!), LaserLookHalf, LaserLookWidth, color, shotMaterial, force);
-
-        s.rocket = ShotBase<ZdCtrl, ZdMover>(templates, "zd_G" + force, force, V.RocketSpeed, V.RocketTtl, V.RocketDamage, 0.8f, fx.hit);
-        s.rocket.GetComponent<ZdMover>()!.aSpeed = V.RocketASpeed;
-        var rz = s.rocket.GetComponent<ZdCtrl>()!;
-        MeshModel(s.rocket, rz, ShipMeshes.Rocket, hullMaterial, force);
-        TrailOf(s.rocket, rz, RocketTrailTime, RocketTrailWidth, color, force, 1f, head: RocketFlame);
-
-        s.main = ShotBase<ZdCtrl, ZdMover>(templates, "zdMain_G" + force, force, V.MainSpeed, V.MainTtl, V.MainDamage, 2f, fx.hit);
-        var mz = s.main.GetComponent<ZdCtrl>()!;
-        mz.missAfterHit = false; // on through what it kills, shields included
-        ShotLooks.Line(Model(s.main, mz), 45f, MainLookWidth, color, shotMaterial, force);
-        s.main.AddComponent<ShotFacing>();
-
-        s.lockRocket = ShotBase<ZdCtrl_LockRockets, ZdMover_LockRocket>(templates, "zdLockRocket_G" + force, force, V.LockAccel, V.LockTtl, V.LockDamage, 0.8f, fx.hit);
-        var lz = s.lockRocket.GetComponent<ZdCtrl>()!;
-        lz.damageWait = V.LockDamageWait;
-        var lm = s.lockRocket.GetComponent<ZdMover_LockRocket>()!;
-        lm.initDirectSpeed = V.LockKick;
-        var body = s.lockRocket.AddComponent<Rigidbody>();
-        body.mass = 1f;
-        body.useGravity = false;
-        MeshModel(s.lockRocket, lz, ShipMeshes.Rocket, hullMaterial, force);
-        TrailOf(s.lockRocket, lz, 0.6f, 1.3f, color, force, 1f, head: RocketFlame);
-
-        s.rain = ShotBase<ZdCtrl_RocketRain, ZdMover_RocketRain>(templates, "zdRain_G" + force, force, V.RainSpeed, V.RainTtl, V.RainDamage, 0.8f, fx.hit);
-        s.rain.GetComponent<ZdMover_RocketRain>()!.aSpeed = V.RainASpeed;
-        var wz = s.rain.GetComponent<ZdCtrl>()!;
-        MeshModel(s.rain, wz, ShipMeshes.Rocket, hullMaterial, force);
-        TrailOf(s.rain, wz, 0.8f, 1.4f, color, force, 1f, head: RocketFlame);
-
-        s.bomb = ShotBase<ZdCtrl_NBomb, ZdMover_NBomb>(templates, "zdNBomb_G" + force, force, V.BombSpeed, V.BombTtl, V.BombDamage, 3f, fx.blast);
-        var bz = s.bomb.GetComponent<ZdCtrl_NBomb>()!;
-        // the bomb can be shot down: it meets shots
-        s.bomb.GetComponent<SphereCollider>()!.contactGroup = 0;
-        var bm = MeshModel(s.bomb, bz, ShipMeshes.Bomb, hullMaterial, force);
-        s.bomb.GetComponent<ZdMover_NBomb>()!.model = bm;
-        TrailOf(s.bomb, bz, 1.5f, 2.5f, new Color(1f, 0.9f, 0.4f), force, 3f, ownObject: true, head: 4f);
-        var bk = s.bomb.AddComponent<Killable_NBomb>();
-        bk.life = V.BombLife;
-        var bg = s.bomb.AddComponent<GunShipCtrl>();
-        bg.shipType = ShipType.W;
-        bg.force = force;
-        var nBoom = Child(s.bomb, "NBoom");
-        ShotLooks.Burst(nBoom, 1200f, 3.5f, 60, 900f, new Color(1f, 0.95f, 0.8f), new Color(1f, 0.3f, 0.05f, 0f), flash: 0.8f);
-        nBoom.SetActive(false);
-        bz.nBoom = nBoom;
-
-        s.defense = ShotBase<ZdCtrl, ZdMover>(templates, "zdDefense_G" + force, force, V.DefenseSpeed, V.DefenseTtl, V.DefenseDamage, 0.6f, fx.hit);
-        ShotLooks.Line(Model(s.defense, s.defense.GetComponent<ZdCtrl>()!), 4f, 1f, new Color(1f, 1f, 0.8f), shotMaterial, force);
+        foreach (var def in D.Shots)
+        {
+            var go = ShotTemplate(templates, def, force, color, fx);
+            s.byDef.Add(def, go);
+            if (def.Pooled) s.pooled.Add(go);
+        }
         return s;
+    }
+
+    /// <summary>One force's template of a shot: its controller and mover by kind, then its looks.</summary>
+    private static GameObject ShotTemplate(GameObject templates, ShotDef def, int force, Color color, Fx fx)
+    {
+        string name = def.Key + "_G" + force;
+        if (ReferenceEquals(def, D.LockRocket))
+        {
+            var go = ShotBase<ZdCtrl_LockRockets, ZdMover_LockRocket>(templates, def, name, force, fx);
+            var z = go.GetComponent<ZdCtrl>()!;
+            z.damageWait = D.LockDamageWait;
+            go.GetComponent<ZdMover_LockRocket>()!.initDirectSpeed = D.LockKick;
+            var body = go.AddComponent<Rigidbody>();
+            body.mass = 1f;
+            body.useGravity = false;
+            MeshModel(go, z, ShipMeshes.Rocket, hullMaterial, force);
+            TrailOf(go, z, def.Trail!, color, force);
+            return go;
+        }
+        if (ReferenceEquals(def, D.Rain))
+        {
+            var go = ShotBase<ZdCtrl_RocketRain, ZdMover_RocketRain>(templates, def, name, force, fx);
+            go.GetComponent<ZdMover_RocketRain>()!.aSpeed = def.ASpeed;
+            var z = go.GetComponent<ZdCtrl>()!;
+            MeshModel(go, z, ShipMeshes.Rocket, hullMaterial, force);
+            TrailOf(go, z, def.Trail!, color, force);
+            return go;
+        }
+        if (ReferenceEquals(def, D.Bomb))
+        {
+            var go = ShotBase<ZdCtrl_NBomb, ZdMover_NBomb>(templates, def, name, force, fx);
+            var z = go.GetComponent<ZdCtrl_NBomb>()!;
+            // the bomb can be shot down: it meets shots
+            go.GetComponent<SphereCollider>()!.contactGroup = 0;
+            var model = MeshModel(go, z, ShipMeshes.Bomb, hullMaterial, force);
+            go.GetComponent<ZdMover_NBomb>()!.model = model;
+            TrailOf(go, z, def.Trail!, color, force, ownObject: true);
+            go.AddComponent<Killable_NBomb>().life = def.Life;
+            var g = go.AddComponent<GunShipCtrl>();
+            g.shipType = ShipType.W;
+            g.force = force;
+            var nBoom = Child(go, D.NBoom.Name);
+            Burst(nBoom, D.NBoom);
+            nBoom.SetActive(false);
+            z.nBoom = nBoom;
+            return go;
+        }
+        {
+            // the straight shots: lasers, rockets, the main cannon's beam, defence shots
+            var go = ShotBase<ZdCtrl, ZdMover>(templates, def, name, force, fx);
+            var z = go.GetComponent<ZdCtrl>()!;
+            if (def.ASpeed != 0f) go.GetComponent<ZdMover>()!.aSpeed = def.ASpeed;
+            if (def.Line is { } line) LineOf(go, z, line, color, force);
+            else MeshModel(go, z, ShipMeshes.Rocket, hullMaterial, force);
+            if (def.Trail is { } trail) TrailOf(go, z, trail, color, force);
+            // a beam is fired without aim along it
+            if (ReferenceEquals(def, D.MainCannon)) go.AddComponent<ShotFacing>();
+            return go;
+        }
     }
 
     // ---- summons (force 3) ----
 
     private static GameObject StarTemplate(GameObject templates, Fx fx)
     {
+        var def = D.Star;
         // no mover here: the star receives its mover when summoned
-        var go = Child(templates, "zd_Star");
+        var go = Child(templates, def.Key);
         go.Layer = GunShipCtrl.getLayerIdByForce(GunShipCtrl.Force3);
-        go.AddComponent<SphereCollider>().radius = V.StarRadius;
+        go.AddComponent<SphereCollider>().radius = def.Radius;
         var star = go.AddComponent<ZdCtrl_Star>();
-        star.damage = V.StarDamage;
-        star.boomObj = fx.big;
+        star.damage = def.Damage;
+        star.boomObj = fx[def.HitFx!];
         star.force = GunShipCtrl.Force3;
         var z = star;
-        z.missAfterHit = false;
-        z.hitForce = V.StarPush;
-        var look = new Material("star", new Color(1f, 0.85f, 0.45f)) { unlit = true, emission = new Color(0.6f, 0.4f, 0.1f) };
-        MeshModel(go, z, ShipMeshes.Star, look, GunShipCtrl.Force3, V.StarRadius);
+        z.missAfterHit = !def.Pierces;
+        z.hitForce = D.StarPush;
+        var look = new Material("star", D.StarColor) { unlit = true, emission = D.StarGlow };
+        MeshModel(go, z, ShipMeshes.Star, look, GunShipCtrl.Force3, def.Radius);
         var k = go.AddComponent<Killable>();
-        k.life = V.StarLife;
-        k.boomObj = fx.big;
-        k.boomTime = V.BigBoomTime;
+        k.life = def.Life;
+        k.boomObj = fx[def.HitFx!];
+        k.boomTime = def.HitFx!.Duration;
         var g = go.AddComponent<GunShipCtrl>();
         g.shipType = ShipType.W;
         g.force = GunShipCtrl.Force3;
@@ -424,16 +432,16 @@ public static class BattleContent
         return go;
     }
 
-    private static GameObject HoleTemplate(GameObject templates)
+    private static GameObject HoleTemplate(GameObject templates, Fx fx)
     {
-        var go = ShotBase<ZdCtrl_BH, ZdMover_BH>(templates, "zd_BH", GunShipCtrl.Force3, 0f, V.HoleTtl, 0, 10f, null);
+        var go = ShotBase<ZdCtrl_BH, ZdMover_BH>(templates, D.Hole, D.Hole.Key, GunShipCtrl.Force3, fx);
         go.Tag = "Untagged";
         var z = go.GetComponent<ZdCtrl_BH>()!;
-        z.Scale2Size = new Vector3(V.HoleSize);
-        var look = new Material("hole", new Color(0.05f, 0.02f, 0.08f)) { unlit = true };
+        z.Scale2Size = new Vector3(D.HoleSize);
+        var look = new Material("hole", D.HoleColor) { unlit = true };
         var m = MeshModel(go, z, ShipMeshes.Hole, look, GunShipCtrl.Force3, 1f);
-        var halo = Child(m, "Halo");
-        ShotLooks.Burst(halo, 1.6f, 3f, 0, 0f, new Color(0.6f, 0.3f, 1f), new Color(0.2f, 0f, 0.5f, 0f)).loop = true;
+        var halo = Child(m, D.HoleHalo.Name);
+        Burst(halo, D.HoleHalo);
         var g = go.AddComponent<GunShipCtrl>();
         g.shipType = ShipType.W;
         g.force = GunShipCtrl.Force3;
@@ -442,40 +450,34 @@ public static class BattleContent
 
     private static GameObject ProbeTemplate(GameObject templates, Fx fx)
     {
-        var go = ShotBase<ZdCtrl_WP, ZdMover_WP>(templates, "zd_WP", GunShipCtrl.Force3, V.ProbeSpeed, 0f, V.ProbeDamage, 1.2f, fx.hit);
+        var def = D.Probe;
+        var go = ShotBase<ZdCtrl_WP, ZdMover_WP>(templates, def, def.Key, GunShipCtrl.Force3, fx);
         var z = go.GetComponent<ZdCtrl_WP>()!;
-        z.missAfterHit = false;
-        var look = new Material("probe", new Color(0.92f, 0.95f, 1f)) { emission = new Color(0.3f, 0.35f, 0.45f) };
+        var look = new Material("probe", D.ProbeColor) { emission = D.ProbeGlow };
         MeshModel(go, z, ShipMeshes.Probe, look, GunShipCtrl.Force3);
-        TrailOf(go, z, 0.5f, 1.6f, new Color(0.8f, 0.9f, 1f), GunShipCtrl.Force3, 0f, head: 2f);
+        TrailOf(go, z, def.Trail!, def.Trail!.Color ?? Color.white, GunShipCtrl.Force3);
         return go;
     }
 
     // ---- effects ----
 
+    private static ParticleEffect Burst(GameObject go, FxDef def)
+    {
+        var e = ShotLooks.Burst(go, def.Size, def.Duration, def.Sparks, def.SparkSpeed, def.Glow, def.End, def.Flash);
+        if (def.Loop) e.loop = true;
+        return e;
+    }
+
     private static Fx Effects(GameObject templates)
     {
-        GameObject Make(string name, float size, float duration, int sparks, float sparkSpeed, Color glow, Color end, float flash)
+        var fx = new Fx();
+        foreach (var def in D.Effects)
         {
-            var go = Child(templates, name);
-            ShotLooks.Burst(go, size, duration, sparks, sparkSpeed, glow, end, flash);
-            return go;
+            var go = Child(templates, def.Name);
+            Burst(go, def);
+            fx.byDef.Add(def, go);
         }
-        var fire = new Color(1f, 0.78f, 0.4f);
-        var embers = new Color(0.9f, 0.22f, 0.05f, 0f);
-        // a ship's explosion outgrows its hull two to three times, so the small ones read from afar; the sparks fly further
-        return new Fx
-        {
-            hit = Make("FxHit", 4f, 0.3f, 6, 40f, new Color(1f, 0.92f, 0.7f), new Color(1f, 0.4f, 0.1f, 0f), 1.6f),
-            small = Make("FxBoomSmall", 14f, V.SmallBoomTime, 16, 50f, fire, embers, 1.5f),
-            big = Make("FxBoomBig", 50f, V.BigBoomTime, 32, 100f, fire, embers, 1.4f),
-            boomS = Make("FxBoomS", 14f, V.SmallBoomTime, 12, 40f, fire, embers, 1.8f),
-            boomM = Make("FxBoomM", 28f, V.SmallBoomTime, 20, 70f, fire, embers, 1.8f),
-            boomB = Make("FxBoomB", 55f, V.BigBoomTime, 32, 110f, fire, embers, 1.4f),
-            boomFS = Make("FxBoomFS", 90f, V.BigBoomTime, 40, 160f, fire, embers, 1.4f),
-            domePop = Make("FxShieldPop", 60f, 1f, 0, 0f, new Color(0.5f, 0.8f, 1f, 0.6f), new Color(0.2f, 0.4f, 1f, 0f), 0f),
-            blast = Make("FxBlast", 16f, 1.4f, 10, 60f, new Color(1f, 0.95f, 0.7f), new Color(1f, 0.35f, 0.05f, 0f), 1.5f),
-        };
+        return fx;
     }
 
     private static GameObject Child(GameObject parent, string name)

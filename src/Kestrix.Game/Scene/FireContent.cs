@@ -18,18 +18,6 @@ public static class FireContent
     public const int StartWeaponId = WeaponIds.Laser;
     public const float StartDLen = 0.03f;
 
-    /// <summary>Fighters per carrier: flagships and battleships.</summary>
-    public const int FightersFS = 40, FightersB = 20;
-    /// <summary>Fighter steering push (units/s²), top speed for pushing, and the spread of its aim point.</summary>
-    public const float FighterPush = 30f, FighterMaxSpeed = 70f;
-    public const int FighterOffset = 40;
-    public const int FighterLife = 1;
-    public const float FighterSize = 2f;
-
-    /// <summary>Return fire of flagships and battleships: reach and shots per burst.</summary>
-    public const float ReturnFireRange = 300f;
-    public const int ReturnFireBurst = 3;
-
     public static ShotER Build(Scene scene)
     {
         var refs = scene.FindObjectOfType<BattleRefs>(true);
@@ -59,9 +47,9 @@ public static class FireContent
             TagShips(fleet.GameObject);
             var fighter = FighterTemplate(refs, force);
             var fs = refs.Flagship(force);
-            if (fs is not null) BigShip(fs, force, fighter, FightersFS);
+            if (fs is not null) BigShip(fs, BattleDefs.Flagship, force, fighter);
             foreach (var b in refs.Battleships(force))
-                if (b is not null) BigShip(b, force, fighter, FightersB);
+                if (b is not null) BigShip(b, BattleDefs.Battleship, force, fighter);
         }
         return shot;
     }
@@ -74,16 +62,16 @@ public static class FireContent
     }
 
     /// <summary>A carrier with its swarm, and return fire.</summary>
-    private static void BigShip(GunShipCtrl ship, int force, FigtherAutoMover fighter, int fighters)
+    private static void BigShip(GunShipCtrl ship, ShipKindDef kind, int force, FigtherAutoMover fighter)
     {
         var go = ship.GameObject;
         FigtherAutoCtrl carrier = force == GunShipCtrl.Force1 ? go.AddComponent<FigtherAutoCtrlG1>() : go.AddComponent<FigtherAutoCtrlG2>();
         carrier.srcObj = fighter;
-        carrier.initCount = fighters;
+        carrier.initCount = kind.Fighters;
 
         AIFireBack back = force == GunShipCtrl.Force1 ? go.AddComponent<FireBackG1>() : go.AddComponent<FireBackG2>();
-        back.range = ReturnFireRange;
-        back.count4FireGroup = ReturnFireBurst;
+        back.range = kind.ReturnFire!.Range;
+        back.count4FireGroup = kind.ReturnFire.Burst;
     }
 
     /// <summary>The swarm fighter of a fleet: a small body with a laser, one hit point, on its fleet's layer.</summary>
@@ -98,13 +86,14 @@ public static class FireContent
         if (parent is not null) go.Transform.SetParent(parent.Transform, false);
         else go.SetActive(false);
 
+        var def = BattleDefs.Fighter;
         var fs = refs.Flagship(force);
         go.AddComponent<MeshFilter>().mesh = ShipMeshes.Fighter;
         var r = go.AddComponent<MeshRenderer>();
         r.material = fs?.GetComponent<MeshRenderer>()?.material;
         r.force = force;
 
-        go.AddComponent<BoxCollider>().size = new Vector3(FighterSize, FighterSize * 0.5f, FighterSize);
+        go.AddComponent<BoxCollider>().size = new Vector3(def.Size, def.Size * 0.5f, def.Size);
         var body = go.AddComponent<Rigidbody>();
         body.mass = 1f;
         body.useGravity = false;
@@ -112,7 +101,7 @@ public static class FireContent
         body.angularDrag = 0f;
 
         var k = go.AddComponent<KillableWithEvt>();
-        k.life = FighterLife;
+        k.life = def.Life;
         // the escorts' small explosion suits a fighter
         k.boomObj = refs.Fleet(force)?.srcS?.GetComponent<Killable>()?.boomObj;
 
@@ -122,9 +111,9 @@ public static class FireContent
         g.zd2 = fs?.zd2;
 
         var m = go.AddComponent<FigtherAutoMover>();
-        m.speed = FighterPush;
-        m.maxSpeed = FighterMaxSpeed;
-        m.offsetValue = FighterOffset;
+        m.speed = def.Push;
+        m.maxSpeed = def.MaxSpeed;
+        m.offsetValue = def.AimSpread;
         return m;
     }
 }
