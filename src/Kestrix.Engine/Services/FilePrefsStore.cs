@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -6,13 +8,25 @@ namespace Kestrix.Engine;
 /// <summary>
 /// Preferences in one JSON file. Every change is written at once (temp file, flushed to disk,
 /// then renamed over the old one), so a crash or a kill loses nothing and never leaves the
-/// file half-written. A file that does not read as preferences is moved aside with a
-/// ".corrupt" suffix and the game starts with empty preferences. A failed write is logged
-/// and the game goes on with the values in memory; the next change or <see cref="Save"/> tries again.
+/// file half-written. The file is read entry by entry: an entry of the wrong type is dropped
+/// with a log line and the rest is kept; sections a newer version wrote are kept as they are
+/// and written back. A file that is not JSON at all is moved aside under a time-stamped name
+/// (the newest <see cref="KeptAsideCopies"/> such copies are kept) and the game starts with empty
+/// preferences. Anything but a regular file under <see cref="MaxFileBytes"/> is left alone and
+/// this run keeps its preferences in memory. A failed write is logged and the game goes on
+/// with the values in memory; the next change or <see cref="Save"/> tries again.
 /// </summary>
 public sealed class FilePrefsStore : PrefsStoreBase
 {
+    /// <summary>Copies set aside are named "prefs.json.corrupt-{UTC time}", with "-2", "-3" on a clash.</summary>
     public const string CorruptSuffix = ".corrupt";
+    public const int KeptAsideCopies = 5;
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Bad entries named one line each, up to this many; the rest are counted in one line.</summary>
+    internal const int MaxEntryLines = 20;
+
+    private const string StampFormat = "yyyyMMdd-HHmmss-fff";
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -22,6 +36,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
     };
 
     private readonly string tempPath;
+    private readonly List<KeyValuePair<string, string>> foreignSections = new();
     private bool dirty;
     private bool failing;
     private readonly bool readOnly;
@@ -31,6 +46,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
         tempPath = FilePath + "." + Environment.ProcessId + ".tmp";
+        RemoveStaleTemps();
         readOnly = !Load();
     }
 
@@ -41,6 +57,9 @@ public sealed class FilePrefsStore : PrefsStoreBase
 
     /// <summary>Successful writes of the file so far.</summary>
     public int WriteCount { get; private set; }
+
+    /// <summary>Whether this run leaves the file alone (it could not be read as a file of preferences).</summary>
+    public bool IsReadOnly => readOnly;
 
     protected override void OnChanged()
     {
@@ -53,16 +72,106 @@ public sealed class FilePrefsStore : PrefsStoreBase
         if (dirty) Write();
     }
 
+    /// <summary>The copies of damaged files kept beside <paramref name="path"/>, oldest first.</summary>
+    public static IReadOnlyList<string> AsideCopies(string path)
+    {
+        path = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(path);
+        string prefix = Path.GetFileName(path) + CorruptSuffix + "-";
+        var found = new List<(string stamp, int n, string file)>();
+        if (dir is null || !Directory.Exists(dir)) return [];
+        foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
+        {
+            string rest = Path.GetFileName(file)[prefix.Length..];
+            if (rest.Length < StampFormat.Length) continue;
+            string stamp = rest[..StampFormat.Length];
+            if (!DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _)) continue;
+            int n = 1;
+            if (rest.Length > stamp.Length
+                && !(rest[stamp.Length] == '-' && int.TryParse(rest.AsSpan(stamp.Length + 1), NumberStyles.None, CultureInfo.InvariantCulture, out n)))
+                continue;
+            found.Add((stamp, n, file));
+        }
+        found.Sort((a, b) => a.stamp != b.stamp ? string.CompareOrdinal(a.stamp, b.stamp) : a.n.CompareTo(b.n));
+        return found.ConvertAll(f => f.file);
+    }
+
+    // ---- start-up ----
+
+    /// <summary>
+    /// A run killed while writing leaves its temp file behind; nothing else would ever remove it.
+    /// Temp files of processes still running (another copy of the game) are theirs and stay.
+    /// </summary>
+    private void RemoveStaleTemps()
+    {
+        string? dir = Path.GetDirectoryName(FilePath);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        string prefix = Path.GetFileName(FilePath) + ".";
+        int removed = 0;
+        long bytes = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string name = Path.GetFileName(file);
+                if (!int.TryParse(name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
+                    continue;
+                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+                try
+                {
+                    long len = new FileInfo(file).Length;
+                    File.Delete(file);
+                    removed++;
+                    bytes += len;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (removed > 0)
+            Debug.Log($"Preferences: removed {removed} unfinished write{(removed == 1 ? "" : "s")} of ended runs ({bytes} bytes) beside {FilePath}.");
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     // ---- reading ----
 
     /// <returns>false when the file exists but could not be read at all (then it is never overwritten).</returns>
     private bool Load()
     {
+        var kind = FileKind.Of(FilePath, out long size);
+        if (kind == FileKindOf.Missing) return true;
+        if (kind != FileKindOf.Regular)
+        {
+            Debug.LogError($"Preferences: {FilePath} is {FileKind.Describe(kind)}; it is left alone and this run keeps its preferences in memory only.");
+            return false;
+        }
+        if (size > MaxFileBytes)
+        {
+            Debug.LogError(TooBig(size));
+            return false;
+        }
+
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return true;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadCapped(FilePath, MaxFileBytes, out bool over);
+            if (over)
+            {
+                Debug.LogError(TooBig(null));
+                return false;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,14 +179,58 @@ public sealed class FilePrefsStore : PrefsStoreBase
             return false;
         }
 
-        if (TryParse(bytes, values, out string? problem)) return true;
+        var bad = new List<string>();
+        if (TryParse(bytes, values, foreignSections, bad, out string? problem))
+        {
+            for (int i = 0; i < bad.Count && i < MaxEntryLines; i++)
+                Debug.LogError($"Preferences: {FilePath}: {bad[i]}; dropped, the other values are kept.");
+            if (bad.Count > MaxEntryLines)
+                Debug.LogError($"Preferences: {FilePath}: {bad.Count - MaxEntryLines} more bad entries dropped.");
+            return true;
+        }
 
         values.Clear();
-        string aside = FilePath + CorruptSuffix;
+        foreignSections.Clear();
+        return SetAside(problem!);
+    }
+
+    private string TooBig(long? size) =>
+        $"Preferences: {FilePath} is over {MaxFileBytes / (1024 * 1024)} MiB{(size is { } n ? $" ({n} bytes)" : "")}, too big to be preferences; it is left alone and this run keeps its preferences in memory only.";
+
+    private static byte[] ReadCapped(string path, long cap, out bool over)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        using var ms = new MemoryStream();
+        var buf = new byte[81920];
+        over = false;
+        int n;
+        while ((n = fs.Read(buf, 0, buf.Length)) > 0)
+        {
+            if (ms.Length + n > cap) { over = true; return []; }
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Moves a file that is not preferences at all out of the way, never over an earlier copy.</summary>
+    private bool SetAside(string problem)
+    {
+        string stamp = DateTime.UtcNow.ToString(StampFormat, CultureInfo.InvariantCulture);
+        string aside = FilePath + CorruptSuffix + "-" + stamp;
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
-            Debug.LogError($"Preferences: {FilePath} is damaged ({problem}); starting with empty preferences, the old file is kept as {aside}.");
+            for (int n = 2; ; n++)
+            {
+                try
+                {
+                    File.Move(FilePath, aside, overwrite: false);
+                    break;
+                }
+                catch (IOException) when (File.Exists(aside) && n < 1000)
+                {
+                    aside = FilePath + CorruptSuffix + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,20 +238,38 @@ public sealed class FilePrefsStore : PrefsStoreBase
             Debug.LogError($"Preferences: {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with empty preferences.");
             return false;
         }
+
+        string pruned = "";
+        var copies = AsideCopies(FilePath);
+        for (int i = 0; i < copies.Count - KeptAsideCopies; i++)
+        {
+            try
+            {
+                File.Delete(copies[i]);
+                pruned += (pruned.Length == 0 ? "" : ", ") + Path.GetFileName(copies[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        Debug.LogError($"Preferences: {FilePath} is damaged ({problem}); starting with empty preferences, the old file is kept as {aside}"
+            + (pruned.Length == 0 ? "." : $" (the oldest copies, {pruned}, were removed: {KeptAsideCopies} are kept)."));
         return true;
     }
 
-    internal static bool TryParse(byte[] bytes, Dictionary<string, PrefValue> into, out string? problem)
+    /// <returns>false when the text is not a JSON object at all; bad entries only land in <paramref name="bad"/>.</returns>
+    internal static bool TryParse(byte[] bytes, Dictionary<string, PrefValue> into, List<KeyValuePair<string, string>> foreign,
+        List<string> bad, out string? problem)
     {
         problem = null;
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false });
         }
         catch (JsonException e)
         {
-            problem = bytes.Length == 0 ? "empty file" : $"not valid JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}";
+            problem = text.Length == 0 ? "empty file" : $"not valid JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}";
             return false;
         }
         using (doc)
@@ -113,32 +284,57 @@ public sealed class FilePrefsStore : PrefsStoreBase
                     case "ints": kind = PrefKind.Int; break;
                     case "floats": kind = PrefKind.Float; break;
                     case "strings": kind = PrefKind.String; break;
-                    default: continue; // written by a newer version: ignore
+                    default:
+                        // written by a newer version: kept as it is for the next write
+                        foreign.RemoveAll(f => f.Key == section.Name);
+                        foreign.Add(new(section.Name, section.Value.GetRawText()));
+                        continue;
                 }
-                if (section.Value.ValueKind != JsonValueKind.Object) { problem = $"\"{section.Name}\" is not an object"; return false; }
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    bad.Add($"section \"{section.Name}\" is {Describe(section.Value)}, not an object");
+                    continue;
+                }
                 foreach (var entry in section.Value.EnumerateObject())
                 {
                     var v = entry.Value;
                     switch (kind)
                     {
                         case PrefKind.Int:
-                            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) { problem = $"integer \"{entry.Name}\" is {v.ValueKind}"; return false; }
-                            into[entry.Name] = PrefValue.Of(i);
+                            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) into[entry.Name] = PrefValue.Of(i);
+                            else bad.Add($"\"{entry.Name}\" in \"ints\" is {Describe(v)}, not a 32-bit integer");
                             break;
                         case PrefKind.Float:
-                            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f)) into[entry.Name] = PrefValue.Of(f);
+                            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) into[entry.Name] = PrefValue.Of(f);
                             else if (v.ValueKind == JsonValueKind.String && TryNamedFloat(v.GetString(), out f)) into[entry.Name] = PrefValue.Of(f);
-                            else { problem = $"float \"{entry.Name}\" is {v.ValueKind}"; return false; }
+                            else bad.Add($"\"{entry.Name}\" in \"floats\" is {Describe(v)}, not a number");
                             break;
                         default:
-                            if (v.ValueKind != JsonValueKind.String) { problem = $"text \"{entry.Name}\" is {v.ValueKind}"; return false; }
-                            into[entry.Name] = PrefValue.Of(v.GetString()!);
+                            if (v.ValueKind == JsonValueKind.String) into[entry.Name] = PrefValue.Of(v.GetString()!);
+                            else bad.Add($"\"{entry.Name}\" in \"strings\" is {Describe(v)}, not a text");
                             break;
                     }
                 }
             }
         }
         return true;
+    }
+
+    /// <summary>The value as written, shortened, and its kind: for naming a bad entry.</summary>
+    private static string Describe(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        if (raw.Length > 40) raw = raw[..37] + "...";
+        string kind = v.ValueKind switch
+        {
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Null => "null",
+            _ => "a boolean",
+        };
+        return v.ValueKind == JsonValueKind.Null ? "null" : $"{kind} ({raw})";
     }
 
     private static bool TryNamedFloat(string? s, out float f)
@@ -174,6 +370,11 @@ public sealed class FilePrefsStore : PrefsStoreBase
             w.WriteStartObject("strings");
             foreach (var (k, v) in values) if (v.Kind == PrefKind.String) w.WriteString(k, v.Text);
             w.WriteEndObject();
+            foreach (var (name, raw) in foreignSections)
+            {
+                w.WritePropertyName(name);
+                w.WriteRawValue(raw);
+            }
             w.WriteEndObject();
         }
         return ms.ToArray();

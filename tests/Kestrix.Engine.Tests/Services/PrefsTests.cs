@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json.Nodes;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 
@@ -130,10 +133,8 @@ public class FilePrefsStoreTests
     [InlineData("")]
     [InlineData("\0\0\0\0\0\0\0\0")] // what a crash can leave on some file systems
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"a\":\"seven\"}}")]
-    [InlineData("{\"ints\":{\"a\":1.5}}")]
-    [InlineData("{\"strings\":[\"a\"]}")]
-    public void A_damaged_file_gives_empty_preferences_and_is_kept_aside_with_one_log_line(string content)
+    [InlineData("\uFEFF")] // a byte-order mark and nothing else
+    public void A_file_that_is_not_json_gives_empty_preferences_and_is_kept_aside_with_one_log_line(string content)
     {
         using var host = TestHost.Create();
         using var tmp = new TempFolder();
@@ -145,14 +146,159 @@ public class FilePrefsStoreTests
         var store = new FilePrefsStore(path);
 
         Assert.Empty(store.Keys);
-        Assert.Equal(original, File.ReadAllBytes(path + ".corrupt"));
+        string aside = Assert.Single(FilePrefsStore.AsideCopies(path));
+        Assert.Matches(@"prefs\.json\.corrupt-\d{8}-\d{6}-\d{3}$", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
         var logged = host.LogLines.Skip(linesBefore).ToList();
         Assert.Single(logged);
-        Assert.Contains(path + ".corrupt", logged[0]);
+        Assert.Contains(aside, logged[0]);
 
         // the game goes on and its next change makes a good file again
         store.SetInt("a", 2);
         Assert.True(new FilePrefsStore(path).TryGetInt("a", out int a) && a == 2);
+    }
+
+    [Fact]
+    public void Every_damaged_file_gets_its_own_copy_and_only_the_newest_few_are_kept()
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        File.WriteAllText(path + FilePrefsStore.CorruptSuffix, "a copy kept by an earlier version");
+        int runs = FilePrefsStore.KeptAsideCopies + 2;
+        for (int i = 0; i < runs; i++)
+        {
+            File.WriteAllText(path, "{\"strings\":{\"save\":\"bag " + i); // a write cut off
+            var store = new FilePrefsStore(path);
+            Assert.Empty(store.Keys);
+            store.SetInt("run", i);
+        }
+
+        var copies = FilePrefsStore.AsideCopies(path);
+        // the newest, oldest first, each still holding its own file: none was written over
+        Assert.Equal(Enumerable.Range(runs - FilePrefsStore.KeptAsideCopies, FilePrefsStore.KeptAsideCopies).Select(i => "{\"strings\":{\"save\":\"bag " + i),
+            copies.Select(File.ReadAllText));
+        Assert.Equal("a copy kept by an earlier version", File.ReadAllText(path + FilePrefsStore.CorruptSuffix));
+        Assert.True(new FilePrefsStore(path).TryGetInt("run", out int run) && run == runs - 1);
+    }
+
+    public static TheoryData<string, string, int, string[]> BadEntries => new()
+    {
+        // the file, what a log line names, the bad entries (one line each), the keys kept
+        {
+            "{\"ints\":{\"DigLabCtrl.MShipCount\":150,\"DigLabCtrl.AutoFire\":\"2\",\"DigLabCtrl.On\":1},\"strings\":{\"save\":\"bag\"}}",
+            "\"DigLabCtrl.AutoFire\" in \"ints\" is a text (\"2\"), not a 32-bit integer",
+            1, ["DigLabCtrl.MShipCount", "DigLabCtrl.On", "save"]
+        },
+        {
+            "{\"ints\":{\"big\":4294967296,\"a\":1},\"strings\":{\"save\":\"bag\"}}",
+            "\"big\" in \"ints\" is a number (4294967296), not a 32-bit integer",
+            1, ["a", "save"]
+        },
+        {
+            "{\"ints\":{\"a\":1,\"half\":1.5,\"none\":null},\"strings\":{\"save\":\"bag\"}}",
+            "\"half\" in \"ints\" is a number (1.5), not a 32-bit integer",
+            2, ["a", "save"]
+        },
+        {
+            "{\"floats\":{\"speed\":\"fast\",\"f\":0.25,\"huge\":1e400},\"strings\":{\"save\":\"bag\"}}",
+            "\"speed\" in \"floats\" is a text (\"fast\"), not a number",
+            2, ["f", "save"]
+        },
+        {
+            "{\"ints\":{\"a\":1},\"strings\":{\"save\":\"bag\",\"name\":[1,2]}}",
+            "\"name\" in \"strings\" is an array ([1,2]), not a text",
+            1, ["a", "save"]
+        },
+        {
+            "{\"ints\":{\"a\":1},\"strings\":[\"bag\"],\"floats\":{\"f\":0.5}}",
+            "section \"strings\" is an array ([\"bag\"]), not an object",
+            1, ["a", "f"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_bad_entry_is_dropped_with_a_line_naming_it_and_every_other_value_is_kept(string text, string named, int bad, string[] kept)
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        File.WriteAllText(path, text);
+        int linesBefore = host.LogLines.Count;
+
+        var store = new FilePrefsStore(path);
+
+        var logged = host.LogLines.Skip(linesBefore).ToList();
+        Assert.Contains(logged, l => l.Contains(named, StringComparison.Ordinal));
+        Assert.Equal(bad, logged.Count);
+        Assert.Equal(kept.Order(), store.Keys.Order());
+        Assert.Empty(FilePrefsStore.AsideCopies(path));
+        Assert.Equal(text, File.ReadAllText(path)); // untouched until the game changes something
+        if (kept.Contains("save")) Assert.True(store.TryGetString("save", out var bag) && bag == "bag");
+
+        // the next write keeps the good values and leaves the bad ones out; the next start is quiet
+        store.SetInt("x", 1);
+        int linesAfter = host.LogLines.Count;
+        var next = new FilePrefsStore(path);
+        Assert.Equal(kept.Append("x").Order(), next.Keys.Order());
+        Assert.Equal(linesAfter, host.LogLines.Count);
+    }
+
+    [Fact]
+    public void Many_bad_entries_give_a_bounded_number_of_lines()
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        File.WriteAllText(path, "{\"ints\":{" + string.Join(",", Enumerable.Range(0, 500).Select(i => $"\"k{i}\":\"{i}\"")) + ",\"good\":7}}");
+        int linesBefore = host.LogLines.Count;
+        var store = new FilePrefsStore(path);
+        var logged = host.LogLines.Skip(linesBefore).ToList();
+        Assert.Equal(FilePrefsStore.MaxEntryLines + 1, logged.Count);
+        Assert.Contains("480 more bad entries", logged[^1]);
+        Assert.True(store.TryGetInt("good", out int g) && g == 7);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        File.WriteAllText(path, "{\"ints\":{\"DigLabCtrl.AutoFire\":2},\"strings\":{\"save\":\"bag\"}}", new UTF8Encoding(true));
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+
+        var store = new FilePrefsStore(path);
+
+        Assert.True(store.TryGetInt("DigLabCtrl.AutoFire", out int af) && af == 2);
+        Assert.True(store.TryGetString("save", out var bag) && bag == "bag");
+        Assert.Equal(0, host.ErrorCount);
+        Assert.Empty(FilePrefsStore.AsideCopies(path));
+    }
+
+    [Fact]
+    public void Sections_of_a_newer_version_are_kept_as_they_are_through_every_write()
+    {
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        const string achievements = "{\"first\":[1,2,{\"at\":\"2026-12-25\"}],\"名\":\"中文\"}";
+        File.WriteAllText(path, "{\"version\":3,\"ints\":{\"a\":1},\"achievements\":" + achievements + ",\"longs\":{\"big\":4294967296}}");
+
+        var store = new FilePrefsStore(path);
+        store.SetInt("b", 2);
+        store.DeleteKey("a");
+        store.SetString("s", "x");
+
+        var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(achievements), root["achievements"]));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("{\"big\":4294967296}"), root["longs"]));
+        Assert.Equal(3, (int)root["version"]!);
+        var next = new FilePrefsStore(path);
+        Assert.False(next.HasKey("a"));
+        Assert.True(next.TryGetInt("b", out int b) && b == 2);
+        next.SetInt("c", 3);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(achievements), JsonNode.Parse(File.ReadAllText(path))!["achievements"]));
     }
 
     [Fact]
@@ -226,5 +372,106 @@ public class FilePrefsStoreTests
         var again = new FilePrefsStore(path);
         Assert.True(again.TryGetInt("a", out a) && a == 5);
         Assert.True(again.TryGetInt("b", out int b) && b == 6);
+    }
+
+    [Fact]
+    public void A_start_removes_the_temp_files_of_ended_runs_and_keeps_those_of_running_ones()
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        new FilePrefsStore(path).SetInt("a", 5);
+        int ended;
+        using (var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!)
+        {
+            p.WaitForExit();
+            ended = p.Id;
+        }
+        using var running = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            string stale = path + "." + ended + ".tmp";
+            string live = path + "." + running.Id + ".tmp";
+            File.WriteAllBytes(stale, new byte[100_000]); // a partial copy of a killed write
+            File.WriteAllText(live, "{\"ints\":");
+            string[] others = [path + ".bak", path + ".x.tmp", tmp.File("other.json." + ended + ".tmp")];
+            foreach (var o in others) File.WriteAllText(o, "not ours");
+            int linesBefore = host.LogLines.Count;
+
+            var store = new FilePrefsStore(path);
+
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(live));
+            Assert.All(others, o => Assert.True(File.Exists(o), o));
+            Assert.True(store.TryGetInt("a", out int a) && a == 5);
+            var logged = host.LogLines.Skip(linesBefore).ToList();
+            Assert.Single(logged);
+            Assert.Contains("removed 1 unfinished write", logged[0]);
+            Assert.Contains("100000 bytes", logged[0]);
+            Assert.Equal(0, host.ErrorCount);
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    public static TheoryData<string> NotAFile => ["fifo", "link to /dev/zero", "directory", "over the size cap"];
+
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    public async Task Anything_but_a_regular_file_under_the_cap_is_reported_once_and_left_alone(string what)
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        Func<bool> untouched;
+        switch (what)
+        {
+            case "fifo":
+                Assert.Equal(0, mkfifo(path, 0x1B6));
+                untouched = () => FileKind.Of(path, out _) == FileKindOf.Other;
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                untouched = () => new FileInfo(path).LinkTarget == "/dev/zero";
+                break;
+            case "directory":
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                untouched = () => Directory.GetFileSystemEntries(path).Length == 1;
+                break;
+            default:
+                using (var fs = File.Create(path)) fs.SetLength(FilePrefsStore.MaxFileBytes + 1); // sparse: no disk used
+                untouched = () => new FileInfo(path).Length == FilePrefsStore.MaxFileBytes + 1;
+                break;
+        }
+        int linesBefore = host.LogLines.Count;
+
+        // a read that hangs fails the test instead of stopping it
+        var opening = Task.Run(() => new FilePrefsStore(path));
+        if (await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))) != opening)
+        {
+            if (what == "fifo") using (File.OpenWrite(path)) { } // lets the stuck reader go
+            Assert.Fail("opening the preferences did not return within 10 s");
+        }
+        var store = await opening;
+
+        var logged = host.LogLines.Skip(linesBefore).ToList();
+        Assert.Single(logged);
+        Assert.Contains(path, logged[0]);
+        Assert.Contains("in memory only", logged[0]);
+        Assert.True(store.IsReadOnly);
+        store.SetInt("DigLabCtrl.MShipCount", 150);
+        store.SetString("save", "bag");
+        store.Save();
+        Assert.True(store.TryGetInt("DigLabCtrl.MShipCount", out int n) && n == 150);
+        Assert.Equal(0, store.WriteCount);
+        Assert.Equal(linesBefore + 1, host.LogLines.Count);
+        Assert.True(untouched(), what + " was changed");
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(tmp.Path));
     }
 }
