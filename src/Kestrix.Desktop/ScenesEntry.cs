@@ -12,6 +12,8 @@ internal static class ScenesEntry
     public static void Start(Options options)
     {
         Application.IsDevelopmentRun = options.Dev;
+        // Windows has no locale variables; its culture already gave the language
+        if (!OperatingSystem.IsWindows()) Application.SystemLanguage = PosixLocale.FromEnvironment(Environment.GetEnvironmentVariable);
         if (options.Language is { } lang)
         {
             if (Application.TryParseLanguage(lang, out var l)) Application.SystemLanguage = l;

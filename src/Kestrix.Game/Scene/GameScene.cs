@@ -31,6 +31,7 @@ public static class GameScene
         mgr.AddComponent<GameCtrl>();
         mgr.AddComponent<GCtrl>().targetFrameRate = SceneValues.FrameRate;
         mgr.AddComponent<PlayerBag>();
+        mgr.AddComponent<LocalizationManager>();
         mgr.AddComponent<UmengMgr>();
         mgr.AddComponent<TimerCtrl>();
         mgr.AddComponent<NumberCtrl>();

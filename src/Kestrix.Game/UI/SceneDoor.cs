@@ -5,6 +5,7 @@ using System.Numerics;
 using Kestrix.Engine.UI;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
+using Kestrix.Game.Data;
 using Kestrix.Game.Platform;
 
 /// <summary>
@@ -40,7 +41,7 @@ public sealed class SceneDoor : Component, IEvtHandle
 
     protected override void Awake()
     {
-        if (tipesIdx == 0 && lastTipesUpdateTime == 0f && text is not null) text.text = tipes[0];
+        if (tipesIdx == 0 && lastTipesUpdateTime == 0f && text is not null) text.text = LocalizationManager.Text(tipes[0]);
     }
 
     protected override void Start() => EventBus.instance?.AddEvtListener(this);
@@ -84,7 +85,7 @@ public sealed class SceneDoor : Component, IEvtHandle
 
     public IEnumerator ShowIEnumerator(bool isShow, string msg, float time, Action onAnimationEnd)
     {
-        if (text is not null) text.text = msg;
+        if (text is not null) text.text = LocalizationManager.Text(msg);
         Transform.LocalScale = isShow ? Vector3.One : Vector3.Zero;
         yield return new WaitForSeconds(time);
         onAnimationEnd();
