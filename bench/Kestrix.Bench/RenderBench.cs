@@ -187,8 +187,8 @@ public static class RenderBench
         Kestrix.Engine.Testing.TestHost.ResetStatics();
         RenderSettings.skybox = s.Sky ? new SkyMaterial("Bench", 3) : null;
         var hull = new EngineMaterial("Hull", EngineColor.white);
-        hull.forceTint[1] = new EngineColor(0.45f, 0.7f, 1f);
-        hull.forceTint[2] = new EngineColor(1f, 0.45f, 0.4f);
+        hull.groupTint[1] = new EngineColor(0.45f, 0.7f, 1f);
+        hull.groupTint[2] = new EngineColor(1f, 0.45f, 0.4f);
         var laser = new EngineMaterial("Laser", EngineColor.white) { additive = true };
         var scene = SceneManager.Load("RenderBench", sc =>
         {
@@ -205,7 +205,7 @@ public static class RenderBench
                 go.AddComponent<MeshFilter>().mesh = layout.Meshes[layout.Kind[i]];
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.material = hull;
-                mr.force = layout.Force[i];
+                mr.tintGroup = layout.Force[i];
                 mover.ships[i] = go.Transform;
             }
             for (int i = 0; i < s.Shots; i++)

@@ -23,8 +23,8 @@ public static class DemoScene
         sun.Transform.Forward = new Vector3(-0.4f, -0.7f, 0.6f);
 
         var hull = new Material("Hull", Color.white);
-        hull.forceTint[1] = Blue;
-        hull.forceTint[2] = Red;
+        hull.groupTint[1] = Blue;
+        hull.groupTint[2] = Red;
         var meshes = new[] { ShipMeshes.MainShip(), ShipMeshes.Escort(), ShipMeshes.Battleship() };
         var laser = new Material("Laser", Color.white) { additive = true };
 
@@ -47,7 +47,7 @@ public static class DemoScene
                 ship.AddComponent<MeshFilter>().mesh = meshes[kind];
                 var mr = ship.AddComponent<MeshRenderer>();
                 mr.material = hull;
-                mr.force = force;
+                mr.tintGroup = force;
                 var bob = ship.AddComponent<DemoBob>();
                 bob.phase = (float)rng.NextDouble() * 10f;
                 if (kind == 1 && i % 4 == 1)

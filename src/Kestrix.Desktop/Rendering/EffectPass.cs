@@ -81,7 +81,7 @@ internal sealed unsafe class EffectPass : IDisposable
         return isAdditive == additive;
     }
 
-    private static EngineColor Tint(Kestrix.Engine.Renderer r) => r.material?.ColorFor(r.force) ?? EngineColor.white;
+    private static EngineColor Tint(Kestrix.Engine.Renderer r) => r.material?.ColorFor(r.tintGroup) ?? EngineColor.white;
 
     /// <summary>How a glowing beam of this width is drawn at this pixel size: halo and core scales and the halo's dimming.</summary>
     private static void BeamScales(float width, float pixel, out float halo, out float core, out float haloDim)

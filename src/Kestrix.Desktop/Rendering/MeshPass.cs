@@ -55,9 +55,9 @@ internal sealed unsafe class MeshPass : IDisposable
             if (mesh is null) continue;
             var mat = r.material ?? fallbackMaterial;
             var batch = r.backendTag as MeshBatch;
-            if (batch is null || !ReferenceEquals(batch.Source, mesh) || !ReferenceEquals(batch.Material, mat) || batch.Force != r.force)
+            if (batch is null || !ReferenceEquals(batch.Source, mesh) || !ReferenceEquals(batch.Material, mat) || batch.TintGroup != r.tintGroup)
             {
-                batch = Bind(mesh, mat, r.force);
+                batch = Bind(mesh, mat, r.tintGroup);
                 r.backendTag = batch;
             }
             var w = r.Transform.LocalToWorldMatrix;
@@ -69,16 +69,16 @@ internal sealed unsafe class MeshPass : IDisposable
         }
     }
 
-    private MeshBatch Bind(EngineMesh mesh, EngineMaterial mat, int force)
+    private MeshBatch Bind(EngineMesh mesh, EngineMaterial mat, int tintGroup)
     {
-        if (batchByKey.TryGetValue((mesh, mat, force), out var b)) return b;
+        if (batchByKey.TryGetValue((mesh, mat, tintGroup), out var b)) return b;
         if (!gpu.TryGetValue(mesh, out var g))
         {
             g = new GpuMesh(mesh);
             gpu[mesh] = g;
         }
-        b = new MeshBatch(g, mat, force);
-        batchByKey[(mesh, mat, force)] = b;
+        b = new MeshBatch(g, mat, tintGroup);
+        batchByKey[(mesh, mat, tintGroup)] = b;
         batches.Add(b);
         return b;
     }
@@ -114,7 +114,7 @@ internal sealed unsafe class MeshPass : IDisposable
                 stateSet = true;
             }
             var mat = b.Material;
-            var c = mat.ColorFor(b.Force);
+            var c = mat.ColorFor(b.TintGroup);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
             var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
             float unlit = mat.unlit ? 1f : 0f;
@@ -144,11 +144,11 @@ internal sealed unsafe class MeshPass : IDisposable
         Raylib.UnloadMaterial(material);
     }
 
-    private sealed class MeshBatch(GpuMesh gpu, EngineMaterial material, int force)
+    private sealed class MeshBatch(GpuMesh gpu, EngineMaterial material, int tintGroup)
     {
         public readonly GpuMesh Gpu = gpu;
         public readonly EngineMaterial Material = material;
-        public readonly int Force = force;
+        public readonly int TintGroup = tintGroup;
         public EngineMesh Source => Gpu.Source;
         public Matrix4x4[] Instances = new Matrix4x4[64];
         public int Count;

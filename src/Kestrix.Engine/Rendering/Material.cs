@@ -7,8 +7,6 @@ namespace Kestrix.Engine;
 /// </summary>
 public sealed class Material
 {
-    public const int ForceCount = 4;
-
     public string name = "Material";
     /// <summary>"_BaseColor" (also "_Color"): multiplies the vertex colours; its alpha is the opacity when transparent.</summary>
     public Color color = Color.white;
@@ -22,8 +20,11 @@ public sealed class Material
     public bool unlit;
     /// <summary>Draws back faces too (thin sheets, domes seen from inside).</summary>
     public bool doubleSided;
-    /// <summary>Colour multiplied in per force of the renderer (index = force 0..3); white leaves a force untinted.</summary>
-    public Color[] forceTint = [Color.white, Color.white, Color.white, Color.white];
+    /// <summary>
+    /// Colour multiplied in per tint group of the renderer (index 0..3), so one shared material
+    /// can dress several sides or variants; white leaves a group untinted.
+    /// </summary>
+    public Color[] groupTint = [Color.white, Color.white, Color.white, Color.white];
 
     public Material() { }
 
@@ -43,13 +44,13 @@ public sealed class Material
         additive = source.additive;
         unlit = source.unlit;
         doubleSided = source.doubleSided;
-        forceTint = (Color[])source.forceTint.Clone();
+        groupTint = (Color[])source.groupTint.Clone();
     }
 
-    /// <summary>The colour the renderer uses for an object of this force: base colour times the force's tint.</summary>
-    public Color ColorFor(int force)
+    /// <summary>The colour a renderer of this tint group uses: base colour times the group's tint.</summary>
+    public Color ColorFor(int tintGroup)
     {
-        var tint = (uint)force < (uint)forceTint.Length ? forceTint[force] : Color.white;
+        var tint = (uint)tintGroup < (uint)groupTint.Length ? groupTint[tintGroup] : Color.white;
         return color * tint;
     }
 

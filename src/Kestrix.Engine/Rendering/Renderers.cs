@@ -11,8 +11,8 @@ public abstract class Renderer : Component
     /// <summary>The material (shared by reference); null draws with the kind's default look.</summary>
     public Material? material;
 
-    /// <summary>Which force's tint of the material applies (0..3; 0 is usually untinted).</summary>
-    public int force;
+    /// <summary>Which tint group of the material applies (0..3; 0 is usually untinted).</summary>
+    public int tintGroup;
 
     /// <summary>The window's per-renderer cache (its draw batch); game code leaves it alone.</summary>
     [NonSerialized] public object? backendTag;

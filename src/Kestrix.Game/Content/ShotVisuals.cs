@@ -33,7 +33,7 @@ public static class ShotLooks
         l.startColor = color;
         l.endColor = color;
         l.material = material;
-        l.force = force;
+        l.tintGroup = force;
         return l;
     }
 
@@ -47,7 +47,7 @@ public static class ShotLooks
         t.minVertexDistance = MathF.Max(0.5f, width);
         t.startColor = color;
         t.endColor = new Color(color.r, color.g, color.b, 0f);
-        t.force = force;
+        t.tintGroup = force;
         t.headGlow = head;
         return t;
     }

@@ -70,7 +70,7 @@ public static class BattleContent
     {
         hullMaterial = new Material("hull", Color.white)
         {
-            forceTint = [Color.white, D.Blue, D.Red, D.Summoned],
+            groupTint = [Color.white, D.Blue, D.Red, D.Summoned],
         };
         shotMaterial = new Material("shot", Color.white) { additive = true, unlit = true };
 
@@ -166,7 +166,7 @@ public static class BattleContent
         go.AddComponent<MeshFilter>().mesh = mesh;
         var r = go.AddComponent<MeshRenderer>();
         r.material = hullMaterial;
-        r.force = force;
+        r.tintGroup = force;
 
         var box = kind.Box;
         go.AddComponent<BoxCollider>().size = box;
@@ -244,7 +244,7 @@ public static class BattleContent
             additive = true,
             doubleSided = true,
             unlit = true,
-            forceTint = [Color.white, D.Blue, D.Red, D.Summoned],
+            groupTint = [Color.white, D.Blue, D.Red, D.Summoned],
         };
         for (int i = 0; i < def.Count; i++)
         {
@@ -256,7 +256,7 @@ public static class BattleContent
             d.AddComponent<MeshFilter>().mesh = ShipMeshes.Dome;
             var r = d.AddComponent<MeshRenderer>();
             r.material = new Material(look); // each dome fades on its own
-            r.force = force;
+            r.tintGroup = force;
             d.AddComponent<SphereCollider>().radius = 1f;
             var k = d.AddComponent<ShieldKillable>();
             k.life = def.Life;
@@ -306,7 +306,7 @@ public static class BattleContent
         m.AddComponent<MeshFilter>().mesh = mesh;
         var r = m.AddComponent<MeshRenderer>();
         r.material = material;
-        r.force = force;
+        r.tintGroup = force;
         return m;
     }
 

@@ -91,7 +91,7 @@ public static class FireContent
         go.AddComponent<MeshFilter>().mesh = ShipMeshes.Fighter;
         var r = go.AddComponent<MeshRenderer>();
         r.material = fs?.GetComponent<MeshRenderer>()?.material;
-        r.force = force;
+        r.tintGroup = force;
 
         go.AddComponent<BoxCollider>().size = new Vector3(def.Size, def.Size * 0.5f, def.Size);
         var body = go.AddComponent<Rigidbody>();

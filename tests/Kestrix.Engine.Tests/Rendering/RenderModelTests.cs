@@ -58,7 +58,7 @@ public sealed class RenderModelTests
         template.AddComponent<MeshFilter>().mesh = mesh;
         var mr = template.AddComponent<MeshRenderer>();
         mr.material = mat;
-        mr.force = 2;
+        mr.tintGroup = 2;
         var line = template.AddComponent<LineRenderer>();
         line.SetPositions([Vector3.Zero, new Vector3(0, 0, 12), new Vector3(0, 1, 20)]);
         line.startWidth = 0.4f;
@@ -67,7 +67,7 @@ public sealed class RenderModelTests
         var cr = copy.GetComponent<MeshRenderer>()!;
         Assert.Same(mesh, cr.Mesh);            // shared, so all copies draw in one instanced batch
         Assert.Same(mat, cr.material);
-        Assert.Equal(2, cr.force);
+        Assert.Equal(2, cr.tintGroup);
         Assert.Null(cr.backendTag);
         var cl = copy.GetComponent<LineRenderer>()!;
         Assert.Equal(3, cl.PositionCount);
@@ -365,15 +365,15 @@ public sealed class RenderModelTests
     public void A_material_copy_changes_alone_and_the_force_tint_multiplies_its_colour()
     {
         var shared = new Material("dome", new Color(0.2f, 0.6f, 1f, 0.5f)) { transparent = true };
-        shared.forceTint[2] = new Color(1f, 0.5f, 0.5f, 1f);
+        shared.groupTint[2] = new Color(1f, 0.5f, 0.5f, 1f);
         var own = new Material(shared);
         own.SetColor("_BaseColor", new Color(0.2f, 0.6f, 1f, 0.1f));
         Assert.Equal(0.5f, shared.GetColor("_BaseColor").a);
         Assert.Equal(0.1f, own.GetColor("_BaseColor").a);
-        own.forceTint[2] = Color.white;
+        own.groupTint[2] = Color.white;
         Assert.Equal(new Color(0.2f, 0.3f, 0.5f, 0.5f), shared.ColorFor(2));
         Assert.Equal(shared.color, shared.ColorFor(1));
-        Assert.Equal(shared.color, shared.ColorFor(9)); // no such force: untinted
+        Assert.Equal(shared.color, shared.ColorFor(9)); // no such group: untinted
         Assert.Equal(1, shared.Queue);
         Assert.Equal(2, new Material { additive = true, transparent = true }.Queue);
     }
