@@ -3,6 +3,7 @@ namespace Kestrix.Game.Battle;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
+using Kestrix.Game.Scene;
 
 /// <summary>
 /// One fleet: it scatters its main ships in a box around <see cref="mainShip"/>, each with escorts
@@ -71,9 +72,8 @@ public class SetForce : Component
         var at = GetRanPos(mainShip.Transform.Position, offset);
         var copy = Instantiate(template, template.Transform.Parent);
         // fly-in and ramming trails of thousands of ships must not grow mid-fight
-        ObjPool.ReserveTrails(copy.GameObject);
+        Prewarm.Copy(copy.GameObject);
         var go = copy.GameObject;
-        go.MakeRoomForComponents(1); // the rigid body it may be given in play
         go.Name = string.Format("{0}_{1}", nameRoot, copy.force);
         go.SetActive(true);
         go.Transform.Position = at;

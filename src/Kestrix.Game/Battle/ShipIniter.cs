@@ -24,24 +24,9 @@ public class ShipIniter : Component, IEvtHandle
 
     public GameObject GetObj() => GameObject;
 
-    /// <summary>Has the explosions of everything that can die made ahead, in proportion to how many use each.</summary>
-    private void ReserveExplosions()
-    {
-        var uses = new Dictionary<GameObject, int>();
-        foreach (var k in GameObject.Scene.FindObjectsOfType<Killable>(true))
-        {
-            var boom = k.boomObj;
-            if (boom is not null) uses[boom] = uses.GetValueOrDefault(boom) + 1;
-        }
-        foreach (var (boom, n) in uses)
-            BoomFx.Reserve(boom, (int)Math.Min(Math.Ceiling(SceneValues.ExplosionPerShip * n), 100_000));
-    }
-
     public void Init(int shipMCount, int shipSCount, int setForce_Y, int setForce_Z)
     {
-        ObjPool.instance?.FitFleet(shipMCount * (1 + shipSCount));
-        // a ship is given a rigid body when it rams or is pushed: one made ahead for every ship of both sides
-        GameObject.Scene.ReserveComponents<Rigidbody>((int)Math.Min(2L * Math.Max(shipMCount, 0) * (1 + Math.Max(shipSCount, 0)), 1_000_000));
+        Prewarm.ForFleet(GameObject.Scene, ObjPool.instance, shipMCount, shipSCount);
         if (Rand.Index(2, 0.01f) == 0 && force1 is not null && force2 is not null)
         {
             var a = force1.Transform;
@@ -60,6 +45,6 @@ public class ShipIniter : Component, IEvtHandle
             force2.GameObject.SetActive(true);
             force2.Init(shipMCount, shipSCount, setForce_Y, setForce_Z);
         }
-        ReserveExplosions();
+        Prewarm.Explosions(GameObject.Scene);
     }
 }

@@ -29,7 +29,6 @@ public sealed class ObjPool : Component, IEvtHandle
     // spare itself, so loans, limits and parking behave as without them: only the copying is earlier.
     private readonly Dictionary<string, Stack<IPoolable>> reserve = new();
     private readonly Dictionary<string, int> reserveWanted = new();
-    private static readonly List<TrailRenderer> trailScratch = new();
 
     protected override void Awake() => instance = this;
 
@@ -60,28 +59,33 @@ public sealed class ObjPool : Component, IEvtHandle
         }
     }
 
-    /// <summary>
-    /// Raises the refill limit (never lowers it) to what a fleet of this many ships a side needs,
-    /// and sets how many copies of each template to make ahead (<see cref="IPoolable.poolPerShip"/>),
-    /// a batch a frame from now on.
-    /// </summary>
-    public void FitFleet(int shipsPerSide)
+    /// <summary>Raises the refill limit to <paramref name="limit"/>; never lowers it.</summary>
+    public void RaiseLimit(long limit)
     {
-        long need = (long)Math.Max(shipsPerSide, 0) * SceneValues.PoolPerShip;
-        if (need > maxCount) maxCount = (int)Math.Min(need, int.MaxValue);
-        foreach (var p in src)
+        if (limit > maxCount) maxCount = (int)Math.Min(limit, int.MaxValue);
+    }
+
+    /// <summary>
+    /// Has <paramref name="count"/> copies of the template's key in all (the pool's own count
+    /// against it) made ahead, a batch a frame from now on; never fewer than asked before.
+    /// </summary>
+    public void MakeAhead(IPoolable template, long count)
+    {
+        // The pool never holds more than the limit and one more.
+        long n = Math.Min(count, (long)maxCount + 1);
+        string key = KeyOf(template);
+        reserveWanted[key] = (int)Math.Max(n, reserveWanted.GetValueOrDefault(key));
+    }
+
+    /// <summary>Copies asked for ahead and not yet made, over every key.</summary>
+    public long AheadWanted
+    {
+        get
         {
-            if (p is null || p.poolPerShip <= 0f) continue;
-            // The pool never holds more than the limit and one more.
-            long n = Math.Min((long)Math.Ceiling(p.poolPerShip * Math.Max(shipsPerSide, 0)), (long)maxCount + 1);
-            string key = KeyOf(p);
-            reserveWanted[key] = (int)Math.Max(n, reserveWanted.GetValueOrDefault(key));
-            if (p is ZdCtrl { boomObj: { } hit }) BoomFx.Reserve(hit, (int)Math.Ceiling(SceneValues.HitFxPerShip * Math.Max(shipsPerSide, 0)));
+            long copies = 0;
+            foreach (var n in reserveWanted.Values) copies += n;
+            return copies;
         }
-        // the copies made ahead may all fly at once: the scene's lists get their room now
-        long copies = 0;
-        foreach (var n in reserveWanted.Values) copies += n;
-        GameObject.Scene.Reserve((int)Math.Min(copies, 1_000_000));
     }
 
     /// <summary>Copies of a key made ahead and not yet taken into the pool.</summary>
@@ -131,21 +135,10 @@ public sealed class ObjPool : Component, IEvtHandle
         if (string.IsNullOrEmpty(copy.objName)) copy.objName = p.GameObject.Name;
         copy.mgrByPool = true;
         copy.poolPerShip = 0f;
-        ReserveTrails(copyObj);
-        // a star that touches a shot gives it a rigid body, which it keeps in later flights
-        copyObj.MakeRoomForComponents(1);
+        // its trails must not grow in flight, and a star that touches a shot gives it a rigid
+        // body, which it keeps in later flights
+        Prewarm.Copy(copyObj);
         return copy;
-    }
-
-    /// <summary>
-    /// Gives the object's trails room for a point a frame for as long as a point lives, the most a
-    /// trail holds in flight, so that a copy made ahead does not grow its trails during the fight.
-    /// </summary>
-    public static void ReserveTrails(GameObject obj)
-    {
-        obj.GetComponentsInChildren(trailScratch, includeInactive: true);
-        foreach (var t in trailScratch) t.Reserve((int)MathF.Ceiling(t.time * SceneValues.FrameRate) + 1);
-        trailScratch.Clear();
     }
 
     public void TryAddPoolKey(IPoolable p)

@@ -104,12 +104,7 @@ public static class BattleContent
             foreach (var t in shots1.pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
             foreach (var t in shots2.pooled) pooled.Add(t.GetComponent<ZdCtrl>()!);
             pool.src = pooled.ToArray();
-            // Every ship fires lasers; force 1 rains two missiles from every ship, force 2 three in all.
-            shots1[D.Laser].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
-            shots2[D.Laser].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolLaserPerShip;
-            shots1[D.Rain].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRainPerShip;
-            shots1[D.Rocket].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
-            shots2[D.Rocket].GetComponent<ZdCtrl>()!.poolPerShip = SceneValues.PoolRocketPerShip;
+            Prewarm.MarkShots(shots1[D.Laser], shots2[D.Laser], shots1[D.Rain], shots1[D.Rocket], shots2[D.Rocket]);
         }
         return refs;
     }

@@ -17,28 +17,6 @@ public static class SceneValues
     /// <summary>Refill limit per shot kind: the default battle at the highest auto-fire never runs dry.</summary>
     public const int PoolMax = 3000;
 
-    /// <summary>Refill limit per ship of the larger side: a bigger fleet fires more shots at once (3000 for 300 a side).</summary>
-    public const int PoolPerShip = 10;
-
-    /// <summary>
-    /// Laser and force-1 rain copies made ahead per ship of the larger side, a little above the
-    /// most the highest auto-fire has out at once (about 3.7 and 4.4), so the fight makes none.
-    /// </summary>
-    public const float PoolLaserPerShip = 4.5f;
-    public const float PoolRainPerShip = 5f;
-
-    /// <summary>
-    /// Rocket copies made ahead per ship of the larger side: one rocket a side every 0.2 s, and
-    /// they fly longer across a bigger battle (35 out at once at 3000 a side, under 30 at 300).
-    /// </summary>
-    public const float PoolRocketPerShip = 0.02f;
-
-    /// <summary>Hit flashes made ahead per ship of the larger side (about 1 and 0.3 are out at once at 300 and 3000 a side).</summary>
-    public const float HitFxPerShip = 1.5f;
-
-    /// <summary>Explosions made ahead per object that uses them (up to about 0.35 of the escorts' are showing at once).</summary>
-    public const float ExplosionPerShip = 0.5f;
-
     /// <summary>Name of the battle's centre object the camera orbits.</summary>
     public const string Centre = "BattleCentre";
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Kestrix.Engine.Testing;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
+using Kestrix.Game.Scene;
 
 public class ObjPoolTests
 {
@@ -49,7 +50,7 @@ public class ObjPoolTests
     public void The_refill_limit_fits_the_fleet_size(int max, int shipsPerSide, int expected)
     {
         using var host = PoolScene(1, max, out var pool, out _);
-        pool.FitFleet(shipsPerSide);
+        Prewarm.FitPool(pool, shipsPerSide);
         Assert.Equal(expected, pool.maxCount);
     }
 
@@ -110,7 +111,7 @@ public class ObjPoolTests
     {
         using var host = PoolScene(30, 100, out var pool, out var parent);
         pool.src[0].poolPerShip = 15f;
-        pool.FitFleet(5); // 75 copies in all; the limit stays 100
+        Prewarm.FitPool(pool, 5); // 75 copies in all; the limit stays 100
         Assert.Equal(100, pool.maxCount);
         host.Step();
         int Objects() => host.Scene.FindObjectsOfType<TestShot>(true).Length;

@@ -1,0 +1,111 @@
+namespace Kestrix.Game.Scene;
+
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Core;
+using Kestrix.Game.Weapons;
+
+/// <summary>
+/// Decides what a battle of a given fleet size makes ahead, and asks for it.
+///
+/// Why: a fight of thousands of ships launches thousands of shots, flashes and explosions at
+/// once. Copying a template or growing a list mid-fight costs a frame spike and garbage, so at
+/// scene start the game makes, over a few frames, roughly the most of each that the highest
+/// automatic fire has out at once, and gives the scene's lists room for them. The ratios below
+/// were read off the battle bench (300 and 3000 a side, highest fire); the pool, the effect
+/// player and the scene only carry the requests out.
+/// </summary>
+public static class Prewarm
+{
+    /// <summary>Refill limit per ship of the larger side: a bigger fleet fires more shots at once (3000 for 300 a side).</summary>
+    public const int PoolPerShip = 10;
+
+    /// <summary>
+    /// Laser and force-1 rain copies per ship of the larger side, a little above the most the
+    /// highest auto-fire has out at once (about 3.7 and 4.4).
+    /// </summary>
+    public const float LaserPerShip = 4.5f;
+    public const float RainPerShip = 5f;
+
+    /// <summary>
+    /// Rocket copies per ship of the larger side: one rocket a side every 0.2 s, and they fly
+    /// longer across a bigger battle (35 out at once at 3000 a side, under 30 at 300).
+    /// </summary>
+    public const float RocketPerShip = 0.02f;
+
+    /// <summary>Hit flashes per ship of the larger side (about 1 and 0.3 are out at once at 300 and 3000 a side).</summary>
+    public const float HitFxPerShip = 1.5f;
+
+    /// <summary>Explosions per object that uses them (up to about 0.35 of the escorts' are showing at once).</summary>
+    public const float ExplosionPerShip = 0.5f;
+
+    /// <summary>Frames a second the trails are given room for.</summary>
+    public const int TrailFrameRate = SceneValues.FrameRate;
+
+    /// <summary>Marks the shot templates whose copies are made ahead, with their share per ship.</summary>
+    public static void MarkShots(GameObject laser1, GameObject laser2, GameObject rain1, GameObject rocket1, GameObject rocket2)
+    {
+        // Every ship fires lasers; force 1 rains two missiles from every ship, force 2 three in all.
+        Mark(laser1, LaserPerShip);
+        Mark(laser2, LaserPerShip);
+        Mark(rain1, RainPerShip);
+        Mark(rocket1, RocketPerShip);
+        Mark(rocket2, RocketPerShip);
+    }
+
+    private static void Mark(GameObject template, float perShip) => template.GetComponent<IPoolable>()!.poolPerShip = perShip;
+
+    /// <summary>
+    /// Before the fleets are made: raises the pool's refill limit to the fleet, has the marked
+    /// shots and their hit flashes made ahead, and gives the scene room for all of them in flight
+    /// and for a rigid body on every ship (ships get one when they ram or are pushed).
+    /// </summary>
+    public static void ForFleet(Scene scene, ObjPool? pool, int shipMCount, int shipSCount)
+    {
+        int shipsPerSide = shipMCount * (1 + shipSCount);
+        if (pool is not null) FitPool(pool, shipsPerSide);
+        scene.ReserveComponents<Rigidbody>((int)Math.Min(2L * Math.Max(shipMCount, 0) * (1 + Math.Max(shipSCount, 0)), 1_000_000));
+    }
+
+    /// <summary>The pool's part of <see cref="ForFleet"/>: its limit never goes down.</summary>
+    public static void FitPool(ObjPool pool, int shipsPerSide)
+    {
+        int ships = Math.Max(shipsPerSide, 0);
+        pool.RaiseLimit((long)ships * PoolPerShip);
+        foreach (var p in pool.src)
+        {
+            if (p is null || p.poolPerShip <= 0f) continue;
+            pool.MakeAhead(p, (long)Math.Ceiling(p.poolPerShip * ships));
+            if (p is ZdCtrl { boomObj: { } hit }) BoomFx.Reserve(hit, (int)Math.Ceiling(HitFxPerShip * ships));
+        }
+        // the copies made ahead may all fly at once: the scene's lists get their room now
+        pool.GameObject.Scene.Reserve((int)Math.Min(pool.AheadWanted, 1_000_000));
+    }
+
+    /// <summary>After the fleets are made: the explosions of everything that can die, in proportion to how many use each.</summary>
+    public static void Explosions(Scene scene)
+    {
+        var uses = new Dictionary<GameObject, int>();
+        foreach (var k in scene.FindObjectsOfType<Killable>(true))
+        {
+            var boom = k.boomObj;
+            if (boom is not null) uses[boom] = uses.GetValueOrDefault(boom) + 1;
+        }
+        foreach (var (boom, n) in uses)
+            BoomFx.Reserve(boom, (int)Math.Min(Math.Ceiling(ExplosionPerShip * n), 100_000));
+    }
+
+    private static readonly List<TrailRenderer> trailScratch = new();
+
+    /// <summary>
+    /// Gives a new copy's trails room for a point a frame for as long as a point lives (the most a
+    /// trail holds in flight), and the copy room for the rigid body it may be given in play.
+    /// </summary>
+    public static void Copy(GameObject obj)
+    {
+        obj.GetComponentsInChildren(trailScratch, includeInactive: true);
+        foreach (var t in trailScratch) t.Reserve((int)MathF.Ceiling(t.time * TrailFrameRate) + 1);
+        trailScratch.Clear();
+        obj.MakeRoomForComponents(1);
+    }
+}
