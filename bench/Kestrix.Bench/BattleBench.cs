@@ -61,6 +61,8 @@ public static class BattleBench
         Prefs.SetInt(DigLabCtrl.AutoFireKey, fire);
         Prefs.SetInt(DigLabCtrl.OnKey, 1);
         host.FrameSeconds = 1f / 60f;
+        var profile = new FrameProfile();
+        host.Scene.Profile = profile;
         if (poolMax > 0) host.Scene.FindObjectOfType<ObjPool>(true)!.maxCount = poolMax;
 
         int frames = (int)MathF.Round(seconds * 60f);
@@ -70,9 +72,8 @@ public static class BattleBench
         var fighting = new List<double>(frames);
         int[] gcAtSteady = { 0, 0, 0 };
         var pauseAtSteady = TimeSpan.Zero;
-        var fightPhases = new List<Scene.FramePhases>(frames);
+        var fightTimes = new List<FrameProfile.Times>(frames);
         var fightBytes = new List<long>(frames);
-        var fightStages = new List<long[]>(frames);
         var fightInfo = new List<(int frame, long contacts, int receivers, int colliders)>(frames);
         long contactsBefore = 0;
         BuildingKill? registry = null;
@@ -87,7 +88,6 @@ public static class BattleBench
         {
             bool perfOn = ctl is not null && perfFrames.Contains(f);
             if (perfOn) ctl!.WriteLine("enable");
-            Array.Clear(host.Scene.Physics.StageTicks);
             contactsBefore = host.Scene.Physics.ContactEvents;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -100,9 +100,8 @@ public static class BattleBench
             if (f >= steadyFrom && registry is not null && registry.GetLiveShips(1).Count > 0 && registry.GetLiveShips(2).Count > 0)
             {
                 fighting.Add(times[f]);
-                fightPhases.Add(host.Scene.LastPhases);
+                fightTimes.Add(profile.Last);
                 fightBytes.Add(bytes);
-                fightStages.Add((long[])host.Scene.Physics.StageTicks.Clone());
                 fightInfo.Add((f, host.Scene.Physics.ContactEvents - contactsBefore, host.Scene.UpdateReceivers, host.Scene.Physics.ColliderCount));
             }
             if (f == steadyFrom)
@@ -136,18 +135,18 @@ public static class BattleBench
             Console.WriteLine($"frame (both fleets fighting, {fs.Length} frames): mean {fs.Average():F3} ms, p50 {Pct(fs, 0.5):F3} ms, p95 {Pct(fs, 0.95):F3} ms, p99 {Pct(fs, 0.99):F3} ms");
             // the pool grows to the battle's needs first; the later half shows the settled state
             var late = fightBytes.Skip(fightBytes.Count / 2).ToArray();
-            Console.WriteLine($"  phases a frame: {Phases(Enumerable.Range(0, fighting.Count).ToArray(), fightPhases, tick)}");
+            Console.WriteLine($"  phases a frame: {Phases(Enumerable.Range(0, fighting.Count).ToArray(), fightTimes, tick)}");
             // the slowest twentieth of the fighting frames: what makes the p95
             var slow = Enumerable.Range(0, fighting.Count).OrderByDescending(k => fighting[k]).Take(Math.Max(1, fighting.Count / 20)).ToArray();
-            Console.WriteLine($"  slowest 5%: {slow.Average(k => fighting[k]):F2} ms; {Phases(slow, fightPhases, tick)}");
+            Console.WriteLine($"  slowest 5%: {slow.Average(k => fighting[k]):F2} ms; {Phases(slow, fightTimes, tick)}");
             string Stages(IEnumerable<int> ks)
             {
                 var arr = ks.ToArray();
-                double S(int i) => arr.Sum(k => fightStages[k][i]) * tick / arr.Length;
-                return $"refresh {S(0):F2} ms, grids {S(1):F2} ms, contacts {S(2):F2} ms, callbacks {S(3):F2} ms";
+                double S(Func<FrameProfile.Times, long> stage) => arr.Sum(k => stage(fightTimes[k])) * tick / arr.Length;
+                return $"refresh {S(t => t.refresh):F2} ms, grids {S(t => t.grids):F2} ms, contacts {S(t => t.contacts):F2} ms, callbacks {S(t => t.callbacks):F2} ms";
             }
             foreach (var k in slow.Take(listSlowest).OrderBy(k => k))
-                Console.WriteLine($"    frame {fightInfo[k].frame}: {fighting[k]:F2} ms, {fightInfo[k].contacts} contacts, {fightInfo[k].receivers} Update receivers, {fightInfo[k].colliders} colliders; {Phases(new[] { k }, fightPhases, tick)}; {Stages(new[] { k })}");
+                Console.WriteLine($"    frame {fightInfo[k].frame}: {fighting[k]:F2} ms, {fightInfo[k].contacts} contacts, {fightInfo[k].receivers} Update receivers, {fightInfo[k].colliders} colliders; {Phases(new[] { k }, fightTimes, tick)}; {Stages(new[] { k })}");
             Console.WriteLine($"  physics stages a frame: {Stages(Enumerable.Range(0, fighting.Count))}; slowest 5%: {Stages(slow)}");
             Console.WriteLine($"allocated per frame, later half of the fight: {late.Average():F0} bytes (frames with none: {late.Count(b => b == 0) * 100 / late.Length}%)");
         }
@@ -198,10 +197,10 @@ public static class BattleBench
     private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>The average time of each frame phase over the chosen frames, in ms.</summary>
-    private static string Phases(int[] frames, List<Scene.FramePhases> phases, double msPerTick)
+    private static string Phases(int[] frames, List<FrameProfile.Times> phases, double msPerTick)
     {
         double per = msPerTick / frames.Length;
-        double Avg(Func<Scene.FramePhases, long> part) => frames.Sum(k => part(phases[k])) * per;
+        double Avg(Func<FrameProfile.Times, long> part) => frames.Sum(k => part(phases[k])) * per;
         return $"physics {Avg(p => p.physics):F2} ms, other fixed-step work {Avg(p => p.fixedRest):F2} ms, Update {Avg(p => p.update):F2} ms, "
                + $"routines {Avg(p => p.routines):F2} ms, LateUpdate {Avg(p => p.late):F2} ms, end of frame {Avg(p => p.end):F2} ms";
     }

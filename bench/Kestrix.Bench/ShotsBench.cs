@@ -35,6 +35,8 @@ public static class ShotsBench
         using var host = TestHost.Create();
         host.FrameSeconds = 1f / 60f;
         var scene = host.Scene;
+        var profile = new FrameProfile();
+        scene.Profile = profile;
         var groups = new Transform[32];
         for (int g = 0; g < groups.Length; g++) groups[g] = new GameObject("group" + g, scene).Transform;
         var keep = new List<object>();
@@ -78,7 +80,7 @@ public static class ShotsBench
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             total += Stopwatch.GetTimestamp() - t0;
-            var ph = scene.LastPhases;
+            var ph = profile.Last;
             sums[0] += ph.physics; sums[1] += ph.fixedRest; sums[2] += ph.update; sums[3] += ph.routines; sums[4] += ph.late; sums[5] += ph.end;
         }
         double ns = 1e9 / Stopwatch.Frequency / frames / count;

@@ -372,61 +372,61 @@ public sealed class Scene
         return (T)stack.Pop();
     }
 
-    /// <summary>Where the last frame's time went, in stopwatch ticks (for benchmarks).</summary>
-    public struct FramePhases
-    {
-        public long physics, fixedRest, update, routines, late, end;
-    }
-
-    /// <summary>The phases of the last frame.</summary>
-    public FramePhases LastPhases;
+    /// <summary>Receives the frame's timings while attached (for benchmarks); none by default.</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>Runs the first half of a frame: fixed steps, Update, routines and LateUpdate.</summary>
     public void BeginFrame(float realDelta)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastPhases = default;
+        var profile = Profile;
+        if (profile is not null) profile.Last = default;
+        long t0 = FrameProfile.Now(profile);
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         UI.UIInput.ProcessFrame(this);
         RunPendingStarts();
         fixedAccumulator += Time.DeltaTime;
         double step = Time.FixedDeltaTime;
+        long physics = 0;
         while (fixedAccumulator >= step - 1e-7)
         {
             fixedAccumulator -= step;
             Time.BeginFixedStep();
             fixedUpdates.Run();
-            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long p0 = FrameProfile.Now(profile);
             Physics.Step(Time.FixedDeltaTime);
-            LastPhases.physics += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+            physics += FrameProfile.Now(profile) - p0;
             Routines.ResumeAfterFixed();
             Time.EndFixedStep();
             RunPendingStarts();
         }
         RunPendingStarts();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastPhases.fixedRest = t1 - t0 - LastPhases.physics;
+        long t1 = FrameProfile.Now(profile);
         updates.Run();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t2 = FrameProfile.Now(profile);
         Routines.ResumeAfterUpdate();
         RunPendingStarts();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t3 = FrameProfile.Now(profile);
         lateUpdates.Run();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastPhases.update = t2 - t1;
-        LastPhases.routines = t3 - t2;
-        LastPhases.late = t4 - t3;
+        long t4 = FrameProfile.Now(profile);
+        if (profile is null) return;
+        ref var last = ref profile.Last;
+        last.physics = physics;
+        last.fixedRest = t1 - t0 - physics;
+        last.update = t2 - t1;
+        last.routines = t3 - t2;
+        last.late = t4 - t3;
     }
 
     /// <summary>Runs the second half of a frame, after drawing: end-of-frame routines and destroys.</summary>
     public void EndFrame()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var profile = Profile;
+        long t0 = FrameProfile.Now(profile);
         Routines.ResumeAtEndOfFrame();
         RunDestroys();
         SceneManager.RunPendingLoad(this);
-        LastPhases.end = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (profile is not null) profile.Last.end = FrameProfile.Now(profile) - t0;
     }
 
     /// <summary>A whole frame for headless use.</summary>

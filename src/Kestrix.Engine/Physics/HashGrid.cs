@@ -19,6 +19,20 @@ internal struct GridItem
     public const int GroupShift = 6;
 }
 
+/// <summary>What a walk over a grid's cells does with each item it meets.</summary>
+internal interface IGridVisitor
+{
+    /// <summary>Looks at one item (possibly again: an item lies in several cells); true ends the walk.</summary>
+    bool Visit(in GridItem item);
+}
+
+/// <summary>What a walk along a ray does with each item it meets; the walk ends once Best lies behind the cells left.</summary>
+internal interface IRayVisitor
+{
+    void Visit(in GridItem item);
+    float Best { get; }
+}
+
 /// <summary>
 /// A spatial hash of axis-aligned boxes, rebuilt in one pass (counting sort into buckets).
 /// Cells hash into a table; cells that share a bucket only cost extra candidates, which the box
@@ -91,7 +105,7 @@ internal sealed class HashGrid
     {
         var item = new GridItem { Min = min, Max = max, Slot = slot, Tag = tag };
         int member = MemberCount;
-        Push(ref Members, ref MemberCount, item);
+        Growable.Push(ref Members, ref MemberCount, item);
         int group = tag >> GridItem.GroupShift;
         if (group != 0 && group != soleGroup && soleGroup >= 0) soleGroup = soleGroup == 0 ? group : -1;
         BoundsMin = Vector3.Min(BoundsMin, min);
@@ -101,7 +115,7 @@ internal sealed class HashGrid
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (cells > MaxCellsPerItem)
         {
-            Push(ref Oversize, ref OversizeCount, item);
+            Growable.Push(ref Oversize, ref OversizeCount, item);
             return;
         }
         // the bucket index is masked in End, once the table size is known
@@ -204,17 +218,87 @@ internal sealed class HashGrid
         return (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
     }
 
+    /// <summary>
+    /// Shows the visitor every item that may meet the box: the oversize ones, then those in the
+    /// buckets of the cells the box covers, or every member when it covers more cells than there
+    /// are members. An item can come more than once. True when the visitor ended the walk.
+    /// </summary>
+    public bool Walk<T>(in Vector3 min, in Vector3 max, ref T visitor) where T : struct, IGridVisitor
+    {
+        if (IsEmpty) return false;
+        if (WalkOversize(ref visitor)) return true;
+        long cells = CellsCovered(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (cells == 0) return false;
+        if (cells > MemberCount)
+        {
+            var members = Members;
+            for (int i = 0; i < MemberCount; i++)
+                if (visitor.Visit(members[i])) return true;
+            return false;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    var bucket = Bucket(x, y, z);
+                    for (int i = 0; i < bucket.Length; i++)
+                        if (visitor.Visit(bucket[i])) return true;
+                }
+        return false;
+    }
+
+    /// <summary>Shows the visitor the oversize items alone; true when it ended the walk.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool WalkOversize<T>(ref T visitor) where T : struct, IGridVisitor
+    {
+        for (int i = 0; i < OversizeCount; i++)
+            if (visitor.Visit(Oversize[i])) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Shows the visitor the oversize items, then the items of the cells along the ray in the order
+    /// it enters them (3-D DDA), until the visitor's best hit lies before the next cell.
+    /// </summary>
+    public void WalkRay<T>(in Vector3 origin, in Vector3 dir, in Vector3 invDir, ref T visitor) where T : struct, IRayVisitor
+    {
+        if (IsEmpty) return;
+        for (int i = 0; i < OversizeCount; i++) visitor.Visit(Oversize[i]);
+        if (!Geometry.RayAabb(origin, invDir, BoundsMin, BoundsMax, visitor.Best, out float t, out float tExit)) return;
+        var p = origin + dir * t;
+        Cell(p, out int x, out int y, out int z);
+        Cell(BoundsMin, out int minX, out int minY, out int minZ);
+        Cell(BoundsMax, out int maxX, out int maxY, out int maxZ);
+        x = Math.Clamp(x, minX, maxX); y = Math.Clamp(y, minY, maxY); z = Math.Clamp(z, minZ, maxZ);
+        float cs = CellSize;
+        var d = dir;
+        int sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
+        int sy = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
+        int sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
+        float nx = sx == 0 ? float.MaxValue : t + ((x + (sx > 0 ? 1 : 0)) * cs - p.X) / d.X;
+        float ny = sy == 0 ? float.MaxValue : t + ((y + (sy > 0 ? 1 : 0)) * cs - p.Y) / d.Y;
+        float nz = sz == 0 ? float.MaxValue : t + ((z + (sz > 0 ? 1 : 0)) * cs - p.Z) / d.Z;
+        float dx = sx == 0 ? float.MaxValue : cs / MathF.Abs(d.X);
+        float dy = sy == 0 ? float.MaxValue : cs / MathF.Abs(d.Y);
+        float dz = sz == 0 ? float.MaxValue : cs / MathF.Abs(d.Z);
+        while (true)
+        {
+            var bucket = Bucket(x, y, z);
+            for (int i = 0; i < bucket.Length; i++) visitor.Visit(bucket[i]);
+            float next = MathF.Min(nx, MathF.Min(ny, nz));
+            // everything not yet shown lies in cells the ray enters after `next`
+            if (visitor.Best <= next || next > tExit) return;
+            if (nx <= ny && nx <= nz) { x += sx; nx += dx; if (x < minX || x > maxX) return; }
+            else if (ny <= nz) { y += sy; ny += dy; if (y < minY || y > maxY) return; }
+            else { z += sz; nz += dz; if (z < minZ || z > maxZ) return; }
+        }
+    }
+
     private void EnsureTmp(int n)
     {
         if (n <= tmpBucket.Length) return;
         int size = Math.Max(n, tmpBucket.Length * 2);
         Array.Resize(ref tmpBucket, size);
         Array.Resize(ref tmpMember, size);
-    }
-
-    private static void Push(ref GridItem[] arr, ref int count, in GridItem v)
-    {
-        if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
-        arr[count++] = v;
     }
 }

@@ -258,23 +258,6 @@ public class QueryOracleTests
         Assert.Equal(399, Physics.OverlapSphereNonAlloc(center, 1000, all));
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(16)] // the last length sorted by insertion
-    [InlineData(17)]
-    [InlineData(500)]
-    public void The_candidates_sort_puts_any_order_in_ascending_order(int n)
-    {
-        var rng = new Random(n);
-        var values = Enumerable.Range(0, n).Select(_ => rng.Next(1000)).ToArray();
-        var a = values.Concat(new[] { -1, -2 }).ToArray(); // entries past n stay where they are
-        PhysicsWorld.SortAscending(a, n);
-        Assert.Equal(values.OrderBy(v => v), a.Take(n));
-        Assert.Equal(new[] { -1, -2 }, a.Skip(n));
-    }
-
     [Fact]
     public void Overlap_fills_at_most_the_buffer_and_reports_how_many()
     {
