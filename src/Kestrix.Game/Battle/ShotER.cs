@@ -337,6 +337,14 @@ public sealed class ShotER : Component, IEvtHandle
     /// <summary>Index into n entries: truncate a draw from [0, n - 0.01].</summary>
     private static int RanIndex(int n) => Rand.Index(n, 0.01f);
 
+    /// <summary>Fills the shooter list with the force's ships able to fire; false, with the no-ship notice, when there are none.</summary>
+    private bool Shooters(int force, ChkSkill chk, int fingerId)
+    {
+        FillCanshoot(force, chk, shooters);
+        if (shooters.Count > 0) return true;
+        NoShip(fingerId);
+        return false;
+    }
 
     private static void NoShip(int fingerId)
     {
@@ -348,12 +356,7 @@ public sealed class ShotER : Component, IEvtHandle
     /// <summary>Lasers from every capable ship of the force except escorts, aimed when each action runs.</summary>
     public void ShoutShipLeser(GameObject? target, int srcForce, Queue<ShotAction>? q, int fingerId)
     {
-        FillCanshoot(srcForce, LaserNotS, shooters);
-        if (shooters.Count == 0)
-        {
-            NoShip(fingerId);
-            return;
-        }
+        if (!Shooters(srcForce, LaserNotS, fingerId)) return;
         for (int i = 0; i < shooters.Count; i++)
             Post(q, new ShotAction { kind = ShotActionKind.Laser, shooter = shooters[i], target = target, fingerId = fingerId });
         shooters.Clear();
@@ -408,12 +411,7 @@ public sealed class ShotER : Component, IEvtHandle
     /// </summary>
     public void ShoutLockRocket(GameObject? target, int srcForce, Queue<ShotAction>? q, int fingerId)
     {
-        FillCanshoot(srcForce, LockRocketChk, shooters);
-        if (shooters.Count == 0)
-        {
-            NoShip(fingerId);
-            return;
-        }
+        if (!Shooters(srcForce, LockRocketChk, fingerId)) return;
         if (target is not null)
         {
             if (srcForce == GunShipCtrl.Force1)
@@ -437,12 +435,7 @@ public sealed class ShotER : Component, IEvtHandle
     /// <summary>Rocket rain at random enemies; the tapped ship is not the target.</summary>
     public void ShoutShipRocketRain(GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
     {
-        FillCanshoot(force, RainChk, shooters);
-        if (shooters.Count == 0)
-        {
-            NoShip(fingerId);
-            return;
-        }
+        if (!Shooters(force, RainChk, fingerId)) return;
         if (force == GunShipCtrl.Force2)
         {
             for (int i = 0; i < 3; i++)
@@ -459,13 +452,8 @@ public sealed class ShotER : Component, IEvtHandle
     /// <summary>Main cannon from at most ten shooters (all of them when there are ten or fewer).</summary>
     public void ShoutShipMainLeser(GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
     {
-        FillCanshoot(force, MainLaserChk, shooters);
+        if (!Shooters(force, MainLaserChk, fingerId)) return;
         int n = shooters.Count;
-        if (n == 0)
-        {
-            NoShip(fingerId);
-            return;
-        }
         for (int i = 0; i <= 9 && i < n; i++)
         {
             var g = n <= 10 ? shooters[i] : shooters[RanIndex(n)];
@@ -478,12 +466,7 @@ public sealed class ShotER : Component, IEvtHandle
     public void ShoutShipNBomb(GameObject? target, int srcForce, Queue<ShotAction>? q, int fingerId)
     {
         if (target is null || !target.ActiveInHierarchy || target.CompareTag(GunShipCtrl.ZdTag)) return;
-        FillCanshoot(srcForce, NBombChk, shooters);
-        if (shooters.Count == 0)
-        {
-            NoShip(fingerId);
-            return;
-        }
+        if (!Shooters(srcForce, NBombChk, fingerId)) return;
         for (int i = 0; i < shooters.Count; i++)
             Post(q, new ShotAction { kind = ShotActionKind.NBomb, shooter = shooters[i], target = target, fingerId = fingerId });
         shooters.Clear();
