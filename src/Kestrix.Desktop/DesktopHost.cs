@@ -161,7 +161,7 @@ internal sealed class DesktopHost : IDisposable
             if (k == KeyboardKey.F12)
             {
                 input.NoteF12Pressed();
-                f12Screenshot = true;
+                f12Screenshot = !ScenesEntry.GameTakesF12;
             }
             else if (k == KeyboardKey.F11 || (k == KeyboardKey.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             {

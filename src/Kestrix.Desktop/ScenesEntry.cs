@@ -8,6 +8,9 @@ namespace Kestrix.Desktop;
 /// <summary>What the program runs: the game's scene, or one of the desktop's own test scenes.</summary>
 internal static class ScenesEntry
 {
+    /// <summary>The game's HUD takes F12 itself (its screenshot shows a toast); the test scenes leave it to the window.</summary>
+    public static bool GameTakesF12 { get; private set; }
+
     /// <summary>Sets the engine's services from the options, then builds the first scene.</summary>
     public static void Start(Options options)
     {
@@ -29,6 +32,10 @@ internal static class ScenesEntry
             int demoSeed = options.Seed ?? Environment.TickCount;
             SceneManager.Load("Demo", scene => DemoScene.Build(scene, demoSeed));
         }
-        else SceneManager.Load(GameScene.Name, GameScene.Build);
+        else
+        {
+            GameTakesF12 = true;
+            SceneManager.Load(GameScene.Name, GameScene.Build);
+        }
     }
 }

@@ -13,5 +13,6 @@ internal static class ModelStatics
         AudioBackend.Current = AudioBackend.None;
         AudioListener.volume = 1f;
         AudioListener.pause = false;
+        ScreenCapture.Reset();
     }
 }

@@ -23,6 +23,8 @@ public static class UIInput
         public int seenFrame;
         public IPointerHandler? pressed;
         public Vector2 last, pressPosition;
+        /// <summary>The press under way (or let go this frame) began on a UI element.</summary>
+        public bool beganOverUI;
     }
 
     private static readonly PointerState[] pointers = new PointerState[MaxPointers];
@@ -48,6 +50,22 @@ public static class UIInput
         var touches = Input.Touches;
         for (int i = 0; i < touches.Count; i++)
             if (touches[i].fingerId == pointerId) return Raycast(touches[i].position) is not null;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the press that pointer is making, or let go of this frame, began on a UI element.
+    /// Such a press belongs to the UI to its end: a button that hides itself when clicked, or a
+    /// dialog that closes, must not hand the rest of the press to the scene behind it.
+    /// </summary>
+    public static bool PressBeganOverUI(int pointerId)
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < MaxPointers; i++)
+        {
+            ref var p = ref pointers[i];
+            if (p.id == pointerId && p.seenFrame == frame && (p.used || pointerId != MousePointerId)) return p.beganOverUI;
+        }
         return false;
     }
 
@@ -117,6 +135,7 @@ public static class UIInput
             ref var p = ref pointers[slot];
             if (p.id != MousePointerId) p = new PointerState { used = true, id = MousePointerId };
             p.seenFrame = frame;
+            if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) p.beganOverUI = false;
             var hit = Raycast(pos);
             var handler = HandlerOf(hit);
             var sel = handler as Selectable;
@@ -126,7 +145,11 @@ public static class UIInput
                 sel?.SetHovered(true);
                 hovered = sel;
             }
-            if (Input.GetMouseButtonDown(0)) Down(ref p, handler, pos);
+            if (Input.GetMouseButtonDown(0))
+            {
+                p.beganOverUI = hit is not null;
+                Down(ref p, handler, pos);
+            }
             else if (Input.GetMouseButton(0) && pos != p.last) Drag(ref p, pos);
             if (Input.GetMouseButtonUp(0)) Up(ref p, handler, pos, true);
             p.last = pos;
@@ -145,6 +168,7 @@ public static class UIInput
             switch (touch.phase)
             {
                 case TouchPhase.Began:
+                    p.beganOverUI = hit is not null;
                     Down(ref p, HandlerOf(hit), touch.position);
                     break;
                 case TouchPhase.Moved:

@@ -14,11 +14,13 @@ public static class Utils
     /// <summary>The host activity is reached only on Android.</summary>
     public static bool isAndroid() => Application.Platform == RuntimePlatform.Android;
 
-    /// <summary>Whether the pointer, or else the first finger, is over a UI element.</summary>
+    /// <summary>Whether the pointer, or else the first finger, is over a UI element or pressing since it went down on one.</summary>
     public static bool TouchOnUI()
     {
-        if (UIInput.IsPointerOverUI()) return true;
-        return Input.TouchCount > 0 && UIInput.IsPointerOverUI(Input.GetTouch(0).fingerId);
+        if (UIInput.IsPointerOverUI() || UIInput.PressBeganOverUI(UIInput.MousePointerId)) return true;
+        if (Input.TouchCount == 0) return false;
+        int finger = Input.GetTouch(0).fingerId;
+        return UIInput.IsPointerOverUI(finger) || UIInput.PressBeganOverUI(finger);
     }
 
     public static void SetActive(GameObject?[]? objs, bool show)

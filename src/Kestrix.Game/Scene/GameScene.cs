@@ -43,6 +43,7 @@ public static class GameScene
         BuildUi(scene);
         BattleContent.Build(scene);
         FireContent.Build(scene);
+        HudContent.Wire(scene);
     }
 
     private static void BuildPool(Scene scene)
@@ -61,8 +62,11 @@ public static class GameScene
         var ui = new GameObject("UI", scene);
 
         // The battle state shows these canvases when the battle starts.
-        var hud = Overlay(ui, "HUD", 10);
-        hud.AddComponent<UICtrl_R>();
+        var labObj = Overlay(ui, "DigLab", UiStyle.OrderDialog);
+        labObj.GetComponent<Canvas>()!.Enabled = true;
+        var lab = HudContent.BuildLab(labObj);
+        labObj.SetActive(false);
+        HudContent.Build(Overlay(ui, "HUD", UiStyle.OrderHud), lab);
 
         var lockObj = Overlay(ui, "LockOverlay", 5);
         lockObj.AddComponent<LockShip>();
@@ -88,10 +92,6 @@ public static class GameScene
         var itemGet = Child(ui, "DigItemGet");
         itemGet.AddComponent<DigItemGetCtrl>();
         itemGet.SetActive(false);
-
-        var lab = Child(ui, "DigLab");
-        lab.AddComponent<DigLabCtrl>();
-        lab.SetActive(false);
 
         BuildDoor(ui);
 

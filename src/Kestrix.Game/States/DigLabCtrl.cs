@@ -1,8 +1,11 @@
 namespace Kestrix.Game.States;
 
+using System.Globalization;
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
+using Kestrix.Game.UI;
 
 /// <summary>
 /// The lab dialog: fleet size and auto-fire level for the next battle. Its saved choices apply to
@@ -15,13 +18,58 @@ public sealed class DigLabCtrl : Component
     public const string OnKey = "DigLabCtrl.On";
     public const string vsStrFormat = "{0} vs {0}";
 
+    /// <summary>The auto-fire level names by slider value; also their text keys.</summary>
+    public static readonly string[] AutoFireNames = ["互不交火", "擦枪走火", "自由射击", "疯狂火拼", "你死我活"];
+
+    public Text? textVs;
+    public Slider? sliderVs;
+    public Text? textAF;
+    public Slider? sliderAF;
     public CfgTo? cfg;
     public Action? CannelBtn;
 
     public void ShowDig(bool isShow, Action? onCannel)
     {
-        CannelBtn = isShow ? onCannel : null;
+        if (isShow)
+        {
+            if (sliderVs is not null) sliderVs.value = LoadMShipCount();
+            OnSliderVsChange();
+            if (sliderAF is not null) sliderAF.value = (int)LoadAF();
+            OnSliderAFChange();
+            CannelBtn = onCannel;
+        }
+        else CannelBtn = null;
         GameObject.SetActive(isShow);
+    }
+
+    public void OnSliderVsChange()
+    {
+        if (sliderVs is null || textVs is null) return;
+        textVs.text = VsText((int)sliderVs.value, ShipSCount);
+    }
+
+    /// <summary>The fleet text for v main ships with that many escorts each: every ship of a force, on both sides.</summary>
+    public static string VsText(int v, int escortsEach) => string.Format(CultureInfo.InvariantCulture, vsStrFormat, v + escortsEach * v);
+
+    private int ShipSCount => (cfg ?? CfgTo.curr ?? new CfgTo()).SetForce_ShipSCount;
+
+    public void OnSliderAFChange()
+    {
+        if (sliderAF is null || textAF is null) return;
+        float v = sliderAF.value;
+        for (int i = 0; i < AutoFireNames.Length; i++)
+            if (v == i) textAF.text = UiText.Get(AutoFireNames[i]);
+    }
+
+    public void OnOkClick()
+    {
+        if (sliderVs is not null) Prefs.SetInt(MShipCountKey, (int)sliderVs.value);
+        if (sliderAF is not null) Prefs.SetInt(AutoFireKey, (int)sliderAF.value);
+        Prefs.SetInt(OnKey, 1);
+        Time.TimeScale = 1f;
+        var bus = EventBus.instance;
+        bus?.broadcast(new VeskMsg(Evts.MsgSTr_UI_DoorStart));
+        bus?.broadcast(new VeskMsg(Evts.MsgStr_SceneReset, 0, 0, 0));
     }
 
     public void OnCloseClick() => CannelBtn?.Invoke();

@@ -1,8 +1,416 @@
 namespace Kestrix.Game.UI;
 
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.Platform;
+using Kestrix.Game.States;
 
-/// <summary>The battle HUD. The battle state shows and hides its canvases.</summary>
-public sealed class UICtrl_R : Component
+/// <summary>
+/// The battle HUD: picks the weapon of the fire controller, steers the main camera, toggles slow
+/// motion, takes screenshots, opens the lab, the fighter modes and the random unlock. It owns no
+/// game state beyond a few flags: every button changes a field of another component, sends a
+/// state event or broadcasts a message. The battle state shows and hides its canvases.
+/// </summary>
+public sealed class UICtrl_R : Component, IEvtHandle
 {
+    public const int DefaultWeapon = WeaponIds.Laser;
+    public const float DefaultDLen = 0.03f;
+    public const float SlowMotionScale = 0.25f;
+    /// <summary>The fast orbit buttons turn this many times faster than the start speed.</summary>
+    public const float FastOrbit = 40f;
+    public const string FigtherG1Key = "FigtherG1";
+    public const string FigtherG2Key = "FigtherG2";
+    public const string FigtherG1Default = "30011";
+    public const string FigtherG2Default = "30021";
+    public const string ScreenshotFormat = "Kestrix_{0}.png";
+    public const string Album = "Kestrix";
+    public const string SavedToast = "已经保存截图";
+    public const string SavedToAlbumToast = "已经保存到相册";
+    /// <summary>Shown by a button whose screen is not in the game yet.</summary>
+    public const string ComingSoonToast = "即将开放";
+    public const int ToastSeconds = 2;
+
+    private float ad_cd;
+    public AudioSource? bgAs;
+    public DigYesOrNoCtrl? digYesOrNo;
+    public DigskinCtrl? digskinCtrl;
+    public Canvas[] canvasNeedHide = Array.Empty<Canvas>();
+    public Canvas? canvasTitle;
+    public Graphic? resetImg;
+    public AudioSource? audioSourceUI;
+    public AudioClip? unlockSkill;
+    public DigCommonCtrl? digCommonCtrl;
+    public ShotER? shoter;
+    public AutoFire? autoFireCtrl;
+    public GameObject?[] subMenu = new GameObject?[4];
+    public Button?[] subMenuButton = Array.Empty<Button?>();
+    public Selector[] selectors = Array.Empty<Selector>();
+    public MainCameraCtrl? cameraCtrl;
+    private float initSpeedAround;
+    private bool isMoveCamView;
+
+    /// <summary>Seconds left of the random-unlock cool-down, as last announced.</summary>
+    public float AdCoolDown => ad_cd;
+
+    /// <summary>Whether the camera-view button holds the fire controller in camera mode.</summary>
+    public bool IsMoveCamView => isMoveCamView;
+
+    /// <summary>The open sub-menu, 1 to 4, or 0 when all are closed.</summary>
+    public int OpenSubMenu
+    {
+        get
+        {
+            for (int i = 0; i < subMenu.Length; i++)
+                if (subMenu[i] is { } m && m.ActiveSelf) return i + 1;
+            return 0;
+        }
+    }
+
+    protected override void Start() => EventBus.instance?.AddEvtListener(this);
+
+    public bool Enable() => GameObject.ActiveInHierarchy || Enabled;
+
+    public GameObject GetObj() => GameObject;
+
+    public bool Wants(VeskMsg msg) => msg.name is Evts.MsgStr_SceneInited or Evts.MsgStr_SetAutoFire
+        or Evts.MsgStr_UI_AdTipes_CD or Evts.MsgSTr_UI_ResetTipes or Evts.IDCardChkShowOKInfo;
+
+    public void OnEvt(VeskMsg msg)
+    {
+        switch (msg.name)
+        {
+            case Evts.MsgStr_SceneInited:
+                Init();
+                break;
+            case Evts.MsgStr_SetAutoFire:
+                autoFireCtrl?.SetAutoFireType((AutoFireType)msg.intP1);
+                break;
+            case Evts.MsgStr_UI_AdTipes_CD:
+                ad_cd = msg.intP1;
+                break;
+            case Evts.MsgSTr_UI_ResetTipes:
+                ShowResetTipes();
+                break;
+            case Evts.IDCardChkShowOKInfo:
+                ShowAdultNotice();
+                break;
+        }
+    }
+
+    public void Init()
+    {
+        selectors = GetComponentsInChildren<Selector>(true);
+        for (int i = 0; i < subMenu.Length; i++) subMenu[i]?.SetActive(false);
+        SelectWeapon0();
+        initSpeedAround = cameraCtrl is null ? 0f : cameraCtrl.speedAround;
+        isMoveCamView = false;
+    }
+
+    public void SelectWeapon0()
+    {
+        if (shoter is not null)
+        {
+            shoter.weaponId = DefaultWeapon;
+            shoter.dLen = DefaultDLen;
+            shoter.ResetCD();
+        }
+        Send(Evts.MsgStr_Skill_Changed, DefaultWeapon.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- sub-menus ----
+
+    public void ShowMainMenuItem(int id)
+    {
+        for (int i = 0; i < subMenu.Length; i++) subMenu[i]?.SetActive(id == i + 1);
+    }
+
+    public void OnClick_Menu_S(Button btn) => OpenMenu(Evts.MsgStr_Click_Skill_Menu_0, 1);
+    public void OnClick_Menu_FS(Button btn) => OpenMenu(Evts.MsgStr_Click_Skill_Menu_1, 2);
+    public void OnClick_Menu_Other(Button btn) => OpenMenu(Evts.MsgStr_Click_Skill_Menu_2, 3);
+    public void OnClick_Menu_Add(Button btn) => OpenMenu(Evts.MsgStr_Click_Skill_Menu_3, 4);
+
+    private void OpenMenu(Evts click, int id)
+    {
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(click);
+        ShowMainMenuItem(id);
+    }
+
+    // ---- weapons ----
+
+    public void OnClick_S_0(Button btn)
+    {
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(Evts.MsgStr_Click_Skill_12);
+        SelectWeapon0();
+        Marked(btn, DefaultWeapon);
+    }
+
+    public void OnClick_S_1(Button btn) => Weapon(btn, 1);
+    public void OnClick_S_2(Button btn) => Weapon(btn, 2);
+    public void OnClick_S_3(Button btn) => Weapon(btn, 3);
+    public void OnClick_FS_1(Button btn) => Weapon(btn, 4);
+    public void OnClick_FS_2(Button btn) => Weapon(btn, 5);
+    public void OnClick_FS_3(Button btn) => Weapon(btn, 6);
+    public void OnClick_FS_4(Button btn) => Weapon(btn, 7);
+    public void OnClick_FS_5(Button btn) => Weapon(btn, 8);
+    public void OnClick_Other_1(Button btn) => Weapon(btn, 9);
+    public void OnClick_Other_2(Button btn) => Weapon(btn, 10);
+    public void OnClick_Other_3(Button btn) { }
+    public void OnClick_Other_4(Button btn) => Weapon(btn, 11);
+    public void OnClick_Add_Editor(Button btn) => Weapon(btn, 12);
+
+    /// <summary>Selects the weapon of that entry of the skill-button table.</summary>
+    private void Weapon(Button btn, int button)
+    {
+        var skill = WeaponIds.Buttons[button];
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(skill.ClickMsg);
+        if (shoter is not null)
+        {
+            shoter.weaponId = skill.Id;
+            shoter.dLen = skill.DLen;
+            shoter.ResetCD();
+        }
+        Marked(btn, skill.Id);
+    }
+
+    /// <summary>Hides every marker, shows the pressed button's and announces the weapon.</summary>
+    private void Marked(Button? btn, int weaponId)
+    {
+        DissSelectors();
+        btn?.GetComponent<Selector>()?.show(true);
+        Send(Evts.MsgStr_Skill_Changed, weaponId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void DissSelectors()
+    {
+        for (int i = 0; i < selectors.Length; i++)
+            if (selectors[i] is { IsDestroyed: false } s) s.show(false);
+    }
+
+    // ---- camera ----
+
+    public void OnClick_Menu_Camera(Button btn)
+    {
+        var selector = btn?.GetComponent<Selector>();
+        bool markerShown = selector?.block is { IsDestroyed: false } b && b.GameObject.ActiveSelf;
+        if (!markerShown) isMoveCamView = false;
+        else if (isMoveCamView)
+        {
+            selector!.show(false);
+            if (shoter is not null) shoter.weaponId = WeaponIds.None;
+            isMoveCamView = !isMoveCamView;
+            return;
+        }
+        ShowMainMenuItem(0);
+        DissSelectors();
+        if (shoter is not null) shoter.weaponId = WeaponIds.CameraView;
+        selector?.show(true);
+        isMoveCamView = !isMoveCamView;
+    }
+
+    public void OnClick_L_1(Button btn) => cameraCtrl?.container?.ToNextGoodPos();
+
+    public void OnClick_L_2(Button btn) => cameraCtrl?.ToNextSpeed();
+
+    public void OnClick_C_L(Button btn) => SetAround(MathF.Abs(initSpeedAround));
+    public void OnClick_LC_L(Button btn) => SetAround(MathF.Abs(initSpeedAround * FastOrbit));
+    public void OnClick_C_R(Button btn) => SetAround(-MathF.Abs(initSpeedAround));
+    public void OnClick_LC_R(Button btn) => SetAround(-MathF.Abs(initSpeedAround * FastOrbit));
+
+    private void SetAround(float speed)
+    {
+        if (cameraCtrl is not null) cameraCtrl.speedAround = speed;
+    }
+
+    // ---- slow motion and screenshots ----
+
+    public void OnClick_L_3(Button btn)
+    {
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(Evts.MsgStr_Click_TimeScale);
+        var block = btn?.GetComponentInChildren<SelectorBlock>(true);
+        if (Time.TimeScale != 1f)
+        {
+            if (bgAs is not null) bgAs.volume *= 0.5f;
+            Time.TimeScale = 1f;
+            block?.GameObject.SetActive(false);
+        }
+        else
+        {
+            if (bgAs is not null) bgAs.volume *= 2f;
+            Time.TimeScale = SlowMotionScale;
+            block?.GameObject.SetActive(true);
+        }
+    }
+
+    public void OnClick_L_4(Button? btn)
+    {
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(Evts.MsgStr_Click_Capture);
+        string fileName = ScreenshotName(DateTime.UtcNow);
+        if (Application.IsDesktop)
+        {
+            // The desktop is the development platform the capture goes straight to a file on, for
+            // every player: the album folder is the desktop's pictures folder.
+            ScreenCapture.CaptureScreenshot(fileName);
+            ShowToast(SavedToast, ToastSeconds);
+        }
+        else if (Utils.isAndroid())
+        {
+            StartCoroutine(TakeScreenshotAndSave(fileName));
+        }
+        else if (Application.Platform == RuntimePlatform.IPhonePlayer)
+        {
+            Debug.LogError("screenshots are not implemented on iOS");
+        }
+    }
+
+    /// <summary>The screenshot's file name at a moment: its UTC file time in decimal.</summary>
+    public static string ScreenshotName(DateTime utc) => string.Format(CultureInfo.InvariantCulture, ScreenshotFormat, utc.ToFileTimeUtc());
+
+    public IEnumerator TakeScreenshotAndSave(string fileName)
+    {
+        SetCanvases(false);
+        yield return new WaitForEndOfFrame();
+        // The phone's gallery takes the frame just drawn without the HUD; its completion is not told apart.
+        ScreenCapture.CaptureScreenshot(Album + "/" + fileName);
+        ShowToast(SavedToAlbumToast, ToastSeconds);
+        yield return null;
+        SetCanvases(true);
+    }
+
+    private void SetCanvases(bool hudShown)
+    {
+        for (int i = 0; i < canvasNeedHide.Length; i++)
+            if (canvasNeedHide[i] is { IsDestroyed: false } c) c.Enabled = hudShown;
+        if (canvasTitle is { IsDestroyed: false }) canvasTitle.Enabled = !hudShown;
+    }
+
+    // ---- random unlock, fighters, lab ----
+
+    public void OnClick_BingGo_BG(Button? btn)
+    {
+        if (ComingSoon(GameObject.Scene.FindObjectOfType<BingoBox_Skill>(true) is null)) return;
+        FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.BingGo_Skill_Ctrl));
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(Evts.MsgStr_Click_Bingo);
+    }
+
+    public void OnClick_OpenBingGo(Button? btn)
+    {
+        if (ad_cd <= 0f) OnClick_BingGo_BG(btn);
+        else Send(Evts.MsgStr_Bingo_CDing);
+    }
+
+    public void OnClickFigtherG1(Button? btn) => FigtherWithSkin(FigtherG1Key, FigtherG1Default, "01", Evts.MsgStr_Click_FigtherG1, 1);
+
+    public void OnClickFigtherG2(Button? btn) => FigtherWithSkin(FigtherG2Key, FigtherG2Default, "02", Evts.MsgStr_Click_FigtherG2, 2);
+
+    private void FigtherWithSkin(string prefKey, string defaultSkin, string group, Evts click, int force)
+    {
+        string selectId = Prefs.GetString(prefKey, defaultSkin);
+        ShowDigskin(group, selectId,
+            () =>
+            {
+                Send(Evts.MsgStr_Click_AnyBtn);
+                Send(click);
+                FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toFigther, new Dictionary<string, object> { ["force"] = force }));
+            },
+            entry => Prefs.SetString(prefKey, entry.item.id),
+            null);
+    }
+
+    public void OnClickFigtherG3(Button? btn)
+    {
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(Evts.MsgStr_Click_FigtherG3);
+        ComingSoon(GameObject.Scene.FindObjectOfType<DigWPCtrl>(true) is null);
+    }
+
+    /// <summary>
+    /// Opens the skin picker for a fighter. Until the picker is in the game the fighter buttons
+    /// only say so: entering a fighter mode without its screens would strand the player.
+    /// </summary>
+    public void ShowDigskin(string key, string selectId, Action? toFigther, Action<ItemData>? select, Action? close)
+    {
+        ComingSoon(digskinCtrl is null);
+    }
+
+    /// <summary>
+    /// The skins of a group in the handbook's order, each with whether the bag owns it: ids that
+    /// start with "3" whose two characters before the last are the group.
+    /// </summary>
+    public static List<ItemData> SkinItems(PlayerBag? bag, string key)
+    {
+        var list = new List<ItemData>();
+        if (bag is null) return list;
+        foreach (var (id, item) in bag.handbook)
+        {
+            if (id.Length < 3 || id[0] != '3') continue;
+            if (string.CompareOrdinal(id, id.Length - 3, key, 0, 2) != 0 || key.Length != 2) continue;
+            list.Add(new ItemData(item, bag.Has(id)));
+        }
+        return list;
+    }
+
+    public void OnClickLabSettings(Button? btn)
+    {
+        Send(Evts.MsgStr_Click_AnyBtn);
+        Send(Evts.MsgStr_Click_Lab);
+        FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toLab));
+    }
+
+    // Resetting is confirmed in the lab dialog.
+    public void OnClickReset(Button? btn) => OnClickLabSettings(btn);
+
+    public void PlayUISound(AudioClip? clip)
+    {
+        if (clip is not null) audioSourceUI?.PlayOneShot(clip);
+    }
+
+    public void ShowResetTipes()
+    {
+        if (resetImg is null || resetImg.IsDestroyed) return;
+        Tween.RotateTo(resetImg.GameObject, TweenArgs.Hash(
+            "rotation", new Vector3(0f, 0f, 720f), "time", 3.0f, "isLocal", true,
+            "easeType", EaseType.linear, "loopType", LoopType.loop));
+    }
+
+    public void ShowToast(string msg, int d) => EventBus.instance?.broadcast(new VeskMsg(Evts.MsgSTr_UI_ToastShow, msg) { intP1 = d });
+
+    /// <summary>The adult notice. Until the common dialog is in the game it is a toast, confirmed at once.</summary>
+    private void ShowAdultNotice()
+    {
+        if (digCommonCtrl is null) ShowToast(UiText.Get("msg18"), ToastSeconds);
+        Send(Evts.IDCardChkOk);
+    }
+
+    public void GetItem()
+    {
+        var bag = PlayerBag.instance;
+        var item = bag?.RanNotHasItem();
+        if (bag is null || item is null) return;
+        bag.AddItem(item);
+        FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.BingGo_ItemGet, new Dictionary<string, object> { ["item"] = item }));
+    }
+
+    /// <summary>When the screen behind a button is missing, says so and answers true.</summary>
+    private bool ComingSoon(bool missing)
+    {
+        if (missing) ShowToast(ComingSoonToast, ToastSeconds);
+        return missing;
+    }
+
+    private static void Send(Evts name) => EventBus.instance?.Send(name);
+
+    private static void Send(Evts name, string text) => EventBus.instance?.Send(name, text);
 }

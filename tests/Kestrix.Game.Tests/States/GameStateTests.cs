@@ -41,6 +41,7 @@ public class GameStateTests
         {
             Evts.MsgStr_SceneInited, Evts.MsgStr_ShipCreate, Evts.MsgStr_SetAutoFire,
             Evts.MsgStr_Common_TouchEnable, Evts.MsgStr_Page_WarCtrl_Start,
+            Evts.MsgStr_Skill_Changed, // the HUD's first weapon, picked as it takes the start
         }, got.Select(m => m.name));
         Assert.Same(CfgTo.curr, got[0].dataObj);
         Assert.Same(CfgTo.curr, got[1].dataObj);
@@ -112,7 +113,9 @@ public class GameStateTests
         Assert.True(CanvasOff(One<LockShip>(host)));
         Assert.Equal(Vector3.Zero, One<Bingo_TipsCtrl>(host).Transform.LocalScale);
         Assert.False(One<DigItemGetCtrl>(host).GameObject.ActiveSelf);
-        Assert.Null(One<DigLabCtrl>(host).CannelBtn);
+        // the lab's own state shows its dialog once the battle has ended
+        Assert.True(One<DigLabCtrl>(host).GameObject.ActiveSelf);
+        Assert.NotNull(One<DigLabCtrl>(host).CannelBtn);
         var touch = One<TouchPoint>(host);
         Assert.True(CanvasOff(touch));
         Assert.False(touch.Enabled);
@@ -121,7 +124,7 @@ public class GameStateTests
         Assert.False(One<GameTitleCtrl>(host).GameObject.ActiveSelf);
         Assert.Equal(new[] { "StatusWar.onQuit" }, fake.Events);
         host.Step();
-        Assert.Equal(new[] { Evts.MsgStr_Page_WarCtrl_End }, rec.Names.Where(n => n != Evts.MsgStr_Common_NotShortClick));
+        Assert.Equal(new[] { Evts.MsgStr_Page_WarCtrl_End, Evts.MsgStr_Common_TouchDisable, Evts.MsgStr_Page_Lab_Start }, rec.Names.Where(n => n != Evts.MsgStr_Common_NotShortClick));
 
         Fire(FsmEvt.toWarCtrl);
         Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);

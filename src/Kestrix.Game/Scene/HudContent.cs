@@ -1,0 +1,377 @@
+namespace Kestrix.Game.Scene;
+
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Content;
+using Kestrix.Game.Core;
+using Kestrix.Game.States;
+using Kestrix.Game.UI;
+using Style = Kestrix.Game.UI.UiStyle;
+
+/// <summary>
+/// Builds the battle HUD and the lab dialog from the style table: the four skill tabs and their
+/// rows bottom left, the camera tools down the right edge, lab, reset and unlock top right, the
+/// fighters bottom right. Nothing covers the middle of the screen, where ships are tapped.
+/// </summary>
+public static class HudContent
+{
+    /// <summary>One skill button: its icon, its name's text key, and the HUD handler it calls.</summary>
+    private readonly record struct Skill(IconStroke[] icon, string name, int weaponId, Action<UICtrl_R, Button> click);
+
+    /// <summary>The four sub-menus, each with its tab's text key and its skills in key order.</summary>
+    private static readonly (string tab, Action<UICtrl_R, Button> open, Skill[] skills)[] Menus =
+    [
+        ("舰船", (h, b) => h.OnClick_Menu_S(b),
+        [
+            new(HudIcons.Lasers, "激光", 12, (h, b) => h.OnClick_S_0(b)),
+            new(HudIcons.Rockets, "火箭", 10, (h, b) => h.OnClick_S_1(b)),
+            new(HudIcons.Ramming, "冲撞", 11, (h, b) => h.OnClick_S_2(b)),
+            new(HudIcons.Shields, "护盾", 13, (h, b) => h.OnClick_S_3(b)),
+        ]),
+        ("旗舰", (h, b) => h.OnClick_Menu_FS(b),
+        [
+            new(HudIcons.LockRockets, "锁定导弹", 21, (h, b) => h.OnClick_FS_1(b)),
+            new(HudIcons.RocketRain, "火箭雨", 22, (h, b) => h.OnClick_FS_2(b)),
+            new(HudIcons.MainCannon, "主炮", 23, (h, b) => h.OnClick_FS_3(b)),
+            new(HudIcons.NuclearBomb, "核弹", 24, (h, b) => h.OnClick_FS_4(b)),
+            new(HudIcons.Fighters, "战机群", 25, (h, b) => h.OnClick_FS_5(b)),
+        ]),
+        ("其他", (h, b) => h.OnClick_Menu_Other(b),
+        [
+            new(HudIcons.Star, "恒星", 31, (h, b) => h.OnClick_Other_1(b)),
+            new(HudIcons.BlackHole, "黑洞", 32, (h, b) => h.OnClick_Other_2(b)),
+            new(HudIcons.Probe, "水滴", 34, (h, b) => h.OnClick_Other_4(b)),
+        ]),
+        ("编辑", (h, b) => h.OnClick_Menu_Add(b),
+        [
+            new(HudIcons.Editor, "舰队编辑", 41, (h, b) => h.OnClick_Add_Editor(b)),
+        ]),
+    ];
+
+    public const float TabWidth = 96f;
+
+    private static Sprite? disc;
+
+    /// <summary>A soft-edged white disc the cool-down sweeps are cut from; made once per run.</summary>
+    private static Sprite Disc()
+    {
+        if (disc is not null) return disc;
+        const int size = 64;
+        var tex = Texture2D.Create("hud_disc", size, size);
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                tex.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(r - d, 0f, 1f)));
+            }
+        tex.Apply();
+        return disc = Sprite.Create(tex);
+    }
+
+    public static UICtrl_R Build(GameObject hudRoot, DigLabCtrl lab)
+    {
+        var hud = hudRoot.AddComponent<UICtrl_R>();
+        var names = new List<HoverName>();
+        var t = hudRoot.Transform;
+
+        // ---- bottom left: tabs and sub-menus ----
+        var tabs = new Button?[Menus.Length];
+        var skillButtons = new Button?[Menus.Length][];
+        for (int i = 0; i < Menus.Length; i++)
+        {
+            var (tabKey, open, skills) = Menus[i];
+            var tab = TextButton(t, "Tab" + (i + 1), tabKey, new Vector2(0, 0), new Vector2(0, 0),
+                new Vector2(Style.Margin + i * (TabWidth + Style.Gap), Style.Margin), new Vector2(TabWidth, Style.TextButtonHeight));
+            tab.onClick.AddListener(() => open(hud, tab));
+            tabs[i] = tab;
+
+            float rowWidth = skills.Length * Style.Button + (skills.Length - 1) * Style.Gap + 2 * Style.Grid;
+            var menu = Box(t, "SubMenu" + (i + 1), new Vector2(0, 0), new Vector2(0, 0),
+                new Vector2(Style.Margin, Style.Margin + Style.TextButtonHeight + Style.Gap), new Vector2(rowWidth, Style.Button + 2 * Style.Grid), Style.PanelFill);
+            hud.subMenu[i] = menu.GameObject;
+            skillButtons[i] = new Button?[skills.Length];
+            for (int j = 0; j < skills.Length; j++)
+            {
+                var s = skills[j];
+                var b = IconButton(menu.Transform, "Skill" + s.weaponId, s.icon, s.name, new Vector2(0, 0), new Vector2(0, 0),
+                    new Vector2(Style.Grid + j * (Style.Button + Style.Gap), Style.Grid), names);
+                b.GameObject.AddComponent<Selector>();
+                Ring(b.Transform);
+                KeyDigit(b.Transform, (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                CoolDown(b.Transform, s.weaponId);
+                var click = s.click;
+                b.onClick.AddListener(() => click(hud, b));
+                skillButtons[i][j] = b;
+            }
+        }
+        hud.subMenuButton = tabs;
+
+        // ---- top right: unlock, lab, reset ----
+        var right = new Vector2(1, 1);
+        var reset = IconButton(t, "Reset", HudIcons.Reset, "重置", right, right, new Vector2(-Style.Margin, -Style.Margin), names, left: true);
+        reset.onClick.AddListener(() => hud.OnClickReset(reset));
+        var labBtn = IconButton(t, "Lab", HudIcons.Lab, "实验室", right, right, new Vector2(-Style.Margin - Step, -Style.Margin), names, left: true);
+        labBtn.onClick.AddListener(() => hud.OnClickLabSettings(labBtn));
+        var unlock = IconButton(t, "Unlock", HudIcons.Unlock, "随机解锁", right, right, new Vector2(-Style.Margin - 2 * Step, -Style.Margin), names, left: true);
+        unlock.onClick.AddListener(() => hud.OnClick_OpenBingGo(unlock));
+
+        // ---- right edge: the camera column, slow motion and screenshot ----
+        var mid = new Vector2(1, 0.5f);
+        float top = 3.5f * Step;
+        Button Column(string name, IconStroke[] icon, string key, int row, float x = 0f)
+            => IconButton(t, name, icon, key, mid, new Vector2(1, 1), new Vector2(-Style.Margin + x, top - row * Step), names, left: true);
+        var camTool = Column("CameraTool", HudIcons.CameraTool, "视角", 0);
+        camTool.GameObject.AddComponent<Selector>();
+        Ring(camTool.Transform);
+        camTool.onClick.AddListener(() => hud.OnClick_Menu_Camera(camTool));
+        var preset = Column("Preset", HudIcons.Preset, "机位", 1);
+        preset.onClick.AddListener(() => hud.OnClick_L_1(preset));
+        var speed = Column("OrbitSpeed", HudIcons.OrbitSpeed, "环绕速度", 2);
+        speed.onClick.AddListener(() => hud.OnClick_L_2(speed));
+        var cl = Column("OrbitLeft", HudIcons.OrbitLeft, "左转", 3, -Step);
+        cl.onClick.AddListener(() => hud.OnClick_C_L(cl));
+        var cr = Column("OrbitRight", HudIcons.OrbitRight, "右转", 3);
+        cr.onClick.AddListener(() => hud.OnClick_C_R(cr));
+        var lcl = Column("OrbitLeftFast", HudIcons.OrbitLeftFast, "快速左转", 4, -Step);
+        lcl.onClick.AddListener(() => hud.OnClick_LC_L(lcl));
+        var lcr = Column("OrbitRightFast", HudIcons.OrbitRightFast, "快速右转", 4);
+        lcr.onClick.AddListener(() => hud.OnClick_LC_R(lcr));
+        var slow = Column("SlowMotion", HudIcons.SlowMotion, "慢动作", 5);
+        Ring(slow.Transform); // its ring shows while time runs slow; no selector, so skills leave it alone
+        slow.onClick.AddListener(() => hud.OnClick_L_3(slow));
+        var shot = Column("Screenshot", HudIcons.Screenshot, "截图", 6);
+        shot.onClick.AddListener(() => hud.OnClick_L_4(shot));
+
+        // ---- bottom right: the three fighters ----
+        var corner = new Vector2(1, 0);
+        var g3 = IconButton(t, "FigtherG3", HudIcons.ProbeFigther, "水滴战机", corner, corner, new Vector2(-Style.Margin, Style.Margin), names);
+        g3.onClick.AddListener(() => hud.OnClickFigtherG3(g3));
+        var g2 = IconButton(t, "FigtherG2", HudIcons.Figther, "红方战机", corner, corner, new Vector2(-Style.Margin - Step, Style.Margin), names, tint: Style.Force2);
+        g2.onClick.AddListener(() => hud.OnClickFigtherG2(g2));
+        var g1 = IconButton(t, "FigtherG1", HudIcons.Figther, "蓝方战机", corner, corner, new Vector2(-Style.Margin - 2 * Step, Style.Margin), names, tint: Style.Force1);
+        g1.onClick.AddListener(() => hud.OnClickFigtherG1(g1));
+
+        // ---- the hover name, drawn over everything else of the HUD ----
+        var tip = hudRoot.AddComponent<HoverTip>();
+        var tipBox = Box(t, "HoverName", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(80, 30), Style.DialogFill);
+        tipBox.raycastTarget = false;
+        var tipText = Label(tipBox.Transform, "Text", "", Style.FontLabel, Style.Text, TextAnchor.MiddleCenter);
+        Fill(tipText.rectTransform);
+        tip.box = tipBox.rectTransform;
+        tip.label = tipText;
+        tip.names = names.ToArray();
+        tipBox.GameObject.SetActive(false);
+
+        hud.resetImg = reset.GetComponentInChildren<VectorIcon>(true);
+        hud.canvasNeedHide = hudRoot.GetComponentsInChildren<Canvas>(true);
+
+        var keys = hudRoot.AddComponent<HudKeys>();
+        keys.hud = hud;
+        keys.tabs = tabs;
+        keys.skills = skillButtons;
+        keys.cameraTool = camTool;
+        keys.slowMotion = slow;
+        keys.screenshot = shot;
+        keys.lab = labBtn;
+        keys.labDialog = lab;
+        keys.hudCanvas = hudRoot.GetComponent<Canvas>();
+        return hud;
+    }
+
+    /// <summary>Points the HUD at the battle's fire controller, automatic fire, camera and music, once they are built.</summary>
+    public static void Wire(Kestrix.Engine.Scene scene)
+    {
+        var hud = scene.FindObjectOfType<UICtrl_R>(true);
+        if (hud is null) return;
+        hud.shoter = scene.FindObjectOfType<ShotER>(true);
+        hud.autoFireCtrl = scene.FindObjectOfType<AutoFire>(true);
+        hud.cameraCtrl = scene.FindObjectOfType<MainCameraCtrl>(true);
+        hud.bgAs = scene.FindObjectOfType<InitCtrl>(true)?.audioSource;
+    }
+
+    /// <summary>One button and the gap to the next.</summary>
+    private const float Step = Style.Button + Style.Gap;
+
+    // ---- the lab dialog ----
+
+    public const float LabWidth = 520f, LabHeight = 320f;
+
+    public static DigLabCtrl BuildLab(GameObject labRoot)
+    {
+        var lab = labRoot.AddComponent<DigLabCtrl>();
+        var t = labRoot.Transform;
+        var dim = Box(t, "Dim", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Style.Dim);
+        Fill(dim.rectTransform);
+        var dialog = Box(t, "Dialog", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(LabWidth, LabHeight), Style.DialogFill);
+
+        var d = dialog.Transform;
+        float inner = LabWidth - 2 * Style.Padding * 2;
+        var title = Label(d, "Title", "实验室", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(inner, 32));
+        Localized(title.GameObject, "实验室");
+
+        lab.sliderVs = SliderRow(d, "Fleet", "舰队规模", -72f, FleetLimits.MainMin, FleetLimits.MainMax, out lab.textVs);
+        lab.sliderVs.onValueChanged.AddListener(_ => lab.OnSliderVsChange());
+        lab.sliderAF = SliderRow(d, "AutoFire", "自动开火", -152f, 0, 4, out lab.textAF);
+        lab.sliderAF.onValueChanged.AddListener(_ => lab.OnSliderAFChange());
+
+        var cancel = TextButton(d, "Cancel", "取消", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding * 1.5f), new Vector2(140, Style.TextButtonHeight));
+        cancel.onClick.AddListener(lab.OnCloseClick);
+        var ok = TextButton(d, "OK", "确定", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding * 1.5f), new Vector2(140, Style.TextButtonHeight));
+        ok.GetComponent<Panel>()!.color = new Color(Style.Accent.r * 0.35f, Style.Accent.g * 0.35f, Style.Accent.b * 0.35f, 0.95f);
+        ok.onClick.AddListener(lab.OnOkClick);
+        return lab;
+    }
+
+    private static Slider SliderRow(Transform d, string name, string key, float y, float min, float max, out Text value)
+    {
+        float inner = LabWidth - 4 * Style.Padding;
+        var caption = Label(d, name + "Caption", key, Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        Place(caption.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, 24));
+        Localized(caption.GameObject, key);
+        value = Label(d, name + "Value", "", Style.FontBody, Style.Text, TextAnchor.MiddleRight);
+        Place(value.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, 24));
+
+        // the slider catches the pointer over a band taller than its track
+        var hit = Box(d, name + "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - 30), new Vector2(inner, 28), Color.clear);
+        var track = Box(hit.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(inner, 6), new Color(1, 1, 1, 0.14f));
+        track.cornerRadius = 3f;
+        track.edgeWidth = 0f;
+        track.raycastTarget = false;
+        var fill = Box(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Style.Accent);
+        fill.cornerRadius = 3f;
+        fill.edgeWidth = 0f;
+        fill.raycastTarget = false;
+        var handle = Box(hit.Transform, "Handle", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, -8), Color.white);
+        handle.cornerRadius = 10f;
+        handle.edgeColor = Style.Accent;
+        handle.edgeWidth = Style.RingWidth;
+        handle.raycastTarget = false;
+        var slider = hit.GameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.wholeNumbers = true;
+        return slider;
+    }
+
+    // ---- widgets in the style ----
+
+    private static Panel Box(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Color fill)
+    {
+        var rt = RectTransform.Create(name, parent);
+        Place(rt, anchor, pivot, pos, size);
+        var p = rt.GameObject.AddComponent<Panel>();
+        p.color = fill;
+        p.cornerRadius = Style.CornerRadius;
+        p.edgeColor = Style.PanelEdge;
+        p.edgeWidth = Style.EdgeWidth;
+        return p;
+    }
+
+    private static Button IconButton(Transform parent, string name, IconStroke[] icon, string nameKey, Vector2 anchor, Vector2 pivot, Vector2 pos,
+        List<HoverName> names, bool left = false, Color? tint = null)
+    {
+        var panel = Box(parent, name, anchor, pivot, pos, Style.ButtonSize, Style.PanelFill);
+        var b = panel.GameObject.AddComponent<Button>();
+        b.targetGraphic = panel;
+        b.colors = Style.ButtonTints;
+        var iconRt = RectTransform.Create("Icon", panel.Transform);
+        Place(iconRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Style.IconSize, Style.IconSize));
+        var v = iconRt.GameObject.AddComponent<VectorIcon>();
+        v.strokes = icon;
+        v.strokeWidth = Style.IconStroke;
+        v.color = tint ?? Style.Icon;
+        var hover = panel.GameObject.AddComponent<HoverName>();
+        hover.key = nameKey;
+        hover.left = left;
+        hover.target = b;
+        names.Add(hover);
+        return b;
+    }
+
+    private static Button TextButton(Transform parent, string name, string key, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var panel = Box(parent, name, anchor, pivot, pos, size, Style.PanelFill);
+        var b = panel.GameObject.AddComponent<Button>();
+        b.targetGraphic = panel;
+        b.colors = Style.ButtonTints;
+        var label = Label(panel.Transform, "Text", key, Style.FontBody, Style.Text, TextAnchor.MiddleCenter);
+        Fill(label.rectTransform);
+        Localized(label.GameObject, key);
+        return b;
+    }
+
+    /// <summary>The selection ring round a button, hidden until its button is chosen.</summary>
+    private static void Ring(Transform button)
+    {
+        var rt = RectTransform.Create("Selected", button);
+        Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Style.ButtonSize + new Vector2(6, 6));
+        var ring = rt.GameObject.AddComponent<Panel>();
+        ring.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.12f);
+        ring.cornerRadius = Style.CornerRadius + 3f;
+        ring.edgeColor = Style.Accent;
+        ring.edgeWidth = Style.RingWidth;
+        ring.raycastTarget = false;
+        rt.GameObject.AddComponent<SelectorBlock>();
+        rt.GameObject.SetActive(false);
+    }
+
+    private static void KeyDigit(Transform button, string digit)
+    {
+        var d = Label(button, "Key", digit, Style.FontLabel - 2, Style.TextSecondary, TextAnchor.UpperLeft);
+        Place(d.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(4, -2), new Vector2(16, 14));
+    }
+
+    private static void CoolDown(Transform button, int weaponId)
+    {
+        var rt = RectTransform.Create("CoolDown", button);
+        Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Style.Button - 8, Style.Button - 8));
+        var img = rt.GameObject.AddComponent<Image>();
+        img.sprite = Disc();
+        img.color = Style.CoolDown;
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Radial360;
+        img.fillOrigin = (int)Origin360.Top;
+        img.raycastTarget = false;
+        var cd = button.GameObject.AddComponent<SkillCDCtrl>();
+        cd.skillId = weaponId;
+        cd.CD_img = img;
+    }
+
+    private static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align)
+    {
+        var rt = RectTransform.Create(name, parent);
+        var txt = rt.GameObject.AddComponent<Text>();
+        txt.text = text;
+        txt.fontSize = size;
+        txt.color = color;
+        txt.alignment = align;
+        return txt;
+    }
+
+    /// <summary>Keeps a label in the current language.</summary>
+    private static void Localized(GameObject label, string key) => label.AddComponent<UiTextKey>().key = key;
+
+    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+    }
+
+    private static void Fill(RectTransform rt)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+    }
+}

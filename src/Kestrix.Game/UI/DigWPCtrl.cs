@@ -1,0 +1,8 @@
+namespace Kestrix.Game.UI;
+
+using Kestrix.Engine;
+
+/// <summary>The water-drop probe fighter dialog. Bound in the scene; its behaviour is added with that screen, and the HUD keeps its buttons harmless until then.</summary>
+public sealed class DigWPCtrl : Component
+{
+}

@@ -1,0 +1,15 @@
+namespace Kestrix.Game.UI;
+
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+
+/// <summary>The name a HUD button shows while the pointer rests on it, as a text key.</summary>
+public sealed class HoverName : Component
+{
+    public string key = "";
+    /// <summary>Which side of the button the name appears on: above, or to the left for the right edge's buttons.</summary>
+    public bool left;
+    public Selectable? target;
+
+    protected override void Awake() => target ??= GetComponent<Selectable>();
+}

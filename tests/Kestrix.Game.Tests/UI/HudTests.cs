@@ -1,0 +1,370 @@
+namespace Kestrix.Game.Tests.UI;
+
+using System.Numerics;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine.UI;
+using Kestrix.Engine;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
+using Kestrix.Game.Data;
+using Kestrix.Game.States;
+using Kestrix.Game.Tests.Support;
+using Kestrix.Game.UI;
+
+public class HudTests
+{
+    private static T One<T>(TestHost host) where T : class => host.Scene.FindObjectOfType<T>(true)!;
+
+    private static Button Btn(TestHost host, string name)
+        => host.Scene.FindObjectsOfType<Button>(true).Single(b => b.GameObject.Name == name);
+
+    private static bool Marked(Button b) => b.GetComponentInChildren<SelectorBlock>(true)!.GameObject.ActiveSelf;
+
+    /// <summary>The game in its battle, with a recorder of everything broadcast from now on.</summary>
+    private static TestHost Battle(out Recorder rec)
+    {
+        Recorder? r = null;
+        var host = Harness.Game(s => r = Recorder.Add(s));
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30).Step();
+        rec = r!;
+        rec.Got.Clear();
+        return host;
+    }
+
+    /// <summary>What the HUD said, without the battle's own traffic.</summary>
+    private static List<VeskMsg> Said(Recorder rec) => rec.Got.Where(m => m.name is Evts.MsgStr_Click_AnyBtn or Evts.MsgStr_Skill_Changed
+        or >= Evts.MsgStr_Click_Skill_Menu_0 and <= Evts.MsgStr_Click_FigtherExit or Evts.MsgSTr_UI_ToastShow or Evts.MsgStr_Bingo_CDing).ToList();
+
+    [Fact]
+    public void After_the_start_lasers_are_selected_and_every_sub_menu_is_closed()
+    {
+        using var host = Battle(out _);
+        var shoter = One<ShotER>(host);
+        Assert.Equal(12, shoter.weaponId);
+        Assert.Equal(0.03f, shoter.dLen);
+        Assert.Equal(0, One<UICtrl_R>(host).OpenSubMenu);
+        Assert.All(One<UICtrl_R>(host).subMenu, m => Assert.False(m!.ActiveSelf));
+        Assert.Equal(13, One<UICtrl_R>(host).selectors.Count(s => s.GameObject.Name.StartsWith("Skill", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, int, string, int, float, Evts> WeaponButtons => new()
+    {
+        { "Tab1", 1, "Skill12", 12, 0.03f, Evts.MsgStr_Click_Skill_12 },
+        { "Tab1", 1, "Skill10", 10, 0.05f, Evts.MsgStr_Click_Skill_10 },
+        { "Tab1", 1, "Skill11", 11, 0.015f, Evts.MsgStr_Click_Skill_11 },
+        { "Tab1", 1, "Skill13", 13, 1f, Evts.MsgStr_Click_Skill_13 },
+        { "Tab2", 2, "Skill21", 21, 0.1f, Evts.MsgStr_Click_Skill_21 },
+        { "Tab2", 2, "Skill22", 22, 0.1f, Evts.MsgStr_Click_Skill_22 },
+        { "Tab2", 2, "Skill23", 23, 0.5f, Evts.MsgStr_Click_Skill_23 },
+        { "Tab2", 2, "Skill24", 24, 1f, Evts.MsgStr_Click_Skill_24 },
+        { "Tab2", 2, "Skill25", 25, 0.025f, Evts.MsgStr_Click_Skill_25 },
+        { "Tab3", 3, "Skill31", 31, 0.5f, Evts.MsgStr_Click_Skill_31 },
+        { "Tab3", 3, "Skill32", 32, 1f, Evts.MsgStr_Click_Skill_32 },
+        { "Tab3", 3, "Skill34", 34, 1f, Evts.MsgStr_Click_Skill_34 },
+        { "Tab4", 4, "Skill41", 41, 1f, Evts.MsgStr_Click_Skill_41 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WeaponButtons))]
+    public void A_weapon_button_sets_the_weapon_marks_itself_alone_and_announces_the_id(string tab, int menu, string button, int id, float dLen, Evts click)
+    {
+        using var host = Battle(out var rec);
+        var hud = One<UICtrl_R>(host);
+        var shoter = One<ShotER>(host);
+        // another skill first, so its marker has to go
+        Btn(host, "Tab2").Click();
+        Btn(host, "Skill23").Click();
+        host.Step();
+        Btn(host, tab).Click();
+        Assert.Equal(menu, hud.OpenSubMenu);
+        host.Step();
+        rec.Got.Clear();
+        shoter.weaponId = -1;
+
+        Btn(host, button).Click();
+        host.Step();
+
+        Assert.Equal(id, shoter.weaponId);
+        Assert.Equal(dLen, shoter.dLen);
+        var said = Said(rec);
+        var expected = id == 12
+            ? new[] { Evts.MsgStr_Click_AnyBtn, click, Evts.MsgStr_Skill_Changed, Evts.MsgStr_Skill_Changed } // the default weapon announces itself too
+            : new[] { Evts.MsgStr_Click_AnyBtn, click, Evts.MsgStr_Skill_Changed };
+        Assert.Equal(expected, said.Select(m => m.name));
+        Assert.All(said.Where(m => m.name == Evts.MsgStr_Skill_Changed), m => Assert.Equal(id.ToString(), m.dataStr));
+        Assert.Equal(new[] { button }, hud.selectors.Where(s => s.block!.GameObject.ActiveSelf).Select(s => s.GameObject.Name));
+        Assert.Equal(menu, hud.OpenSubMenu); // the row stays open
+    }
+
+    [Fact]
+    public void Menu_tabs_open_one_sub_menu_and_change_neither_weapon_nor_marker()
+    {
+        using var host = Battle(out var rec);
+        var hud = One<UICtrl_R>(host);
+        var evts = new[] { Evts.MsgStr_Click_Skill_Menu_0, Evts.MsgStr_Click_Skill_Menu_1, Evts.MsgStr_Click_Skill_Menu_2, Evts.MsgStr_Click_Skill_Menu_3 };
+        for (int i = 0; i < 4; i++)
+        {
+            rec.Got.Clear();
+            Btn(host, "Tab" + (i + 1)).Click();
+            host.Step();
+            Assert.Equal(i + 1, hud.OpenSubMenu);
+            Assert.Equal(1, hud.subMenu.Count(m => m!.ActiveSelf));
+            Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, evts[i] }, Said(rec).Select(m => m.name));
+            Assert.Equal(12, One<ShotER>(host).weaponId);
+        }
+    }
+
+    [Fact]
+    public void The_camera_button_cycles_camera_off_camera_and_a_skill_resets_the_cycle()
+    {
+        using var host = Battle(out var rec);
+        var shoter = One<ShotER>(host);
+        var cam = Btn(host, "CameraTool");
+        Btn(host, "Tab2").Click();
+
+        cam.Click();
+        Assert.Equal((0, true), (shoter.weaponId, Marked(cam)));
+        Assert.Equal(0, One<UICtrl_R>(host).OpenSubMenu); // the skill rows close for the camera
+        cam.Click();
+        Assert.Equal((-1, false), (shoter.weaponId, Marked(cam)));
+        cam.Click();
+        Assert.Equal((0, true), (shoter.weaponId, Marked(cam)));
+        Assert.Equal(TouchType.PC_H, One<MainCameraCtrl>(host).ChkModel());
+
+        Btn(host, "Tab1").Click();
+        Btn(host, "Skill10").Click();
+        Assert.False(Marked(cam));
+        cam.Click();
+        Assert.Equal((0, true), (shoter.weaponId, Marked(cam)));
+        host.Step();
+        // the camera button says nothing: only the tab and the skill spoke
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Skill_Menu_1, Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Skill_Menu_0,
+            Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Skill_10, Evts.MsgStr_Skill_Changed }, Said(rec).Select(m => m.name));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0.5f)]     // louder is clamped, then halved
+    [InlineData(0.4f, 0.8f, 0.4f)]
+    public void Slow_motion_doubles_the_music_at_a_quarter_speed_and_halves_it_back_at_full_speed(float volume, float slowVolume, float backVolume)
+    {
+        using var host = Battle(out var rec);
+        var hud = One<UICtrl_R>(host);
+        Assert.NotNull(hud.bgAs);
+        hud.bgAs!.volume = volume;
+        var slow = Btn(host, "SlowMotion");
+
+        slow.Click();
+        Assert.Equal(0.25f, Time.TimeScale);
+        Assert.Equal(slowVolume, hud.bgAs.volume, 4);
+        Assert.True(Marked(slow));
+        slow.Click();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(backVolume, hud.bgAs.volume, 4);
+        Assert.False(Marked(slow));
+
+        // any speed but exactly 1 counts as slowed
+        Time.TimeScale = 0.5f;
+        slow.Click();
+        Assert.Equal(1f, Time.TimeScale);
+        host.Step();
+        Assert.Equal(3, Said(rec).Count(m => m.name == Evts.MsgStr_Click_TimeScale));
+    }
+
+    [Fact]
+    public void Orbit_buttons_set_the_speed_from_the_start_value_and_its_sign_from_the_side()
+    {
+        using var host = Battle(out _);
+        var cam = One<MainCameraCtrl>(host);
+        float start = cam.speedAround;
+        Assert.NotEqual(0f, start);
+        (string button, float speed)[] cases =
+        [
+            ("OrbitRight", -MathF.Abs(start)), ("OrbitLeft", MathF.Abs(start)),
+            ("OrbitRightFast", -MathF.Abs(start * 40)), ("OrbitLeftFast", MathF.Abs(start * 40)),
+        ];
+        foreach (var (button, speed) in cases)
+        {
+            Btn(host, button).Click();
+            Assert.Equal(speed, cam.speedAround, 5);
+        }
+    }
+
+    [Fact]
+    public void The_screenshot_button_captures_to_a_file_time_name_and_toasts()
+    {
+        using var host = Battle(out var rec);
+        var before = DateTime.UtcNow.ToFileTimeUtc();
+        Btn(host, "Screenshot").Click();
+        var after = DateTime.UtcNow.ToFileTimeUtc();
+        host.Step();
+        var name = Assert.Single(ScreenCapture.Requests);
+        Assert.Matches(@"^Kestrix_\d+\.png$", name);
+        long time = long.Parse(name["Kestrix_".Length..^4]);
+        Assert.InRange(time, before, after);
+        var said = Said(rec);
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Capture, Evts.MsgSTr_UI_ToastShow }, said.Select(m => m.name));
+        Assert.Equal(("已经保存截图", 2), (said[2].dataStr, said[2].intP1));
+    }
+
+    [Fact]
+    public void F12_takes_the_screenshot_through_the_hud_so_the_toast_shows()
+    {
+        using var host = Battle(out var rec);
+        host.PressKey(KeyCode.F12);
+        host.Step();
+        Assert.Single(ScreenCapture.Requests);
+        Assert.Contains(Said(rec), m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == "已经保存截图");
+    }
+
+    [Fact]
+    public void The_unlock_button_opens_the_skill_panel_only_without_a_cool_down()
+    {
+        using var host = Harness.Game(s => { Recorder.Add(s); new GameObject("Panel", s).AddComponent<BingoBox_Skill>(); });
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30).Step();
+        var rec = One<Recorder>(host);
+        var hud = One<UICtrl_R>(host);
+        EventBus.instance!.Send(Evts.MsgStr_UI_AdTipes_CD, 1, 0, 0);
+        host.Step();
+        rec.Got.Clear();
+        Btn(host, "Unlock").Click();
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Bingo_CDing }, Said(rec).Select(m => m.name));
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+
+        EventBus.instance!.Send(Evts.MsgStr_UI_AdTipes_CD, 0, 0, 0);
+        host.Step();
+        rec.Got.Clear();
+        Btn(host, "Unlock").Click();
+        host.Step();
+        Assert.Equal(FsmEnumStatus.BingGo_Skill, Harness.Mode);
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Bingo }, Said(rec).Select(m => m.name));
+
+        // the panel's background button ignores the cool-down
+        FsmMgr.instance!.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toWarCtrl));
+        EventBus.instance!.Send(Evts.MsgStr_UI_AdTipes_CD, 5, 0, 0);
+        host.Step();
+        hud.OnClick_BingGo_BG(null);
+        Assert.Equal(FsmEnumStatus.BingGo_Skill, Harness.Mode);
+    }
+
+    [Theory]
+    [InlineData("Unlock")]
+    [InlineData("FigtherG1")]
+    [InlineData("FigtherG2")]
+    [InlineData("FigtherG3")]
+    public void A_button_whose_screen_is_not_in_the_game_yet_says_so_and_stays_in_the_battle(string button)
+    {
+        using var host = Battle(out var rec);
+        Btn(host, button).Click();
+        host.Step(3);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Contains(Said(rec), m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == UICtrl_R.ComingSoonToast);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void Skin_groups_are_the_two_characters_before_the_last_of_ids_starting_with_3()
+    {
+        using var host = Battle(out _);
+        var bag = PlayerBag.instance!;
+        bag.handbook = new[] { "30011", "30021", "20034", "30012", "3", "31" }.ToDictionary(id => id, id => Harness.Item(id, ItemType.figtherSkin));
+        bag.bag = new() { ["30012"] = bag.handbook["30012"] };
+        bag.giftBag = new();
+        var g1 = UICtrl_R.SkinItems(bag, "01");
+        Assert.Equal(new[] { ("30011", false), ("30012", true) }, g1.Select(d => (d.item.id, d.has)));
+        Assert.Equal(new[] { "30021" }, UICtrl_R.SkinItems(bag, "02").Select(d => d.item.id));
+    }
+
+    [Fact]
+    public void Lab_and_reset_open_the_lab_and_the_reset_tip_spins_the_reset_icon()
+    {
+        using var host = Battle(out var rec);
+        Btn(host, "Reset").Click();
+        host.Step();
+        Assert.Equal(FsmEnumStatus.Lab, Harness.Mode);
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Lab }, Said(rec).Select(m => m.name));
+
+        var hud = One<UICtrl_R>(host);
+        EventBus.instance!.Send(Evts.MsgSTr_UI_ResetTipes);
+        host.Step();
+        Assert.Equal(1, Tween.Count(hud.resetImg!.GameObject));
+    }
+
+    [Fact]
+    public void Keys_pick_the_open_rows_skills_cycle_the_rows_and_press_the_tools()
+    {
+        using var host = Battle(out _);
+        var hud = One<UICtrl_R>(host);
+        var shoter = One<ShotER>(host);
+        host.PressKey(KeyCode.Alpha2);
+        Assert.Equal(12, shoter.weaponId); // no row open: digits do nothing
+        int[] rows = [1, 2, 3, 4, 1];
+        foreach (int row in rows)
+        {
+            host.PressKey(KeyCode.Tab);
+            Assert.Equal(row, hud.OpenSubMenu);
+        }
+        host.PressKey(KeyCode.Tab); // row 2
+        host.PressKey(KeyCode.Alpha4);
+        Assert.Equal(24, shoter.weaponId);
+        host.PressKey(KeyCode.Alpha9); // row 2 has five skills
+        Assert.Equal(24, shoter.weaponId);
+        host.PressKey(KeyCode.C);
+        Assert.Equal(0, shoter.weaponId);
+        host.PressKey(KeyCode.Space);
+        Assert.Equal(0.25f, Time.TimeScale);
+        host.PressKey(KeyCode.Space);
+        Assert.Equal(1f, Time.TimeScale);
+
+        host.PressKey(KeyCode.L);
+        Assert.Equal(FsmEnumStatus.Lab, Harness.Mode);
+        host.PressKey(KeyCode.Tab); // the HUD is hidden behind the dialog
+        Assert.Equal(0, hud.OpenSubMenu);
+        host.PressKey(KeyCode.Escape).Step();
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Assert.False(One<DigLabCtrl>(host).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_cool_down_sweep_keeps_its_shot_when_the_bus_lends_the_message_again()
+    {
+        using var host = Battle(out var rec);
+        var img = host.Scene.FindObjectsOfType<SkillCDCtrl>(true).Single(c => c.skillId == 23).CD_img!;
+        Btn(host, "Tab2").Click();
+        host.Step();
+        EventBus.instance!.Send(Evts.MsgStr_Shot_Suc, 23, 0.5f, 0f);
+        host.Step();
+        var lent = rec.Handed.Last();
+        Assert.Equal(Evts.MsgStr_Shot_Suc, lent.name);
+        // the bus lends the same message again, for another weapon with a long cool-down
+        EventBus.instance!.Send(Evts.MsgStr_Shot_Suc, 10, 9f, 0f);
+        host.Step();
+        Assert.Same(lent, rec.Handed.Last());
+        Assert.Equal(10, rec.Got.Last().intP1);
+
+        host.StepSeconds(0.2f);
+        Assert.True(img.GameObject.ActiveSelf);
+        Assert.InRange(img.fillAmount, 0.3f, 0.7f);
+        host.StepSeconds(0.35f);
+        Assert.False(img.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_cool_down_sweep_ignores_shots_while_it_runs_and_other_weapons()
+    {
+        using var host = Battle(out _);
+        var cd = host.Scene.FindObjectsOfType<SkillCDCtrl>(true).Single(c => c.skillId == 24);
+        Btn(host, "Tab2").Click();
+        EventBus.instance!.Send(Evts.MsgStr_Shot_Suc, 23, 1f, 0f);
+        host.Step(2);
+        Assert.False(cd.CD_img!.GameObject.ActiveSelf);
+        EventBus.instance!.Send(Evts.MsgStr_Shot_Suc, 24, 1f, 0f);
+        host.Step();
+        host.StepSeconds(0.5f);
+        EventBus.instance!.Send(Evts.MsgStr_Shot_Suc, 24, 1f, 0f); // while running: no restart
+        host.StepSeconds(0.6f);
+        Assert.False(cd.CD_img.GameObject.ActiveSelf);
+    }
+}
