@@ -18,6 +18,11 @@ public static class Debug
     public static IReadOnlyList<string> Lines => recent;
     public static int RecordLimit { get; set; } = 2000;
 
+    /// <summary>The line as <see cref="Lines"/> and the console show it: "[warn] " or "[error] " before it.</summary>
+    public static string Prefixed(LogLevel level, string line) =>
+        level switch { LogLevel.Warning => "[warn] " + line, LogLevel.Error => "[error] " + line, _ => line };
+
+    /// <summary>A sink receives each line's level and its text without the level prefix.</summary>
     public static void AddSink(Action<LogLevel, string> sink) { lock (sinks) sinks.Add(sink); }
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (sinks) sinks.Remove(sink); }
 
@@ -46,12 +51,11 @@ public static class Debug
         lock (sinks)
         {
             if (level == LogLevel.Error) ErrorCount++;
-            string text = level switch { LogLevel.Warning => "[warn] " + line, LogLevel.Error => "[error] " + line, _ => line };
             if (recent.Count >= RecordLimit) recent.RemoveAt(0);
-            recent.Add(text);
+            recent.Add(Prefixed(level, line));
             foreach (var s in sinks)
             {
-                try { s(level, text); } catch { /* a broken sink must not break the game */ }
+                try { s(level, line); } catch { /* a broken sink must not break the game */ }
             }
         }
     }
