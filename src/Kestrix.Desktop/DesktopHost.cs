@@ -86,7 +86,8 @@ internal sealed class DesktopHost : IDisposable
             frames++;
             if (lastFrame) break;
         }
-        return Program.ExitOk;
+        // a smoke run asked for a picture: without it the run has not done its job
+        return options.Screenshot is not null && !screenshotWritten ? Program.ExitScreenshotFailed : Program.ExitOk;
     }
 
     private void ApplyTargetFrameRate()
@@ -112,7 +113,7 @@ internal sealed class DesktopHost : IDisposable
                 f12Screenshot = false;
                 Save(image, Path.Combine(album, ScreenshotName(DateTime.UtcNow)));
             }
-            if (lastFrame && options.Screenshot is not null) Save(image, Path.GetFullPath(options.Screenshot));
+            if (lastFrame && options.Screenshot is not null) screenshotWritten = Save(image, Path.GetFullPath(options.Screenshot));
         }
         finally
         {
@@ -121,25 +122,31 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool f12Screenshot;
+    private bool screenshotWritten;
     private bool quit;
     private DesktopSettings settings = new();
 
     /// <summary>The album's file name for a capture at this moment: "Kestrix_{UTC file time}.png".</summary>
     public static string ScreenshotName(DateTime utc) => $"Kestrix_{utc.ToFileTimeUtc()}.png";
 
-    private static void Save(Image image, string path)
+    private static bool Save(Image image, string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(image, path)) Debug.Log("screenshot saved: " + path);
-            else Debug.LogError("screenshot could not be written: " + path);
+            if (Raylib.ExportImage(image, path))
+            {
+                Debug.Log("screenshot saved: " + path);
+                return true;
+            }
+            Debug.LogError("screenshot could not be written: " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("screenshot could not be written: " + path + " (" + e.Message + ")");
         }
+        return false;
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitBadOptions = 1;
     public const int ExitNoDisplay = 2;
+    public const int ExitScreenshotFailed = 3;
 
     public static int Main(string[] args)
     {
@@ -36,6 +37,7 @@ public static class Program
         }
         Kestrix.Engine.ConsoleLog.Attach();
         using var log = Kestrix.Engine.LogFile.Open();
+        CrashReport.Install(log);
         Kestrix.Engine.Prefs.UseDefaultFile();
         using var host = new DesktopHost(options);
         if (!host.Open())

@@ -23,7 +23,14 @@ public sealed class GameRun : IDisposable
     /// <summary>A DISPLAY value with nothing behind it.</summary>
     public const string NoSuchDisplay = ":987";
 
-    public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180)
+    /// <summary>The program's config folder (preferences, log).</summary>
+    public string ConfigFolder => Path.Combine(Home, "config", "kestrix");
+    public string LogPath => Path.Combine(ConfigFolder, "kestrix.log");
+
+    /// <param name="prepare">runs on the new home before the program starts (files to find there)</param>
+    /// <param name="environment">variables added to the program's environment</param>
+    public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
+        Action<GameRun>? prepare = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var home = Path.Combine(Path.GetTempPath(), "kestrix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(home);
@@ -46,6 +53,8 @@ public sealed class GameRun : IDisposable
         psi.Environment["XDG_PICTURES_DIR"] = run.Pictures;
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        prepare?.Invoke(run);
 
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
