@@ -2,6 +2,7 @@ namespace Kestrix.Game.Scene;
 
 using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Game.Data;
 using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
@@ -27,13 +28,13 @@ public static class HudContent
         ("舰船", (h, b) => h.OnClick_Menu_S(b),
         [
             new(HudIcons.Lasers, "激光", 12, (h, b) => h.OnClick_S_0(b)),
-            new(HudIcons.Rockets, "火箭", 10, (h, b) => h.OnClick_S_1(b)),
+            new(HudIcons.Rockets, "火箭弹", 10, (h, b) => h.OnClick_S_1(b)),
             new(HudIcons.Ramming, "冲撞", 11, (h, b) => h.OnClick_S_2(b)),
             new(HudIcons.Shields, "护盾", 13, (h, b) => h.OnClick_S_3(b)),
         ]),
         ("旗舰", (h, b) => h.OnClick_Menu_FS(b),
         [
-            new(HudIcons.LockRockets, "锁定导弹", 21, (h, b) => h.OnClick_FS_1(b)),
+            new(HudIcons.LockRockets, "锁定火箭", 21, (h, b) => h.OnClick_FS_1(b)),
             new(HudIcons.RocketRain, "火箭雨", 22, (h, b) => h.OnClick_FS_2(b)),
             new(HudIcons.MainCannon, "主炮", 23, (h, b) => h.OnClick_FS_3(b)),
             new(HudIcons.NuclearBomb, "核弹", 24, (h, b) => h.OnClick_FS_4(b)),
@@ -124,11 +125,11 @@ public static class HudContent
         float top = 3.5f * Step;
         Button Column(string name, IconStroke[] icon, string key, int row, float x = 0f)
             => IconButton(t, name, icon, key, mid, new Vector2(1, 1), new Vector2(-Style.Margin + x, top - row * Step), names, left: true);
-        var camTool = Column("CameraTool", HudIcons.CameraTool, "视角", 0);
+        var camTool = Column("CameraTool", HudIcons.CameraTool, "镜头", 0);
         camTool.GameObject.AddComponent<Selector>();
         Ring(camTool.Transform);
         camTool.onClick.AddListener(() => hud.OnClick_Menu_Camera(camTool));
-        var preset = Column("Preset", HudIcons.Preset, "机位", 1);
+        var preset = Column("Preset", HudIcons.Preset, "视角", 1);
         preset.onClick.AddListener(() => hud.OnClick_L_1(preset));
         var speed = Column("OrbitSpeed", HudIcons.OrbitSpeed, "环绕速度", 2);
         speed.onClick.AddListener(() => hud.OnClick_L_2(speed));
@@ -357,7 +358,7 @@ public static class HudContent
     }
 
     /// <summary>Keeps a label in the current language.</summary>
-    private static void Localized(GameObject label, string key) => label.AddComponent<UiTextKey>().key = key;
+    private static void Localized(GameObject label, string key) => label.AddComponent<LocalizationText>().key = key;
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
     {

@@ -2,10 +2,11 @@ namespace Kestrix.Game.States;
 
 using System.Globalization;
 using Kestrix.Engine;
+using Kestrix.Game.Data;
 using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
-using Kestrix.Game.UI;
+
 
 /// <summary>
 /// The lab dialog: fleet size and auto-fire level for the next battle. Its saved choices apply to
@@ -58,7 +59,7 @@ public sealed class DigLabCtrl : Component
         if (sliderAF is null || textAF is null) return;
         float v = sliderAF.value;
         for (int i = 0; i < AutoFireNames.Length; i++)
-            if (v == i) textAF.text = UiText.Get(AutoFireNames[i]);
+            if (v == i) textAF.text = LocalizationManager.Text(AutoFireNames[i]);
     }
 
     public void OnOkClick()

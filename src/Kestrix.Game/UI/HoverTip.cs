@@ -2,6 +2,7 @@ namespace Kestrix.Game.UI;
 
 using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Game.Data;
 using Kestrix.Engine.UI;
 
 /// <summary>
@@ -31,7 +32,7 @@ public sealed class HoverTip : Component
             box.GameObject.SetActive(false);
             return;
         }
-        label.text = UiText.Get(now.key);
+        label.text = LocalizationManager.Text(now.key);
         box.sizeDelta = new Vector2(TextWidth(label.text, label.fontSize) + 2 * UiStyle.Grid, label.fontSize + 2 * UiStyle.Grid);
         var canvas = Canvas.Of(box.Transform);
         var target = now.target!.rectTransform.ScreenRect;

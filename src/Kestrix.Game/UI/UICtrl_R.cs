@@ -390,7 +390,7 @@ public sealed class UICtrl_R : Component, IEvtHandle
     /// <summary>The adult notice. Until the common dialog is in the game it is a toast, confirmed at once.</summary>
     private void ShowAdultNotice()
     {
-        if (digCommonCtrl is null) ShowToast(UiText.Get("msg18"), ToastSeconds);
+        if (digCommonCtrl is null) ShowToast(LocalizationManager.Text("msg18"), ToastSeconds);
         Send(Evts.IDCardChkOk);
     }
 

@@ -3,6 +3,7 @@ namespace Kestrix.Game.Tests.States;
 using Kestrix.Engine.Testing;
 using Kestrix.Engine.UI;
 using Kestrix.Engine;
+using Kestrix.Game.Data;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
 using Kestrix.Game.States;
@@ -40,7 +41,7 @@ public class LabTests
         var lab = OpenLab(host);
         Assert.Equal(CfgTo.curr!.SetForce_ShipMCount, (int)lab.sliderVs!.value);
         Assert.Equal("300 vs 300", lab.textVs!.text);
-        Assert.Equal(UiText.Get("擦枪走火"), lab.textAF!.text);
+        Assert.Equal(LocalizationManager.Text("擦枪走火"), lab.textAF!.text);
         var rec = One<Recorder>(host);
         Assert.Equal(new[] { Evts.MsgStr_Common_TouchDisable, Evts.MsgStr_Page_Lab_Start },
             rec.Got.Where(m => m.name is Evts.MsgStr_Common_TouchDisable or Evts.MsgStr_Page_Lab_Start).Select(m => m.name));
@@ -72,7 +73,7 @@ public class LabTests
         for (int v = 4; v >= 0; v--)
         {
             lab.sliderAF!.value = v;
-            Assert.Equal(UiText.Get(names[v]), lab.textAF!.text);
+            Assert.Equal(LocalizationManager.Text(names[v]), lab.textAF!.text);
         }
         Assert.Equal((0f, 4f, true), (lab.sliderAF!.minValue, lab.sliderAF.maxValue, lab.sliderAF.wholeNumbers));
     }
@@ -145,5 +146,43 @@ public class LabTests
         // the choice stays saved for the dialog
         Assert.Equal("120 vs 120", OpenLab(host).textVs!.text);
         Assert.Equal(0, host.ErrorCount);
+    }
+
+    private static int ObjectCount(Scene scene)
+    {
+        int n = 0;
+        void Walk(Transform t) { n++; foreach (var c in t.Children) Walk(c); }
+        foreach (var root in scene.Roots) Walk(root.Transform);
+        return n;
+    }
+
+    private static int PoolSize()
+    {
+        var pool = ObjPool.instance!;
+        return pool.pool.Values.Sum(s => s.Count) + pool.poolUse.Values.Sum(u => u.Count);
+    }
+
+    [Fact]
+    public void A_hundred_confirmations_in_a_row_reload_the_scene_without_growing_anything()
+    {
+        using var host = Battle();
+        host.FrameSeconds = 0.25f; // the door's eight seconds in 32 frames
+        var counts = new List<(int handlers, int objects, int pool)>();
+        for (int i = 0; i < 100; i++)
+        {
+            Btn(host, "Lab").Click();
+            host.Step();
+            var lab = One<DigLabCtrl>(host);
+            Assert.True(lab.GameObject.ActiveInHierarchy, $"confirmation {i}: the lab did not open");
+            lab.sliderVs!.value = FleetLimits.MainMin;
+            Btn(host, "OK").Click();
+            var bus = EventBus.instance;
+            host.StepUntil(() => !ReferenceEquals(bus, EventBus.instance), 100);
+            host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30).Step(2);
+            counts.Add((EventBus.instance!.list.Count, ObjectCount(host.Scene), PoolSize()));
+            Assert.Equal(0, host.ErrorCount);
+        }
+        Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
+        Assert.Equal(FleetLimits.MainMin, host.Scene.FindObjectsOfType<GunShipCtrl>().Count(g => g.shipType == ShipType.M && g.force == 1));
     }
 }

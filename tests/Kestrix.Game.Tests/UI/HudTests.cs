@@ -367,4 +367,81 @@ public class HudTests
         host.StepSeconds(0.6f);
         Assert.False(cd.CD_img.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Every_text_of_the_hud_and_the_lab_reads_in_English_and_stays_itself_in_Chinese()
+    {
+        using var host = Harness.Game(_ => Application.SystemLanguage = SystemLanguage.English);
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30).Step();
+        var keys = host.Scene.FindObjectsOfType<HoverName>(true).Select(n => n.key)
+            .Concat(host.Scene.FindObjectsOfType<LocalizationText>(true).Select(t => t.key))
+            .Concat(DigLabCtrl.AutoFireNames)
+            .Concat([UICtrl_R.SavedToast, UICtrl_R.SavedToAlbumToast, UICtrl_R.ComingSoonToast, "title18", "msg18"])
+            .Distinct().ToList();
+        Assert.True(keys.Count > 40, $"only {keys.Count} texts found");
+        foreach (var key in keys)
+        {
+            string en = LocalizationManager.Text(key);
+            Assert.False(en == key || en.Any(c => c >= '\u4e00' && c <= '\u9fff'), $"'{key}' has no English text: '{en}'");
+        }
+        // the labels show it
+        Assert.Equal("Ships", host.Scene.FindObjectsOfType<Button>(true).Single(b => b.GameObject.Name == "Tab1").GetComponentInChildren<Text>()!.text);
+        LocalizationManager.GetInstance!.SetLanguage("Chinese");
+        host.Step(2);
+        Assert.Equal("舰船", host.Scene.FindObjectsOfType<Button>(true).Single(b => b.GameObject.Name == "Tab1").GetComponentInChildren<Text>()!.text);
+        foreach (var key in keys.Where(k => k.Any(c => c >= '\u4e00' && c <= '\u9fff')))
+            Assert.Equal(key, LocalizationManager.Text(key));
+    }
+
+    /// <summary>Puts a live enemy ship where the camera sees that screen point, 400 units out.</summary>
+    private static GunShipCtrl ShipBehind(TestHost host, Vector2 screen, GunShipCtrl? ship = null)
+    {
+        ship ??= host.Scene.FindObjectsOfType<GunShipCtrl>().First(g => g.force == 2 && g.shipType == ShipType.M && !g.IsDead() && g.playerClickable);
+        var cam = One<MainCameraCtrl>(host).mCamera!;
+        var ray = cam.ScreenPointToRay(screen);
+        ship.Transform.Position = ray.Origin + ray.Direction * 400f;
+        return ship;
+    }
+
+    private static Vector2 Centre(Button b) => b.rectTransform.ScreenRect.center;
+
+    [Fact]
+    public void A_click_on_a_button_or_on_a_dialog_that_closes_never_fires_at_the_ship_behind_it()
+    {
+        using var host = Battle(out var rec);
+        host.Step(5);
+        int Shots() => rec.Got.Count(m => m.name == Evts.MsgStr_Shot_Suc && m.intP1 == 12);
+
+        // a ship tapped in the open is fired at: the setup works
+        var open = new Vector2(640, 360);
+        var ship = ShipBehind(host, open);
+        host.Click(open).Step(2);
+        Assert.True(Shots() > 0, "a tap on an open ship fired nothing");
+
+        // the same ship behind a HUD button
+        var lab = Btn(host, "Lab");
+        rec.Got.Clear();
+        ShipBehind(host, Centre(lab), ship);
+        host.Click(Centre(lab)).Step(2);
+        Assert.Equal(FsmEnumStatus.Lab, Harness.Mode);
+        Assert.Equal(0, Shots());
+
+        // and behind the dialog's close button, which hides the dialog as the press ends
+        var cancel = Btn(host, "Cancel");
+        ShipBehind(host, Centre(cancel), ship);
+        host.Click(Centre(cancel));
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        ShipBehind(host, Centre(cancel), ship);
+        host.Step(3);
+        Assert.Equal(0, Shots());
+
+        // a skill button over the ship: the skill changes, nothing fires
+        Btn(host, "Tab1").Click();
+        host.Step();
+        var rockets = Btn(host, "Skill10");
+        ShipBehind(host, Centre(rockets), ship);
+        host.Click(Centre(rockets)).Step(2);
+        Assert.Equal(10, One<ShotER>(host).weaponId);
+        Assert.DoesNotContain(rec.Got, m => m.name == Evts.MsgStr_Shot_Suc);
+    }
 }
