@@ -38,6 +38,7 @@ public static class Program
         Kestrix.Engine.ConsoleLog.Attach();
         using var log = Kestrix.Engine.LogFile.Open();
         CrashReport.Install(log);
+        StartReport.LogProgram();
         Kestrix.Engine.Prefs.UseDefaultFile();
         using var host = new DesktopHost(options);
         if (!host.Open())

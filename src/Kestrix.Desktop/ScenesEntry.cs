@@ -25,7 +25,7 @@ internal static class ScenesEntry
         if (options.ConfigUrl is not null) GameSettings.ConfigUrlOverride = options.ConfigUrl;
         if (options.VerifyUrl is not null) GameSettings.VerifyUrlOverride = options.VerifyUrl;
         if (options.Seed is { } seed) Rand.Seed(seed);
-        StartReport.Log();
+        StartReport.LogWindow();
 
         if (options.Probe) SceneManager.Load("Probe", ProbeScene.Build);
         else if (options.Demo)

@@ -5,19 +5,26 @@ using Raylib_cs;
 
 namespace Kestrix.Desktop;
 
-/// <summary>The first line of every run's log: what ran, on what, and how it was set up.</summary>
+/// <summary>
+/// The head of every run's log: what runs and on what, written first, and how the window came
+/// up, written once it is open.
+/// </summary>
 internal static class StartReport
 {
-    /// <summary>Writes the header; the window must be open (its GL context current) and the language settled.</summary>
-    public static void Log()
+    public static void LogProgram() => Kestrix.Engine.Debug.Log(Program());
+
+    /// <summary>The window must be open (its GL context current) and the language settled.</summary>
+    public static void LogWindow()
     {
         bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Kestrix.Engine.Debug.Log(Header(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen, GlRenderer(), Application.SystemLanguage));
+        Kestrix.Engine.Debug.Log(Window(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen, GlRenderer(), Application.SystemLanguage));
     }
 
-    public static string Header(int width, int height, bool fullscreen, string gl, SystemLanguage language) =>
-        $"{GameInfo.Name} {GameInfo.Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), "
-        + $"{RuntimeInformation.FrameworkDescription}; GL renderer {gl}; window {width}x{height}{(fullscreen ? " fullscreen" : "")}; language {language}";
+    public static string Program() =>
+        $"{GameInfo.Name} {GameInfo.Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}";
+
+    public static string Window(int width, int height, bool fullscreen, string gl, SystemLanguage language) =>
+        $"window {width}x{height}{(fullscreen ? " fullscreen" : "")}; GL renderer {gl}; language {language}";
 
     private const uint GlVendor = 0x1F00, GlRendererName = 0x1F01, GlVersion = 0x1F02;
 

@@ -25,10 +25,12 @@ public sealed class RunTraceTests(XServer x)
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         var lines = ReadLog(run).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        var header = lines.First(l => l.Contains(" on ", StringComparison.Ordinal) && l.Contains("GL renderer", StringComparison.Ordinal));
-        Assert.Matches(Stamp + @"Kestrix 0\.1\.0\+[0-9a-f]{7,} on .*Linux.* \(X64|Arm64\), \.NET 10\.", header);
-        Assert.Matches(@"; GL renderer [^;]*\S, OpenGL \d+\.\d[^;]*; window " + size + "; language " + language + @"\w*$", header);
-        Assert.DoesNotContain("unknown", header.Split("GL renderer")[1].Split(';')[0]);
+        // what runs, first of all; then, once the window is open and before the game starts, how it came up
+        Assert.Matches(Stamp + @"Kestrix 0\.1\.0\+[0-9a-f]{7,} on .*Linux.* \((X64|Arm64)\), \.NET 10\.\d", lines[0]);
+        int window = Array.FindIndex(lines, l => l.Contains("GL renderer", StringComparison.Ordinal));
+        Assert.Matches(Stamp + "window " + size + @"; GL renderer [^;]*\S, OpenGL \d+\.\d[^;]*; language " + language + @"\w*$", lines[window]);
+        Assert.DoesNotContain("unknown", lines[window]);
+        Assert.True(window < Array.FindIndex(lines, l => l.Contains("CfgLoad", StringComparison.Ordinal)), "the game logged before the header");
         Assert.All(lines, l => Assert.True(Regex.IsMatch(l, Stamp) || l.StartsWith("   ", StringComparison.Ordinal), "line without time and level: " + l));
     }
 
