@@ -36,7 +36,7 @@ public sealed class LogFile : IDisposable
     private StreamWriter? writer;
     private readonly Action<LogLevel, string> sink;
     private readonly Func<DateTime> clock;
-    private readonly Dictionary<string, Seen> seen = new(StringComparer.Ordinal);
+    private readonly Dictionary<(LogLevel, string), Seen> seen = new();
     private DateTime lastSweep;
     private long written;
     private bool full;
@@ -92,7 +92,7 @@ public sealed class LogFile : IDisposable
             var now = clock();
             if (now - lastSweep >= TimeSpan.FromSeconds(1)) Sweep(now);
 
-            string key = ((int)level).ToString(CultureInfo.InvariantCulture) + line;
+            var key = (level, line);
             if (seen.TryGetValue(key, out var s))
             {
                 if (now - s.LastSeen < RepeatWindow)
@@ -118,7 +118,7 @@ public sealed class LogFile : IDisposable
     private void Sweep(DateTime now)
     {
         lastSweep = now;
-        List<string>? gone = null;
+        List<(LogLevel, string)>? gone = null;
         foreach (var (key, s) in seen)
         {
             if (now - s.LastSeen < RepeatWindow) continue;
