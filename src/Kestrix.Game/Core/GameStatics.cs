@@ -28,5 +28,7 @@ public static class GameStatics
         SceneDoor.lastTipesUpdateTime = 0f;
         GameSettings.Reset();
         ShotClock.Reset();
+        AdMgr.instance = null;
+        AdMgr.ResetStatics();
     }
 }

@@ -33,6 +33,7 @@ public static class GameScene
         mgr.AddComponent<PlayerBag>();
         mgr.AddComponent<LocalizationManager>();
         mgr.AddComponent<UmengMgr>();
+        mgr.AddComponent<AdMgr>();
         mgr.AddComponent<TimerCtrl>();
         mgr.AddComponent<NumberCtrl>();
 
