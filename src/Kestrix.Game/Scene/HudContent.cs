@@ -101,7 +101,7 @@ public static class HudContent
                 var b = IconButton(menu.Transform, "Skill" + s.weaponId, s.icon, s.name, new Vector2(0, 0), new Vector2(0, 0),
                     new Vector2(Style.Grid + j * (Style.Button + Style.Gap), Style.Grid), names);
                 b.GameObject.AddComponent<Selector>();
-                Ring(b.Transform);
+                Ring(b.Transform).SetActive(s.weaponId == UICtrl_R.DefaultWeapon); // the start's weapon is marked
                 KeyDigit(b.Transform, (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 CoolDown(b.Transform, s.weaponId);
                 var click = s.click;
@@ -170,6 +170,7 @@ public static class HudContent
         hud.resetImg = reset.GetComponentInChildren<VectorIcon>(true);
         hud.canvasNeedHide = hudRoot.GetComponentsInChildren<Canvas>(true);
 
+        hudRoot.AddComponent<HudStateLog>().hud = hud;
         var keys = hudRoot.AddComponent<HudKeys>();
         keys.hud = hud;
         keys.tabs = tabs;
@@ -206,6 +207,8 @@ public static class HudContent
         var lab = labRoot.AddComponent<DigLabCtrl>();
         var t = labRoot.Transform;
         var dim = Box(t, "Dim", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Style.Dim);
+        dim.edgeWidth = 0f;
+        dim.cornerRadius = 0f;
         Fill(dim.rectTransform);
         var dialog = Box(t, "Dialog", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(LabWidth, LabHeight), Style.DialogFill);
 
@@ -239,6 +242,7 @@ public static class HudContent
 
         // the slider catches the pointer over a band taller than its track
         var hit = Box(d, name + "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - 30), new Vector2(inner, 28), Color.clear);
+        hit.edgeWidth = 0f;
         var track = Box(hit.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(inner, 6), new Color(1, 1, 1, 0.14f));
         track.cornerRadius = 3f;
         track.edgeWidth = 0f;
@@ -310,7 +314,7 @@ public static class HudContent
     }
 
     /// <summary>The selection ring round a button, hidden until its button is chosen.</summary>
-    private static void Ring(Transform button)
+    private static GameObject Ring(Transform button)
     {
         var rt = RectTransform.Create("Selected", button);
         Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Style.ButtonSize + new Vector2(6, 6));
@@ -322,6 +326,7 @@ public static class HudContent
         ring.raycastTarget = false;
         rt.GameObject.AddComponent<SelectorBlock>();
         rt.GameObject.SetActive(false);
+        return rt.GameObject;
     }
 
     private static void KeyDigit(Transform button, string digit)
