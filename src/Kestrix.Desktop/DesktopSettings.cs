@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrix.Engine;
 
 namespace Kestrix.Desktop;
 
@@ -31,13 +32,25 @@ internal sealed class DesktopSettings
         }
     }
 
-    /// <summary>Reads the file; anything missing or unreadable keeps its default.</summary>
+    /// <summary>Its two short lines need no more; anything larger is not this file.</summary>
+    public const long MaxBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads the file; anything missing or unreadable keeps its default. Only a small regular file
+    /// is opened: a FIFO there would wait forever, a link to a device would never end.
+    /// </summary>
     public static DesktopSettings Load(string path)
     {
         var s = new DesktopSettings();
         try
         {
-            if (!File.Exists(path)) return s;
+            var kind = FileKind.Of(path, out long size);
+            if (kind == FileKindOf.Missing) return s;
+            if (kind != FileKindOf.Regular || size > MaxBytes)
+            {
+                Debug.LogWarning("window settings " + path + " are not a small regular file (" + kind + ", " + size + " bytes): defaults are used and the file is left alone");
+                return s;
+            }
             foreach (var raw in File.ReadLines(path))
             {
                 int eq = raw.IndexOf('=');
@@ -58,6 +71,8 @@ internal sealed class DesktopSettings
     {
         try
         {
+            var kind = FileKind.Of(path, out _);
+            if (kind is not (FileKindOf.Missing or FileKindOf.Regular)) return; // said once at load
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, $"fullscreen={(Fullscreen ? 1 : 0)}\nuiscale={UiScale.ToString("0.##", CultureInfo.InvariantCulture)}\n");
@@ -65,7 +80,7 @@ internal sealed class DesktopSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Kestrix.Engine.Debug.LogWarning("window settings not saved: " + e.Message);
+            Debug.LogWarning("window settings not saved: " + e.Message);
         }
     }
 

@@ -3,14 +3,14 @@ using System.Runtime.InteropServices;
 namespace Kestrix.Engine;
 
 /// <summary>What a path names, links followed, found without opening it.</summary>
-internal enum FileKindOf { Missing, Regular, Directory, Other }
+public enum FileKindOf { Missing, Regular, Directory, Other }
 
 /// <summary>
 /// Tells a regular file from a directory, a FIFO, a device or a socket before anything opens
 /// it: opening a FIFO waits for a writer forever, and a device such as /dev/zero never ends.
 /// .NET reports all of these as plain files, so on Linux the kind comes from statx.
 /// </summary>
-internal static class FileKind
+public static class FileKind
 {
     public static FileKindOf Of(string path, out long size)
     {

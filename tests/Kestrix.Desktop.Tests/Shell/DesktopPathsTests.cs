@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Kestrix.Engine;
+
 namespace Kestrix.Desktop.Tests.Shell;
 
 public sealed class DesktopPathsTests : IDisposable
@@ -90,6 +93,33 @@ public sealed class DesktopPathsTests : IDisposable
         var damaged = DesktopSettings.Load(f);
         Assert.False(damaged.Fullscreen);
         Assert.Equal(DesktopSettings.MaxUiScale, damaged.UiScale); // out of range is held, NaN ignored
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("directory")]
+    public void Window_settings_that_are_not_a_small_file_keep_the_defaults_and_are_left_alone(string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/zero are Linux's");
+        var f = Path.Combine(home, "k", DesktopSettings.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+        switch (what)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(f, 0x1B6)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(f, "/dev/zero"); break;
+            default: Directory.CreateDirectory(f); break;
+        }
+        var read = Task.Run(() => DesktopSettings.Load(f));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading the window settings did not return");
+        Assert.False(read.Result.Fullscreen);
+        Assert.Equal(1f, read.Result.UiScale);
+        new DesktopSettings { Fullscreen = true }.Save(f);
+        Assert.Equal(what == "directory" ? FileKindOf.Directory : FileKindOf.Other, FileKind.Of(f, out _));
+        if (what == "link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(f).LinkTarget);
     }
 
     [Theory]
