@@ -101,7 +101,16 @@ internal sealed class DesktopHost : IDisposable
     private void TakeCaptures(bool lastFrame)
     {
         bool any = ScreenCapture.HasPending || (lastFrame && options.Screenshot is not null) || f12Screenshot;
-        if (!any) return;
+        if (any) Capture(lastFrame);
+    }
+
+    /// <summary>
+    /// Apart from <see cref="TakeCaptures"/> because its lambda's closure is made on entry: in the
+    /// check it cost 48 bytes every frame, garbage that grew the resident memory for many minutes
+    /// before a collection came.
+    /// </summary>
+    private void Capture(bool lastFrame)
+    {
         // the batch still holds this frame's last quads; the picture must have them
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
