@@ -6,6 +6,7 @@ using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
 using Kestrix.Game.Scene;
 using Kestrix.Game.States;
+using Kestrix.Game.Testing;
 using Kestrix.Game.Weapons;
 
 namespace Kestrix.Bench;
@@ -31,6 +32,7 @@ public static class BattleBench
         int poolMax = 0; // 0: the scene's own limit
         int census = -1; // a frame at which to print what receives Update
         int listSlowest = 0; // how many of the slowest fighting frames to list one by one
+        int soak = 0; // minutes of the long session instead of one battle
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -43,11 +45,13 @@ public static class BattleBench
                 case "--census": census = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--list-slowest": listSlowest = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pool-max": poolMax = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--soak": soak = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
         }
 
         TestHost.StaticsReset += GameStatics.Reset;
+        if (soak > 0) return Soak(soak, seed, main);
         var autoFireType = Type.GetType("Kestrix.Game.Battle.AutoFire, Kestrix.Game");
         using var host = TestHost.Create(s =>
         {
@@ -160,6 +164,39 @@ public static class BattleBench
             Console.WriteLine("  " + line);
         allocs?.Print();
         return host.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The long session: the highest fire, a random skill tapped every second, a reset every minute.
+    /// Prints each minute's wall time and the state of every scene start, and fails on an error
+    /// logged, a pool exhausted, a start unlike the first or an old scene still reachable.
+    /// </summary>
+    private static int Soak(int minutes, int seed, int main)
+    {
+        using var host = TestHost.Create(GameScene.Build, GameScene.Name);
+        long t0 = Stopwatch.GetTimestamp();
+        var r = BattleSoak.Run(host, minutes, seed, main);
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        Console.WriteLine($"battle soak: {main} main ships a side, {minutes} min at fire level {(int)AutoFireType.FireVeryHigh}, a tap a second, a reset a minute, frames of {BattleSoak.Frame} s (physics {BattleSoak.FixedStep} s), seed {seed}");
+        Console.WriteLine($"wall time {wall:F1} s ({wall / minutes:F2} s a game minute); taps {r.Taps}, deaths {r.Deaths}");
+        Console.WriteLine(" min  wall s  handlers  objects  ships 1/2  fire           old scenes alive  managed MB after reset");
+        for (int m = 0; m < r.Starts.Count; m++)
+        {
+            var st = r.Starts[m];
+            var reset = r.Resets.FirstOrDefault(x => x.Minute == m);
+            string after = reset is null ? "" : $"{reset.OldScenesAlive,16}  {reset.ManagedBytes / 1048576.0,10:F1}";
+            Console.WriteLine($"{m,4}  {r.MinuteSeconds[m],6:F1}  {st.Handlers,8}  {st.Objects,7}  {st.Ships1,4}/{st.Ships2,-4}  {st.Fire,-13}  {after}");
+        }
+        var first = r.Starts[0];
+        int unlike = r.Starts.Count(s => s with { Minute = first.Minute } != first);
+        int alive = r.Resets.Sum(x => x.OldScenesAlive);
+        int exhausted = host.LogLines.Count(l => l.Contains("PoolObj耗尽", StringComparison.Ordinal));
+        var full = r.PoolPeaks.Where(p => p.lent >= p.limit).ToList();
+        Console.WriteLine($"pool peaks: {string.Join(", ", r.PoolPeaks.OrderByDescending(p => p.lent).Take(6).Select(p => $"{p.name} {p.lent}/{p.limit}"))}");
+        Console.WriteLine($"errors logged: {host.ErrorCount}; pool exhausted: {exhausted}; starts unlike the first: {unlike}; old scenes alive: {alive}");
+        foreach (var line in host.LogLines.Where(l => l.Contains("rror", StringComparison.Ordinal)).Select(l => l.Length > 160 ? l[..160] : l).Distinct().Take(5))
+            Console.WriteLine("  " + line);
+        return host.ErrorCount == 0 && exhausted == 0 && unlike == 0 && alive == 0 && full.Count == 0 ? 0 : 1;
     }
 
     /// <summary>What the allocations after the fly-in are made of: the runtime's sampled allocation events by type.</summary>
