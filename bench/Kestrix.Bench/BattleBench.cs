@@ -312,15 +312,15 @@ public static class BattleBench
 
         private static double Jitter(float d) => Rand.Range(0.85f * d, 1.15f * d);
 
-        private static GunShipCtrl? Pick(List<GunShipCtrl> l) => l.Count == 0 ? null : l[(int)Rand.Range(0f, l.Count - 0.1f)];
+        private static GunShipCtrl? Pick(IReadOnlyList<GunShipCtrl> l) => l.Count == 0 ? null : l[(int)Rand.Range(0f, l.Count - 0.1f)];
 
-        private static void Rocket(List<GunShipCtrl> s)
+        private static void Rocket(IReadOnlyList<GunShipCtrl> s)
         {
             var g = Pick(s);
             if (g is not null && g.ShoutRocketChk()) g.ShoutRocket(g.force, g.force + 9, -1, 0f, 1f);
         }
 
-        private static void Lasers(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        private static void Lasers(IReadOnlyList<GunShipCtrl> s, IReadOnlyList<GunShipCtrl> e)
         {
             var t = Pick(e);
             if (t is null) return;
@@ -332,7 +332,7 @@ public static class BattleBench
             }
         }
 
-        private void Ram(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        private void Ram(IReadOnlyList<GunShipCtrl> s, IReadOnlyList<GunShipCtrl> e)
         {
             var t = Pick(e);
             if (t is null) return;
@@ -344,7 +344,7 @@ public static class BattleBench
         }
 
         // force 1: every capable ship two missiles; force 2: three in all
-        private void RainG1(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        private void RainG1(IReadOnlyList<GunShipCtrl> s, IReadOnlyList<GunShipCtrl> e)
         {
             for (int i = 0; i < s.Count; i++)
             {
@@ -358,7 +358,7 @@ public static class BattleBench
             }
         }
 
-        private void RainG2(List<GunShipCtrl> s, List<GunShipCtrl> e)
+        private void RainG2(IReadOnlyList<GunShipCtrl> s, IReadOnlyList<GunShipCtrl> e)
         {
             for (int k = 0; k < 3; k++)
             {

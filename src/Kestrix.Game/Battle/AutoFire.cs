@@ -5,7 +5,7 @@ using Kestrix.Engine;
 using Kestrix.Game.Core;
 
 /// <summary>One side's turn of an automatic-fire loop; false ends the loop for good.</summary>
-public delegate bool FireAction(List<GunShipCtrl>? shooters, List<GunShipCtrl>? enemies);
+public delegate bool FireAction(IReadOnlyList<GunShipCtrl>? shooters, IReadOnlyList<GunShipCtrl>? enemies);
 
 /// <summary>
 /// The fleets' fire without any tap: one timed loop per weapon, each letting force 1 fire at
@@ -107,10 +107,10 @@ public sealed class AutoFire : Component, IEvtHandle
     /// <summary>Index into n entries: truncate a draw from [0, n - 0.1].</summary>
     private static int RanIndex(int n) => Rand.Index(n, 0.1f);
 
-    private static bool Missing(List<GunShipCtrl>? l) => l is null || l.Count == 0;
+    private static bool Missing(IReadOnlyList<GunShipCtrl>? l) => l is null || l.Count == 0;
 
     /// <summary>One rocket from a random shooter, when it can fire.</summary>
-    public bool RunFire_ShoutRocket(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    public bool RunFire_ShoutRocket(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s)) return false;
         var g = s![RanIndex(s.Count)];
@@ -120,7 +120,7 @@ public sealed class AutoFire : Component, IEvtHandle
     }
 
     /// <summary>Every ship able to fire a laser (escorts included) fires at one random enemy.</summary>
-    public bool RunFire_ShoutLaser(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    public bool RunFire_ShoutLaser(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s) || Missing(e)) return false;
         var enemy = e![RanIndex(e.Count)];
@@ -135,7 +135,7 @@ public sealed class AutoFire : Component, IEvtHandle
         return true;
     }
 
-    public bool RunFire_ShoutRain(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    public bool RunFire_ShoutRain(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s) || Missing(e)) return false;
         var enemy = e![RanIndex(e.Count)];
@@ -144,7 +144,7 @@ public sealed class AutoFire : Component, IEvtHandle
         return true;
     }
 
-    public bool RunFire_ShoutFigtherAuto(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    public bool RunFire_ShoutFigtherAuto(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s) || Missing(e)) return false;
         var enemy = e![RanIndex(e.Count)];
@@ -153,7 +153,7 @@ public sealed class AutoFire : Component, IEvtHandle
         return true;
     }
 
-    public bool RunFire_ShipHitBySelf(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    public bool RunFire_ShipHitBySelf(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s) || Missing(e)) return false;
         var enemy = e![RanIndex(e.Count)];
@@ -162,7 +162,7 @@ public sealed class AutoFire : Component, IEvtHandle
         return true;
     }
 
-    public bool RunFire_ShoutShipMainLeser(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    public bool RunFire_ShoutShipMainLeser(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s) || Missing(e)) return false;
         var enemy = e![RanIndex(e.Count)];
@@ -172,7 +172,7 @@ public sealed class AutoFire : Component, IEvtHandle
     }
 
     /// <summary>A star summoned and sent at a random enemy.</summary>
-    public bool RunFire_ShoutStar(List<GunShipCtrl>? s, List<GunShipCtrl>? e)
+    public bool RunFire_ShoutStar(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s) || Missing(e)) return false;
         var enemy = e![RanIndex(e.Count)];

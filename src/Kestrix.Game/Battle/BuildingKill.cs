@@ -89,7 +89,7 @@ public class BuildingKill : Component, IEvtHandle
         foreach (var g in gunShips)
         {
             var list = LiveList(g.force);
-            if (!list.Contains(g)) list.Add(g);
+            if (list is not null && !list.Contains(g)) list.Add(g);
         }
     }
 
@@ -101,16 +101,19 @@ public class BuildingKill : Component, IEvtHandle
         // A ship placed in the scene is taken in at scene start and again by its fleet's creation;
         // listed twice it would stay "alive" after its death, in the counts and as a target.
         var live = LiveList(g.force);
-        if (!live.Contains(g)) live.Add(g);
+        if (live is not null && !live.Contains(g)) live.Add(g);
         killables.Add(k);
     }
 
-    /// <summary>The live list of a force itself (shared).</summary>
-    public List<GunShipCtrl> GetLiveShips(int force) => LiveList(force);
+    /// <summary>
+    /// The live list of a force itself (shared: later deaths and resets show through). Only the
+    /// registry changes it; a force without a list gets an empty list that cannot be added to.
+    /// </summary>
+    public IReadOnlyList<GunShipCtrl> GetLiveShips(int force) => liveShip.TryGetValue(force, out var list) ? list : Array.Empty<GunShipCtrl>();
 
     public GunShipCtrl? TryGetRanLiveShip(int force)
     {
-        var list = LiveList(force);
+        var list = GetLiveShips(force);
         if (list.Count == 0) return null;
         return list[Rand.Index(list.Count, 0.01f)];
     }
@@ -132,23 +135,16 @@ public class BuildingKill : Component, IEvtHandle
 
     public void OnShipDead(GunShipCtrl g)
     {
-        LiveList(g.force).Remove(g);
-        EventBus.instance?.Send(Evts.MsgStr_UI_LiveCountChanged, LiveList(GunShipCtrl.Force1).Count, LiveList(GunShipCtrl.Force2).Count, 0);
+        LiveList(g.force)?.Remove(g);
+        EventBus.instance?.Send(Evts.MsgStr_UI_LiveCountChanged, GetLiveShips(GunShipCtrl.Force1).Count, GetLiveShips(GunShipCtrl.Force2).Count, 0);
     }
 
     public void OnShipReset(GunShipCtrl g)
     {
         var list = LiveList(g.force);
-        if (!list.Contains(g)) list.Add(g);
+        if (list is not null && !list.Contains(g)) list.Add(g);
     }
 
-    private static readonly List<GunShipCtrl> noShips = new();
-
-    private List<GunShipCtrl> LiveList(int force)
-    {
-        if (liveShip.TryGetValue(force, out var list)) return list;
-        // Only forces 0 to 3 have lists; another force has no live ships and gets none added.
-        noShips.Clear();
-        return noShips;
-    }
+    // Only forces 0 to 3 have lists; a ship of another force is never listed as alive.
+    private List<GunShipCtrl>? LiveList(int force) => liveShip.TryGetValue(force, out var list) ? list : null;
 }

@@ -336,7 +336,7 @@ public class GunShipCtrl : Component
     }
 
     /// <summary>Ramming: the escort itself becomes the projectile and homes on the target.</summary>
-    public void BumpTo(GameObject target, List<GunShipCtrl> liveEnemyShip, int fingerId)
+    public void BumpTo(GameObject target, IReadOnlyList<GunShipCtrl> liveEnemyShip, int fingerId)
     {
         foreach (var t in trails)
         {

@@ -12,7 +12,7 @@ public class ZdCtrl_Ship : ZdCtrl
     private GunShipCtrl? g;
     private Killable? k;
     protected GunShipCtrl? targetShip;
-    public List<GunShipCtrl>? liveEnemyShip;
+    public IReadOnlyList<GunShipCtrl>? liveEnemyShip;
 
     /// <summary>The ship being rammed (or hunted).</summary>
     public GunShipCtrl? TargetShip => targetShip;

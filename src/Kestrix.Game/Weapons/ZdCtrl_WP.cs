@@ -12,8 +12,8 @@ public class ZdCtrl_WP : ZdCtrl_Ship
     private readonly List<GunShipCtrl> liveEnemyShipG1 = new();
     private readonly List<GunShipCtrl> liveEnemyShipG2 = new();
 
-    public void AddTargetListG1(List<GunShipCtrl> list) => liveEnemyShipG1.AddRange(list);
-    public void AddTargetListG2(List<GunShipCtrl> list) => liveEnemyShipG2.AddRange(list);
+    public void AddTargetListG1(IEnumerable<GunShipCtrl> list) => liveEnemyShipG1.AddRange(list);
+    public void AddTargetListG2(IEnumerable<GunShipCtrl> list) => liveEnemyShipG2.AddRange(list);
 
     /// <summary>Ships left in the probe's own lists (dead ones are dropped only when it picks).</summary>
     public int TargetCountG1 => liveEnemyShipG1.Count;

@@ -151,9 +151,9 @@ internal sealed class WeaponDriver : Component
     private double nextLaser = 11, nextRocket = 11, nextRam = 11, nextRain = 11, nextMain = 11;
     private readonly HashSet<string> done = new();
 
-    private List<GunShipCtrl> Live(int f) => refs.buildingKill!.GetLiveShips(f);
+    private IReadOnlyList<GunShipCtrl> Live(int f) => refs.buildingKill!.GetLiveShips(f);
 
-    private static GunShipCtrl? Pick(List<GunShipCtrl> l) => l.Count == 0 ? null : l[(int)Rand.Range(0f, l.Count - 0.1f)];
+    private static GunShipCtrl? Pick(IReadOnlyList<GunShipCtrl> l) => l.Count == 0 ? null : l[(int)Rand.Range(0f, l.Count - 0.1f)];
 
     private bool Once(string what, double at) => Time.GameTime >= at && done.Add(what);
 

@@ -193,6 +193,33 @@ public class FleetTests
         Assert.False(f.Registry.liveShip.ContainsKey(4));
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    [InlineData(22)]
+    public void A_force_without_a_live_list_gets_an_empty_list_nobody_can_add_to(int force)
+    {
+        using var f = BattleFixture.Create();
+        var stray = f.Ship("stray", force, Vector3.Zero);
+        var one = f.Ship("one", 1, new Vector3(0, 0, 50));
+        var list = f.Registry.GetLiveShips(force);
+        Assert.Empty(list);
+        var asCollection = Assert.IsAssignableFrom<ICollection<GunShipCtrl>>(list);
+        Assert.True(asCollection.IsReadOnly);
+        Assert.Throws<NotSupportedException>(() => asCollection.Add(one));
+        // the stray ship is known, but alive in no list; its death and reset touch no other force
+        Assert.Contains(stray, f.Registry.gunShips);
+        Assert.Null(f.Registry.TryGetRanLiveShip(force));
+        stray.Killable!.OnHit(9, 0, -1);
+        f.Host.Step(2);
+        stray.ResetCtrl();
+        f.Host.Step(2);
+        Assert.Empty(f.Registry.GetLiveShips(force));
+        Assert.Empty(f.Registry.GetLiveShips(force + 1));
+        Assert.Equal(new[] { one }, f.Registry.GetLiveShips(1));
+        Assert.False(f.Registry.liveShip.ContainsKey(force));
+    }
+
     [Fact]
     public void Scene_start_takes_in_the_ships_already_placed_and_a_live_list_is_shared()
     {
