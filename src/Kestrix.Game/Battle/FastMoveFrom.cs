@@ -29,11 +29,18 @@ public sealed class FastMoveFrom : Mover
         this.st = st;
     }
 
+    /// <summary>Shows the ship at its own size again if the fly-in has not yet done so.</summary>
+    public void RestoreScale()
+    {
+        var t = Transform;
+        if (t.LocalScale.X == 0f) t.LocalScale = srcScale;
+    }
+
     protected override void Update()
     {
         if (Time.RealtimeSinceStartup < st) return;
+        RestoreScale();
         var t = Transform;
-        if (t.LocalScale.X == 0f) t.LocalScale = srcScale;
         var p = t.LocalPosition;
         float k = Math.Clamp(Time.SmoothDeltaTime * speed, 0f, 1f);
         p += (to - p) * k;

@@ -146,11 +146,13 @@ public class GunShipCtrl : Component
         if (fastMoveFrom > 0f)
         {
             var old = GetComponent<FastMoveFrom>();
-            float speed = old?.speed ?? 1f;
-            if (old is not null) DestroyImmediate(old);
-            var fly = GameObject.AddComponent<FastMoveFrom>();
-            fly.speed = speed;
-            fly.PlayAt(0f, fastMoveFrom);
+            if (old is not null)
+            {
+                // one still waiting has the ship scaled to zero; the fresh one must not keep it so
+                old.RestoreScale();
+                DestroyImmediate(old);
+            }
+            GameObject.AddComponent<FastMoveFrom>().PlayAt(0f, fastMoveFrom);
         }
     }
 

@@ -296,6 +296,37 @@ public class ShipCtrlTests
         Assert.True(trail.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(false)] // the scene's fly-in still waiting (ship scaled to zero)
+    [InlineData(true)]  // the scene's fly-in under way
+    public void A_reset_with_a_fly_in_replaces_the_one_under_way_by_a_fresh_one_that_starts_at_once(bool underWay)
+    {
+        using var f = BattleFixture.Create();
+        f.Host.FrameSeconds = 1f / 60f;
+        var ship = f.Ship("m", 1, new Vector3(0, 0, 100));
+        ship.Transform.LocalScale = new Vector3(2f);
+        var old = ship.GameObject.AddComponent<FastMoveFrom>();
+        old.speed = 3f;
+        old.PlayAt((float)Time.RealtimeSinceStartup + (underWay ? 0f : 60f), 4000f);
+        f.Host.Step(underWay ? 20 : 2);
+
+        ship.ResetCtrl(new Vector3(50, 0, 0), 1000f);
+        var fly = ship.GetComponent<FastMoveFrom>()!;
+        Assert.NotSame(old, fly);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(1f, fly.speed);
+        Assert.Equal(new Vector3(50, 0, -1000), ship.Transform.Position);
+        f.Host.Step();
+        // shown at its own size at once, and gliding home at the fresh fly-in's pace
+        Assert.Equal(new Vector3(2f), ship.Transform.LocalScale);
+        f.Host.Step(59);
+        float left = Vector3.Distance(ship.Transform.Position, new Vector3(50, 0, 0));
+        Assert.InRange(left, 1000f * MathF.Pow(1f - 1.05f / 60f, 60), 1000f * MathF.Pow(1f - 0.95f / 60f, 60));
+        f.Host.StepUntil(() => fly.IsDestroyed, 2000);
+        Assert.Equal(new Vector3(2f), ship.Transform.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(50, 0, 0), ship.Transform.Position) < FastMoveFrom.ArriveDistance);
+    }
+
     [Fact]
     public void A_destroyed_ship_counts_as_dead_and_cannot_be_hit()
     {
