@@ -30,6 +30,7 @@ public class ZdCtrl_NBomb : ZdCtrl
     protected SphereCollider? sphereCollider;
     // the ship that set the blast off has had its share; flung clear, it would meet the sphere again
     private GameObject? struck;
+    private bool growing;
 
     /// <summary>Seconds a blast spark at a contact point lives.</summary>
     public const float BlastFxSeconds = 1.5f;
@@ -48,8 +49,25 @@ public class ZdCtrl_NBomb : ZdCtrl
     protected override void Update()
     {
         OnBeKilled();
-        CheckLifetime();
+        // a blast under way runs its course, even past the bomb's lifetime
+        if (!growing) CheckLifetime();
     }
+
+    /// <summary>
+    /// The blast is no shot that stops at a hull: a ship that survives it, hard or not, leaves the
+    /// sphere growing on toward every other ship in its reach.
+    /// </summary>
+    protected override void Retire() { }
+
+    /// <summary>Told to go (the ship editor clears the field), it goes, blast or not.</summary>
+    public override void forceDead()
+    {
+        growing = false;
+        base.forceDead();
+    }
+
+    // a switched-off object's routines stop: the blast with them
+    protected override void OnDisable() => growing = false;
 
     /// <summary>Shot down in flight: change sides and go off here, against the launcher's fleet.</summary>
     public virtual void OnBeKilled()
@@ -165,11 +183,13 @@ public class ZdCtrl_NBomb : ZdCtrl
     public virtual IEnumerator Bombing()
     {
         float len = targetSize / step;
+        growing = true;
         for (int i = 0; i < step; i++)
         {
             if (sphereCollider is not null) sphereCollider.radius = len * i;
             yield return null;
         }
+        growing = false;
         bombStatus = NBombStatus.Bombed;
     }
 }

@@ -23,6 +23,12 @@ public class ZdCtrl_Star : ZdCtrl
     /// <summary>The star never expires by time.</summary>
     protected override void Update() { }
 
+    /// <summary>Only a template that says so stops the star at a contact; no hull it survives does.</summary>
+    protected override void Retire()
+    {
+        if (missAfterHit) RetireShot();
+    }
+
     // it shoves every object it touches
     protected override bool SrcContactsIgnored => false;
 

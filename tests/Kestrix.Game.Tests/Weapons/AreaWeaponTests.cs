@@ -119,6 +119,53 @@ public class AreaWeaponTests
         Assert.Equal(50, ship.Killable!.life);
     }
 
+    [Theory]
+    // which ships a non-penetratable hull is given: it survives the blast and would retire a plain shot
+    [InlineData(true, false)]  // the ship the bomb ran into
+    [InlineData(false, true)]  // the first ship the growing sphere meets
+    [InlineData(true, true)]
+    public void The_blast_reaches_every_ship_in_its_sphere_whatever_hull_it_met_first(bool hardTarget, bool hardFirst)
+    {
+        using var f = BattleFixture.Create();
+        var fs = f.Ship("fs1", 1, new Vector3(0, 0, -300));
+        fs.zdNBomb = BombTemplate(f, speed: 200f);
+        var target = f.Ship("target", 2, Vector3.Zero, life: 100, size: 4f);
+        target.penetratable = !hardTarget;
+        // met by the sphere in one and the same physics step, the first of them hard
+        var first = f.Ship("first", 2, new Vector3(300, 0, 0), life: 100);
+        first.penetratable = !hardFirst;
+        var twin = f.Ship("twin", 2, new Vector3(-300, 0, 0), life: 100);
+        var far = f.Ship("far", 2, new Vector3(0, 1500, 0), life: 100);
+        var bomb = Launch(f, fs, target.GameObject);
+        f.Host.StepUntil(() => bomb.bombStatus == NBombStatus.Bombed, 600);
+        foreach (var g in new[] { target, first, twin, far })
+        {
+            Assert.Equal(50, g.Killable!.life);
+            Assert.True(g.outOfControl, g.GameObject.Name + " was not flung");
+        }
+        Assert.False(bomb.isDead);
+        Assert.True(bomb.Sphere!.Enabled);
+    }
+
+    [Fact]
+    public void A_blast_set_off_near_the_end_of_the_bombs_lifetime_runs_its_course()
+    {
+        using var f = BattleFixture.Create();
+        f.Host.FrameSeconds = 1f / 30f; // 150 frames of growth take 5 s
+        var fs = f.Ship("fs1", 1, new Vector3(0, 0, -300));
+        fs.zdNBomb = BombTemplate(f, speed: 0f);
+        var far = f.Ship("far", 2, new Vector3(0, 3500, 0), life: 100);
+        var bomb = Launch(f, fs, far.GameObject);
+        f.Host.StepSeconds(28f); // lifetime 30 s
+        bomb.BoomBoomBoom();
+        f.Host.StepUntil(() => bomb.IsDestroyed || bomb.bombStatus == NBombStatus.Bombed, 400);
+        Assert.Equal(50, far.Killable!.life);
+        Assert.Equal(NBombStatus.Bombed, bomb.bombStatus);
+        // afterwards it leaves as a spent bomb does
+        f.Host.Step(2);
+        Assert.True(bomb.IsDestroyed);
+    }
+
     // ---- black hole ----
 
     private static ZdCtrl_BH Hole(BattleFixture f, Vector3 at, float ttl = 15f)
@@ -247,6 +294,27 @@ public class AreaWeaponTests
         Assert.Equal(pushed ? 50f : 0f, rb!.velocity.Length(), 2);
         Assert.False(ship.outOfControl);
         Assert.Contains(star, f.Registry.GetLiveShips(3));
+    }
+
+    [Fact]
+    public void A_star_ploughs_on_through_a_hard_hull_that_survives_it_hurting_and_shoving_what_lies_beyond()
+    {
+        using var f = BattleFixture.Create();
+        var hard = f.Ship("hard", 1, new Vector3(0, 0, 60), life: 100, size: 4f);
+        hard.penetratable = false;
+        var beyond = f.Ship("beyond", 2, new Vector3(0, 0, 120), life: 100, size: 4f);
+        var star = Star(f, Vector3.Zero, new Vector3(0, 0, 1000));
+        f.Host.StepSeconds(3f);
+        var z = star.GetComponent<ZdCtrl_Star>()!;
+        Assert.False(z.isDead);
+        Assert.True(star.GetComponent<SphereCollider>()!.Enabled);
+        Assert.True(z.model!.ActiveSelf);
+        Assert.True(star.Transform.Position.Z > 140f, $"star at {star.Transform.Position}");
+        foreach (var g in new[] { hard, beyond })
+        {
+            Assert.Equal(90, g.Killable!.life);
+            Assert.Equal(50f, g.GetComponent<Rigidbody>()!.velocity.Length(), 2);
+        }
     }
 
     [Fact]
