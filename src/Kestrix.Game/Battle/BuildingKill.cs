@@ -14,6 +14,16 @@ public class BuildingKill : Component, IEvtHandle
     public readonly List<GunShipCtrl> gunShips = new();
     public Dictionary<int, List<GunShipCtrl>> liveShip = new();
 
+    /// <summary>
+    /// The battle space reaches this many times the farthest place any registered ship was given
+    /// from the scene's centre, plus <see cref="BattleSpaceMargin"/>: a shot beyond it can reach no ship.
+    /// </summary>
+    public const float BattleSpaceFactor = 2f;
+    public const float BattleSpaceMargin = 1000f;
+
+    // the farthest place from the scene's centre a registered ship was given
+    private float reach;
+
     // Mirrors gunShips for the "unless already there" checks of thousands of registrations.
     private readonly HashSet<GunShipCtrl> known = new(ReferenceEqualityComparer.Instance);
     private static BuildingKill? current;
@@ -82,6 +92,7 @@ public class BuildingKill : Component, IEvtHandle
             {
                 gunShips.Add(g);
                 known.Add(g);
+                Reaches(g);
             }
         }
         killableScratch.Clear();
@@ -98,12 +109,21 @@ public class BuildingKill : Component, IEvtHandle
         if (g is null) return;
         var k = g.GetComponent<Killable>() ?? throw new InvalidOperationException(string.Format("{0}的Killable为空", g.GameObject.Name));
         if (known.Add(g)) gunShips.Add(g);
+        Reaches(g);
         // A ship placed in the scene is taken in at scene start and again by its fleet's creation;
         // listed twice it would stay "alive" after its death, in the counts and as a target.
         var live = LiveList(g.force);
         if (live is not null && !live.Contains(g)) live.Add(g);
         killables.Add(k);
     }
+
+    /// <summary>Distance from the scene's centre beyond which nothing is left to hit.</summary>
+    public float BattleSpaceRadius => BattleSpaceFactor * reach + BattleSpaceMargin;
+
+    /// <summary>The battle space of the scene's registry; without one it has no end.</summary>
+    public static float BattleSpaceRadiusOf(Scene scene) => Find(scene)?.BattleSpaceRadius ?? float.PositiveInfinity;
+
+    private void Reaches(GunShipCtrl g) => reach = MathF.Max(reach, g.Transform.Position.Length());
 
     /// <summary>
     /// The live list of a force itself (shared: later deaths and resets show through). Only the

@@ -211,8 +211,8 @@ public static class BattleDefs
     };
     public const float LockKick = 40f, LockDamageWait = 0.5f;
 
-    /// <summary>A rain missile still flying after its lifetime is taken away (one that lost its target climbs for ever).</summary>
-    public static readonly ShotDef Rain = new("zdRain", Speed: 60f, Ttl: 12f, Damage: 4, Radius: 0.8f)
+    /// <summary>A rain missile has no lifetime: it ends at a contact or once it has left the battle space.</summary>
+    public static readonly ShotDef Rain = new("zdRain", Speed: 60f, Ttl: 0f, Damage: 4, Radius: 0.8f)
     {
         ASpeed = 0.5f,
         Pooled = true,

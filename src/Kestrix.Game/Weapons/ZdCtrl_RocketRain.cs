@@ -5,17 +5,26 @@ using Kestrix.Engine;
 /// <summary>
 /// A rocket-rain missile's controller. Retired at a contact, it stops its mover, hides and leaves
 /// 3 seconds later. A volley is hundreds of missiles, so a missile made by the pool goes back to
-/// it (its flight reset when it is lent again); a plain copy is destroyed, mover first. A missile
-/// whose target died before the turn would climb for ever, so one still flying when its lifetime
-/// ends leaves too. Thousands fly at once: each is woken by the shot clock at its next change
-/// instead of being called every frame.
+/// it (its flight reset when it is lent again); a plain copy is destroyed, mover first. It has no
+/// lifetime: one that missed, or whose target died before the turn, flies on until its mover finds
+/// it has left the battle space, and then leaves at once. Thousands fly at once: each is woken by
+/// the shot clock at its next change instead of being called every frame.
 /// </summary>
 public class ZdCtrl_RocketRain : ZdCtrl
 {
     public const float DestroyDelay = 3f;
 
     private bool dying;
+    private bool left;
     private double leaveAt;
+
+    /// <summary>Out of the battle space: nothing is left to hit, so it goes in the coming frame.</summary>
+    public void LeftBattleSpace()
+    {
+        if (left || isDead) return;
+        left = true;
+        WakeAt(double.NegativeInfinity);
+    }
 
     protected override void Retire()
     {
@@ -51,13 +60,14 @@ public class ZdCtrl_RocketRain : ZdCtrl
             }
             return;
         }
-        base.OnClock();
+        if (left) Expire();
     }
 
     public override void ResetPoolObj()
     {
         base.ResetPoolObj();
         dying = false;
+        left = false;
         switch (mover)
         {
             case ZdMover_RocketRain rain: rain.ResetFlight(); break;

@@ -2,6 +2,7 @@ namespace Kestrix.Game.Weapons;
 
 using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Game.Battle;
 
 /// <summary>A ballistic missile: after its delay it flies an arc that peaks <see cref="hight"/> above where its target was at launch.</summary>
 public class ZdMover_Missile : ZdMover
@@ -19,6 +20,8 @@ public class ZdMover_Missile : ZdMover
     public Vector3 Velocity => velocity;
 
     private bool launched;
+    // squared distance from the scene's centre at which the missile has left the battle space
+    private float leaveSq = float.PositiveInfinity;
 
     // A fresh missile computes its arc when it first starts; a reused one, when it is started again.
     public override void StartMove()
@@ -34,6 +37,8 @@ public class ZdMover_Missile : ZdMover
     private void Launch()
     {
         launched = true;
+        float r = BuildingKill.BattleSpaceRadiusOf(GameObject.Scene);
+        leaveSq = r * r;
         time = 0f;
         position = Transform.Position;
         dest = target ? target!.Transform.Position : position;
@@ -66,5 +71,7 @@ public class ZdMover_Missile : ZdMover
         time += dt;
         velocity.Y += dt * gravity;
         Transform.LookAt(PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt));
+        // a missed arc falls on for ever
+        if (position.LengthSquared() > leaveSq) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
     }
 }

@@ -15,6 +15,8 @@ public class ZdMover_RocketRain : ZdMover
     public float delay;
 
     private DelayedSteps steps;
+    // squared distance from the scene's centre at which the missile has left the battle space
+    private float leaveSq = float.PositiveInfinity;
     // set once the missile has been turned to look straight up; it stays so while it climbs
     private bool facingUp;
     private Vector3 lookedAt = new(float.NaN);
@@ -24,6 +26,8 @@ public class ZdMover_RocketRain : ZdMover
         started = true;
         directCurr = Vector3.UnitY;
         st = (float)Time.RealtimeSinceStartup + delay;
+        float r = BuildingKill.BattleSpaceRadiusOf(GameObject.Scene);
+        leaveSq = r * r;
     }
 
     /// <summary>Back to a missile that has not flown (a reused one).</summary>
@@ -81,5 +85,8 @@ public class ZdMover_RocketRain : ZdMover
         }
         MoveWorld(directCurr * (speed * Time.SmoothDeltaTime));
         speed += aSpeed;
+        // it gains speed every frame, not every second: at a low frame rate it is slow to arrive,
+        // so what ends a miss is the place it has got to, never the time it has taken
+        if (WorldPosition().LengthSquared() > leaveSq) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
     }
 }

@@ -197,23 +197,59 @@ public class MissileTests
         Assert.True(rain.IsDestroyed);
     }
 
-    [Fact]
-    public void A_rain_missile_whose_target_died_before_the_turn_keeps_climbing_until_its_lifetime_ends()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void A_rain_missile_reaches_a_far_target_whatever_the_frame_rate(int fps)
     {
         using var f = BattleFixture.Create();
+        f.Host.FrameSeconds = 1f / fps;
+        // the shipped speeds; its speed grows per frame, so at 30 frames a second it is slow to arrive
+        var t = f.ShotTemplate<ZdCtrl_RocketRain, ZdMover_RocketRain>("zdRain", speed: 60f, damage: 4, ttl: 12f);
+        t.GetComponent<ZdMover_RocketRain>()!.aSpeed = 0.5f;
+        var ship = f.Ship("b", 1, Vector3.Zero);
+        ship.zdRain = t;
+        var target = f.Ship("t", 2, new Vector3(0, 0, 1400), life: 50, size: 10f);
+        ship.ShoutRocketRain(target.GameObject, 1, 10, 2f, -1);
+        var rain = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        f.Host.StepUntil(() => rain.isDead || rain.IsDestroyed, 40 * fps);
+        Assert.Equal(46, target.Killable!.life);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rain_missile_whose_target_died_before_the_turn_climbs_until_it_has_left_the_battle_space(bool pooled)
+    {
+        using var f = BattleFixture.Create(poolInit: pooled ? 1 : 0, poolMax: pooled ? 0 : 100);
         var t = f.ShotTemplate<ZdCtrl_RocketRain, ZdMover_RocketRain>("zdRain", speed: 60f, ttl: 6f);
+        if (pooled) f.FillPool(t);
         var ship = f.Ship("b", 1, Vector3.Zero);
         ship.zdRain = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 400));
+        // the farthest ship is 400 from the centre: the battle space ends at 2 × 400 + 1000
+        Assert.Equal(1800f, f.Registry.BattleSpaceRadius);
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
         var rain = f.Container.LastGroup!.Children[^1];
+        var z = rain.GetComponent<ZdCtrl>()!;
         f.Host.Step(5);
         target.Killable!.OnHit(9, 0, -1);
-        f.Host.StepSeconds(5f);
+        // well past its lifetime it still climbs, straight up
+        f.Host.StepSeconds(8f);
         Assert.False(rain.GetComponent<ZdMover_RocketRain>()!.rightDirect);
-        Assert.True(rain.Position.Y > 200f && MathF.Abs(rain.Position.Z) < 1e-3f);
-        f.Host.StepSeconds(1.2f);
-        Assert.True(rain.IsDestroyed);
+        Assert.True(rain.GameObject.ActiveInHierarchy && !rain.IsDestroyed);
+        Assert.InRange(rain.Position.Y, 200f, 1800f);
+        Assert.True(MathF.Abs(rain.Position.Z) < 1e-3f);
+        float lastY = 0f;
+        f.Host.StepUntil(() =>
+        {
+            bool gone = rain.IsDestroyed || !rain.GameObject.ActiveInHierarchy;
+            if (!gone) lastY = rain.Position.Y;
+            return gone;
+        }, 3000);
+        // seen last inside, gone in the frame that took it out
+        Assert.InRange(lastY, 1780f, 1800f);
+        if (pooled) Assert.Contains(z, f.Pool.pool["zdRain"]);
     }
 
     [Fact]
@@ -267,5 +303,31 @@ public class MissileTests
         }
         Assert.InRange(top, 15f, 17f);
         Assert.Equal(49, target.Killable!.life);
+    }
+
+    [Fact]
+    public void A_ballistic_missile_that_misses_falls_on_until_it_has_left_the_battle_space()
+    {
+        using var f = BattleFixture.Create();
+        var t = f.ShotTemplate<ZdCtrl_RocketRain, ZdMover_Missile>("zdMissile", ttl: 5f);
+        var ship = f.Ship("b", 1, Vector3.Zero);
+        ship.zdRain = t;
+        var target = f.Ship("t", 2, new Vector3(30, 0, 40), life: 50, size: 2f);
+        var far = f.Ship("far", 2, new Vector3(0, 0, 500)); // the battle space ends at 2000
+        ship.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
+        var missile = f.Container.LastGroup!.Children[^1].GameObject;
+        f.Host.Step();
+        target.Transform.Position = new Vector3(300, 0, 0); // it dodges
+        f.Host.StepSeconds(10f);
+        Assert.False(missile.IsDestroyed);
+        Assert.True(missile.Transform.Position.Y < -200f, $"at {missile.Transform.Position}");
+        float lastDistance = 0f;
+        f.Host.StepUntil(() =>
+        {
+            if (!missile.IsDestroyed) lastDistance = missile.Transform.Position.Length();
+            return missile.IsDestroyed;
+        }, 5000);
+        Assert.InRange(lastDistance, 1950f, 2000f);
+        Assert.Equal(50, target.Killable!.life);
     }
 }
