@@ -50,6 +50,7 @@ public sealed class EventBus : Component
     public void broadcast(VeskMsg msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        if (msg.returned) throw new InvalidOperationException("a message the bus has taken back is broadcast again: " + msg.name);
         var l = list;
         for (int i = 0; i < l.Count; i++)
         {
@@ -88,8 +89,16 @@ public sealed class EventBus : Component
     /// <summary>Messages lent now or waiting to be lent again; for checks.</summary>
     internal int SpareCount => spare.Count;
 
-    // Hits and deaths are broadcast by the dozen every frame: their messages are reused.
+    // Hits and deaths are broadcast by the dozen every frame: their messages are reused (see VeskMsg).
     private readonly Stack<VeskMsg> spare = new(QueueRoom);
+
+    /// <summary>Whether a message taken back is poisoned instead of lent again: in Debug builds.</summary>
+    internal bool poisonReturned =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
 
     private const int QueueRoom = 1024;
 
@@ -102,6 +111,11 @@ public sealed class EventBus : Component
 
     private void GiveBack(VeskMsg m)
     {
+        if (poisonReturned)
+        {
+            m.Poison();
+            return;
+        }
         // Parked messages must not keep dead objects reachable.
         m.Set(m.name, null, -1, -1, -1, 0f, 0f);
         spare.Push(m);
@@ -145,8 +159,8 @@ public sealed class EventBus : Component
     /// <summary>
     /// One delivery pass. The count is read again every step, so a handler registered during the
     /// pass is served in it; a message broadcast from a handler reaches the later ones (and itself)
-    /// at once and the earlier ones next frame. A handler that throws ends the pass. A lent message
-    /// goes back once its last queue has handed it on, so it is never changed while a handler has it.
+    /// at once and the earlier ones next frame. A handler that throws ends the pass. Lent messages
+    /// go back as <see cref="VeskMsg"/> tells.
     /// </summary>
     internal void Deliver()
     {

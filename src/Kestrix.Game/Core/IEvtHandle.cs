@@ -5,10 +5,7 @@ using Kestrix.Engine;
 /// <summary>A bus handler. Every handler sees every message and filters on its name.</summary>
 public interface IEvtHandle
 {
-    /// <summary>
-    /// Handles one message; called only by the bus. The bus may reuse the message once this returns:
-    /// keep its fields (or a <see cref="VeskMsg.Copy"/>), not the message.
-    /// </summary>
+    /// <summary>Handles one message; called only by the bus. How long it may be held: <see cref="VeskMsg"/>.</summary>
     void OnEvt(VeskMsg msg);
 
     /// <summary>

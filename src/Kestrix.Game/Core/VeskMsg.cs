@@ -4,12 +4,26 @@ using Kestrix.Engine;
 
 /// <summary>
 /// One bus message. Every handler sees the same instance, so nobody changes it after it has been
-/// broadcast. Messages the bus lends through <see cref="EventBus.Send(Evts)"/> and its overloads are
-/// taken back once every queue holding them has handed them on: a handler keeps the fields it
-/// needs (or a <see cref="Copy"/>), never the message itself.
+/// broadcast.
+/// <para>
+/// How long a handler may hold it: hits and deaths are sent by the dozen every frame, so the bus
+/// lends their messages (<see cref="EventBus.Send(Evts)"/> and its overloads). Once every queue
+/// holding a lent message has handed it on (delivered it, or dropped it by
+/// <see cref="EventBus.ClearMsg"/>, a destroyed handler or a throwing one), the bus takes it back,
+/// resets it and lends it again for another message. So a handler keeps the fields it needs, or a
+/// <see cref="Copy"/>, never the message itself, not even for a frame. In Debug builds (the tests)
+/// a message taken back is not lent again but poisoned: integers and floats
+/// <see cref="int.MinValue"/>, <see cref="dataStr"/> <see cref="ReturnedText"/>,
+/// <see cref="data"/> and <see cref="dataObj"/> null, and broadcasting it again is refused; the bus
+/// lends fresh messages instead. A handler that kept one then acts visibly wrong. A message a
+/// sender makes with <c>new</c> is its own and never taken back.
+/// </para>
 /// </summary>
 public sealed class VeskMsg
 {
+    /// <summary>The text of a message the bus has taken back (Debug builds).</summary>
+    public const string ReturnedText = "<VeskMsg taken back by the bus>";
+
     public Evts name;
     public GameObject? data;
     public object? dataObj;
@@ -20,9 +34,11 @@ public sealed class VeskMsg
     public float floatP1;
     public float floatP2;
 
-    // Lent by the bus: how many handler queues still hold it, and whether it goes back when none does.
+    // Lent by the bus: how many handler queues still hold it, whether it goes back when none does,
+    // and whether it has gone back for good (poisoned).
     internal int queued;
     internal bool lent;
+    internal bool returned;
 
     public VeskMsg(Evts name)
     {
@@ -85,5 +101,16 @@ public sealed class VeskMsg
         this.floatP2 = floatP2;
     }
 
-    public override string ToString() => name.ToString();
+    /// <summary>Taken back for good: every field says so.</summary>
+    internal void Poison()
+    {
+        data = null;
+        dataObj = null;
+        dataStr = ReturnedText;
+        intP1 = intP2 = intP3 = int.MinValue;
+        floatP1 = floatP2 = int.MinValue;
+        returned = true;
+    }
+
+    public override string ToString() => returned ? name + " (taken back)" : name.ToString();
 }

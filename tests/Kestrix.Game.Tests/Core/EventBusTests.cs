@@ -162,6 +162,7 @@ public class EventBusTests
     public void A_lent_message_is_reused_only_after_every_queue_has_handed_it_on()
     {
         using var host = BusScene(out var a, out var b, out _);
+        Bus.poisonReturned = false; // as in a Release build
         var ship = new GameObject("ship");
         a.Able = false;
         Bus.Send(Evts.MsgStr_Dead, ship, 7, -1, -1);
@@ -201,6 +202,7 @@ public class EventBusTests
     public void A_queue_that_lets_a_lent_message_go_gives_it_back(string how)
     {
         using var host = BusScene(out var a, out var b, out var c);
+        Bus.poisonReturned = false; // as in a Release build
         if (how == "threw") b.OnMessage = _ => throw new InvalidOperationException("boom");
         else b.Able = false;
         Bus.Send(Evts.MsgStr_Dead, new GameObject("ship"));
@@ -216,6 +218,40 @@ public class EventBusTests
         Assert.Equal(Evts.MsgStr_Reset, a.Got[^1].name);
         Assert.Null(a.Got[^1].data);
         Assert.Equal(Evts.MsgStr_Dead, c.Got[0].name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the last queue to hold it lets it go unread
+    public void In_a_debug_build_a_message_taken_back_is_poisoned_and_never_lent_again(bool cleared)
+    {
+        using var host = BusScene(out var a, out var b, out _);
+        Assert.True(Bus.poisonReturned); // the tests run the Debug build
+        var ship = new GameObject("ship");
+        VeskMsg? kept = null;
+        a.OnMessage = m => kept ??= m;
+        b.Able = !cleared;
+        Bus.Send(Evts.MsgStr_Dead, ship, 7, 8, 9);
+        host.Step();
+        Assert.NotNull(kept);
+        Assert.Equal((7, 8, 9), (a.Got[0].intP1, a.Got[0].intP2, a.Got[0].intP3)); // as delivered
+        if (cleared)
+        {
+            Assert.Same(ship, kept.data); // B still holds it: untouched
+            Bus.ClearMsg(b);
+            b.Able = true;
+        }
+
+        for (int i = 0; i < 20; i++) Bus.Send(Evts.MsgStr_UnitHit, ship, i, i, i);
+        host.Step();
+        Assert.Equal((Evts.MsgStr_Dead, (GameObject?)null, (object?)null, VeskMsg.ReturnedText),
+            (kept.name, kept.data, kept.dataObj, kept.dataStr));
+        Assert.Equal((int.MinValue, int.MinValue, int.MinValue, (float)int.MinValue, (float)int.MinValue),
+            (kept.intP1, kept.intP2, kept.intP3, kept.floatP1, kept.floatP2));
+        // every later message is a fresh one with its own values
+        Assert.DoesNotContain(a.Handed.Skip(1).Concat(b.Handed.Skip(cleared ? 0 : 1)), m => ReferenceEquals(m, kept));
+        Assert.Equal(Enumerable.Range(0, 20), b.Got.Where(m => m.name == Evts.MsgStr_UnitHit).Select(m => m.intP1));
+        Assert.Throws<InvalidOperationException>(() => Bus.broadcast(kept));
     }
 
     [Fact]
