@@ -51,11 +51,12 @@ public static class JsonUtil
 {
     private static readonly JsonSerializerOptions Compact = MakeOptions(false);
     private static readonly JsonSerializerOptions Pretty = MakeOptions(true);
+    private static readonly JsonSerializerOptions Lenient = MakeOptions(false, integralNumbers: true);
 
     // The object FromJsonOverwrite fills: handed out by the first CreateObject of its type.
     [ThreadStatic] private static object? overwriteTarget;
 
-    private static JsonSerializerOptions MakeOptions(bool indented)
+    private static JsonSerializerOptions MakeOptions(bool indented, bool integralNumbers = false)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(ShapeRecord);
@@ -72,6 +73,11 @@ public static class JsonUtil
         o.Converters.Add(new Vector2Converter());
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new QuaternionConverter());
+        if (integralNumbers)
+        {
+            o.Converters.Add(new IntegralInt32Converter());
+            o.Converters.Add(new IntegralInt64Converter());
+        }
         o.MakeReadOnly();
         return o;
     }
@@ -110,6 +116,61 @@ public static class JsonUtil
         }
     }
 
+    /// <summary>
+    /// Reads a record member by member, for documents written by hand elsewhere: a member whose
+    /// value does not fit its field keeps what the constructor gave it and its name is added to
+    /// <paramref name="rejected"/>, and an integer member takes any integral number (120.0, 1.2e2).
+    /// Text that is not JSON, or not a JSON object, is still an error.
+    /// </summary>
+    public static T FromJsonMemberwise<T>(string json, ICollection<string> rejected) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(rejected);
+        if (json is null) throw new JsonFormatException("JSON error at line 1, position 1: no JSON text", 1, 1, "$");
+        var info = Lenient.GetTypeInfo(typeof(T));
+        if (info.Kind != JsonTypeInfoKind.Object || info.CreateObject is null)
+            throw new NotSupportedException($"{typeof(T).Name} cannot be read member by member");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw Wrap(e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new JsonFormatException($"JSON error at line 1, position 1: expected an object, found {root.ValueKind}", 1, 1, "$");
+            object target = info.CreateObject();
+            foreach (var member in root.EnumerateObject())
+            {
+                var p = Member(info, member.Name);
+                if (p?.Set is null) continue; // unknown members are ignored
+                object? value;
+                try
+                {
+                    value = member.Value.Deserialize(p.PropertyType, Lenient);
+                }
+                catch (JsonException)
+                {
+                    if (!rejected.Contains(member.Name)) rejected.Add(member.Name);
+                    continue;
+                }
+                p.Set(target, value);
+            }
+            info.OnDeserialized?.Invoke(target);
+            return (T)target;
+        }
+    }
+
+    private static JsonPropertyInfo? Member(JsonTypeInfo info, string name)
+    {
+        foreach (var p in info.Properties) if (p.Name == name) return p;
+        return null;
+    }
+
     public static string ToJson(object value, bool pretty = false)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -125,15 +186,20 @@ public static class JsonUtil
         }
         catch (JsonException e)
         {
-            int line = (int)(e.LineNumber ?? 0) + 1;
-            int pos = (int)(e.BytePositionInLine ?? 0) + 1;
-            string msg = e.Message;
-            int cut = msg.IndexOf(" Path: ", StringComparison.Ordinal);
-            if (cut < 0) cut = msg.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-            if (cut >= 0) msg = msg[..cut];
-            string where = e.Path is { Length: > 0 } p ? $" ({p})" : "";
-            throw new JsonFormatException($"JSON error at line {line}, position {pos}{where}: {msg}", line, pos, e.Path, e);
+            throw Wrap(e);
         }
+    }
+
+    private static JsonFormatException Wrap(JsonException e)
+    {
+        int line = (int)(e.LineNumber ?? 0) + 1;
+        int pos = (int)(e.BytePositionInLine ?? 0) + 1;
+        string msg = e.Message;
+        int cut = msg.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = msg.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut >= 0) msg = msg[..cut];
+        string where = e.Path is { Length: > 0 } p ? $" ({p})" : "";
+        return new JsonFormatException($"JSON error at line {line}, position {pos}{where}: {msg}", line, pos, e.Path, e);
     }
 
     // ---- record shape ----
@@ -255,6 +321,32 @@ public static class JsonUtil
         int d = 0;
         for (var b = t.BaseType; b is not null; b = b.BaseType) d++;
         return d;
+    }
+
+    // ---- integers from any integral number ----
+
+    private static double Integral(ref Utf8JsonReader reader, double min, double max)
+    {
+        if (reader.TokenType != JsonTokenType.Number) throw new JsonException("expected a number");
+        if (reader.TryGetDouble(out double d) && d == Math.Floor(d) && d >= min && d <= max) return d;
+        throw new JsonException("expected a whole number");
+    }
+
+    private sealed class IntegralInt32Converter : JsonConverter<int>
+    {
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? i : (int)Integral(ref reader, int.MinValue, int.MaxValue);
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    private sealed class IntegralInt64Converter : JsonConverter<long>
+    {
+        // the doubles at the ends of the range round outside it: stay within what converts exactly
+        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            => reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long i) ? i : (long)Integral(ref reader, -9007199254740992d, 9007199254740992d);
+
+        public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
     // ---- vectors as {"x":..,"y":..,"z":..} ----

@@ -35,10 +35,16 @@ public sealed class CfgTo
     public string[]? bingoIds;
     public Serialization<string, Item>? bag;
 
-    /// <summary>Parses a document; a text that is not a configuration object is a <see cref="FormatException"/>.</summary>
+    /// <summary>
+    /// Parses a document; a text that is not a JSON object is a <see cref="FormatException"/>. The
+    /// document is written by hand on a server: a member of the wrong type keeps its default and is
+    /// named in the log, and the rest of the document applies.
+    /// </summary>
     public static CfgTo Load(string text)
     {
-        var cfg = JsonUtil.FromJson<CfgTo>(text) ?? throw new FormatException("configuration document is empty");
+        var rejected = new List<string>();
+        var cfg = JsonUtil.FromJsonMemberwise<CfgTo>(text, rejected);
+        if (rejected.Count > 0) Debug.LogWarning("configuration: members of the wrong type keep their defaults: " + string.Join(", ", rejected));
         cfg.bingoIds ??= Array.Empty<string>();
         cfg.bag ??= new Serialization<string, Item>();
         cfg.SetForce_ShipMCount = FleetLimits.Main(cfg.SetForce_ShipMCount, "configuration SetForce_ShipMCount");

@@ -180,6 +180,78 @@ public class JsonUtilTests
         Assert.Equal(path, e.JsonPath);
     }
 
+    public sealed class Counts
+    {
+        public int a = 1;
+        public long big = 2;
+        public int[]? list;
+        public float f = 0.5f;
+    }
+
+    [Theory]
+    // member and value -> what the record reads
+    [InlineData("\"a\": 120", 120L)]
+    [InlineData("\"a\": 120.0", 120L)]
+    [InlineData("\"a\": 1.2e2", 120L)]
+    [InlineData("\"a\": -7.000", -7L)]
+    [InlineData("\"a\": 2147483647.0", 2147483647L)]
+    [InlineData("\"big\": 9000000000.0", 9000000000L)]
+    public void Read_member_by_member_an_integer_takes_any_integral_number(string member, long expected)
+    {
+        var rejected = new List<string>();
+        var c = JsonUtil.FromJsonMemberwise<Counts>("{" + member + ", \"list\": [3.0, 4]}", rejected);
+        Assert.Empty(rejected);
+        Assert.Equal(expected, member.Contains("big") ? c.big : c.a);
+        Assert.Equal(new[] { 3, 4 }, c.list);
+    }
+
+    [Theory]
+    [InlineData("{\"timerCtr_ReAdCD\": \"120\", \"adult18\": true}", "timerCtr_ReAdCD")]
+    [InlineData("{\"timerCtr_ReAdCD\": 120.5, \"adult18\": true}", "timerCtr_ReAdCD")]
+    [InlineData("{\"timerCtr_ReAdCD\": null, \"adult18\": true}", "timerCtr_ReAdCD")]
+    [InlineData("{\"timerCtr_ReAdCD\": 3000000000, \"adult18\": true}", "timerCtr_ReAdCD")]
+    [InlineData("{\"adMgr_Pid_Inter\": {\"x\": 1}, \"adult18\": true, \"bingoIds\": 5}", "adMgr_Pid_Inter,bingoIds")]
+    [InlineData("{\"bingoIds\": [1, 2], \"adult18\": true, \"kind\": \"Skill\", \"odd\": []}", "bingoIds,kind")]
+    [InlineData("{\"adult18\": true, \"MainCameraCtrl_Around\": \"fast\", \"MainCameraCtrl_Around\": []}", "MainCameraCtrl_Around")]
+    public void Read_member_by_member_a_member_of_the_wrong_type_keeps_its_default_and_is_named(string json, string names)
+    {
+        var rejected = new List<string>();
+        var c = JsonUtil.FromJsonMemberwise<Config>(json, rejected);
+        Assert.Equal(names.Split(','), rejected);
+        var d = new Config();
+        Assert.True(c.adult18); // the rest applies
+        Assert.Equal(d.timerCtr_ReAdCD, c.timerCtr_ReAdCD);
+        Assert.Equal(d.adMgr_Pid_Inter, c.adMgr_Pid_Inter);
+        Assert.Equal(d.kind, c.kind);
+        Assert.Equal(d.MainCameraCtrl_Around, c.MainCameraCtrl_Around);
+        Assert.Null(c.bingoIds);
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("{\"adult18\": tru}")]
+    [InlineData("{\"adult18\": true")]
+    [InlineData("[1]")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void Read_member_by_member_text_that_is_not_a_json_object_is_still_an_error(string json)
+    {
+        var rejected = new List<string>();
+        Assert.Throws<JsonFormatException>(() => JsonUtil.FromJsonMemberwise<Config>(json, rejected));
+        Assert.Empty(rejected);
+    }
+
+    [Fact]
+    public void Read_member_by_member_runs_the_after_read_hooks()
+    {
+        HookLog.Clear();
+        var rejected = new List<string>();
+        var o = JsonUtil.FromJsonMemberwise<Outer>("{\"name\": \"top\", \"single\": {\"name\": \"in\"}, \"many\": 3}", rejected);
+        Assert.Equal(new[] { "many" }, rejected);
+        Assert.Equal(("top", "in"), (o.name, o.single!.name));
+        Assert.Equal(new[] { "after in", "after top" }, HookLog);
+    }
+
     [Fact]
     public void A_null_document_is_an_error()
     {

@@ -68,7 +68,8 @@ public class StartupTests
     [Theory]
     [InlineData("this is not json", 200)]
     [InlineData("[1, 2, 3]", 200)]
-    [InlineData("{\"timerCtr_ReAdCD\": \"soon\"}", 200)]
+    [InlineData("{\"timerCtr_ReAdCD\": 5", 200)]
+    [InlineData("\"timerCtr_ReAdCD\"", 200)]
     [InlineData("{\"timerCtr_ReAdCD\": 5}", 404)]
     [InlineData("{\"timerCtr_ReAdCD\": 5}", 500)]
     public void An_unusable_answer_falls_back_to_the_shipped_document(string body, int status)
@@ -83,6 +84,37 @@ public class StartupTests
         Assert.Equal(Harness.ShippedCfg().bingoIds, CfgTo.curr!.bingoIds);
         Assert.Contains(host.LogLines, l => l.StartsWith("CfgLoad.Network.Fail", StringComparison.Ordinal));
         Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Theory]
+    // timerCtr_ReAdCD as sent -> as read; whether the log names it
+    [InlineData("77", 77, false)]
+    [InlineData("77.0", 77, false)]
+    [InlineData("7.7e1", 77, false)]
+    [InlineData("\"77\"", 120, true)]
+    [InlineData("77.5", 120, true)]
+    [InlineData("\"soon\"", 120, true)]
+    [InlineData("[77]", 120, true)]
+    public void A_member_of_a_looser_type_is_read_or_keeps_its_default_and_the_rest_applies(string value, int expected, bool named)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("PROD/0/Editor.json", "{\"timerCtr_ReAdCD\": " + value + ", \"SetForce_ShipMCount\": 50.0, \"bingoIds\": [\"20022\"]}");
+        using var host = Harness.Game();
+        var fake = Harness.UseAndroid();
+        GameSettings.ConfigUrlOverride = server.BaseUrl;
+        host.StepUntilReal(() => Harness.Mode == FsmEnumStatus.WarStatus);
+
+        Assert.Equal(new[] { "CfgLoad", "CfgLoad.Network.Success" }.Concat(StateEvents), fake.Events);
+        Assert.Equal(expected, CfgTo.curr!.timerCtr_ReAdCD);
+        Assert.Equal(50, CfgTo.curr.SetForce_ShipMCount);
+        Assert.Equal(new[] { "20022" }, CfgTo.curr.bingoIds);
+        var naming = host.LogLines.Where(l => l.Contains("timerCtr_ReAdCD", StringComparison.Ordinal)).ToList();
+        Assert.Equal(named ? 1 : 0, naming.Count);
+        if (named) Assert.DoesNotContain("SetForce_ShipMCount", naming[0]);
+        Assert.DoesNotContain(host.LogLines, l => l.StartsWith("CfgLoad.Network.Fail", StringComparison.Ordinal));
+        Assert.Equal(0, host.ErrorCount);
+        host.Step(2);
+        Assert.Equal(expected, host.Scene.FindObjectOfType<TimerCtrl>()!.ShowAdTipesCD);
     }
 
     [Fact]
