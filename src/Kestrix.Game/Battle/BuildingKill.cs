@@ -1,5 +1,6 @@
 namespace Kestrix.Game.Battle;
 
+using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
 
@@ -15,14 +16,16 @@ public class BuildingKill : Component, IEvtHandle
     public Dictionary<int, List<GunShipCtrl>> liveShip = new();
 
     /// <summary>
-    /// The battle space reaches this many times the farthest place any registered ship was given
-    /// from the scene's centre, plus <see cref="BattleSpaceMargin"/>: a shot beyond it can reach no ship.
+    /// The battle space is a box about the scene's centre, on each axis this many times as far out
+    /// as the farthest place a fleet ship was given, plus <see cref="BattleSpaceMargin"/>: a shot
+    /// beyond it can reach no ship. A box, not a ball: the fleets are far wider than they are
+    /// tall, and a missile that climbs out of the fight should leave as soon as it is above it.
     /// </summary>
     public const float BattleSpaceFactor = 2f;
     public const float BattleSpaceMargin = 1000f;
 
-    // the farthest place from the scene's centre a registered ship was given
-    private float reach;
+    // on each axis, the farthest place from the scene's centre a fleet ship was given
+    private Vector3 reach;
 
     // Mirrors gunShips for the "unless already there" checks of thousands of registrations.
     private readonly HashSet<GunShipCtrl> known = new(ReferenceEqualityComparer.Instance);
@@ -117,13 +120,25 @@ public class BuildingKill : Component, IEvtHandle
         killables.Add(k);
     }
 
-    /// <summary>Distance from the scene's centre beyond which nothing is left to hit.</summary>
-    public float BattleSpaceRadius => BattleSpaceFactor * reach + BattleSpaceMargin;
+    /// <summary>Half-extents of the battle space about the scene's centre.</summary>
+    public Vector3 BattleSpace => BattleSpaceFactor * reach + new Vector3(BattleSpaceMargin);
 
     /// <summary>The battle space of the scene's registry; without one it has no end.</summary>
-    public static float BattleSpaceRadiusOf(Scene scene) => Find(scene)?.BattleSpaceRadius ?? float.PositiveInfinity;
+    public static Vector3 BattleSpaceOf(Scene scene) => Find(scene)?.BattleSpace ?? new Vector3(float.PositiveInfinity);
 
-    private void Reaches(GunShipCtrl g) => reach = MathF.Max(reach, g.Transform.Position.Length());
+    /// <summary>Whether a point lies outside a battle space of these half-extents.</summary>
+    public static bool Outside(Vector3 p, Vector3 space)
+    {
+        var a = Vector3.Abs(p);
+        return a.X > space.X || a.Y > space.Y || a.Z > space.Z;
+    }
+
+    private void Reaches(GunShipCtrl g)
+    {
+        // the fleets make the battle; summoned objects come and go about it
+        if (g.force != GunShipCtrl.Force1 && g.force != GunShipCtrl.Force2) return;
+        reach = Vector3.Max(reach, Vector3.Abs(g.Transform.Position));
+    }
 
     /// <summary>
     /// The live list of a force itself (shared: later deaths and resets show through). Only the

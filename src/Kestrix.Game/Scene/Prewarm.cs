@@ -22,10 +22,11 @@ public static class Prewarm
 
     /// <summary>
     /// Laser and force-1 rain copies per ship of the larger side, a little above the most the
-    /// highest auto-fire has out at once (about 3.7 and 4.4).
+    /// highest auto-fire has out at once (about 3.7 and 5.5: a rain missile flies until it hits or
+    /// leaves the battle space, across 6000 units at 3000 a side).
     /// </summary>
     public const float LaserPerShip = 4.5f;
-    public const float RainPerShip = 5f;
+    public const float RainPerShip = 6f;
 
     /// <summary>
     /// Rocket copies per ship of the larger side: one rocket a side every 0.2 s, and they fly

@@ -20,8 +20,8 @@ public class ZdMover_Missile : ZdMover
     public Vector3 Velocity => velocity;
 
     private bool launched;
-    // squared distance from the scene's centre at which the missile has left the battle space
-    private float leaveSq = float.PositiveInfinity;
+    // half-extents of the battle space, taken at launch
+    private Vector3 space = new(float.PositiveInfinity);
 
     // A fresh missile computes its arc when it first starts; a reused one, when it is started again.
     public override void StartMove()
@@ -37,8 +37,7 @@ public class ZdMover_Missile : ZdMover
     private void Launch()
     {
         launched = true;
-        float r = BuildingKill.BattleSpaceRadiusOf(GameObject.Scene);
-        leaveSq = r * r;
+        space = BuildingKill.BattleSpaceOf(GameObject.Scene);
         time = 0f;
         position = Transform.Position;
         dest = target ? target!.Transform.Position : position;
@@ -72,6 +71,6 @@ public class ZdMover_Missile : ZdMover
         velocity.Y += dt * gravity;
         Transform.LookAt(PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt));
         // a missed arc falls on for ever
-        if (position.LengthSquared() > leaveSq) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
+        if (BuildingKill.Outside(position, space)) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
     }
 }

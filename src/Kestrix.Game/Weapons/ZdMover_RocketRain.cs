@@ -15,8 +15,8 @@ public class ZdMover_RocketRain : ZdMover
     public float delay;
 
     private DelayedSteps steps;
-    // squared distance from the scene's centre at which the missile has left the battle space
-    private float leaveSq = float.PositiveInfinity;
+    // half-extents of the battle space, taken at launch
+    private Vector3 space = new(float.PositiveInfinity);
     // set once the missile has been turned to look straight up; it stays so while it climbs
     private bool facingUp;
     private Vector3 lookedAt = new(float.NaN);
@@ -26,8 +26,7 @@ public class ZdMover_RocketRain : ZdMover
         started = true;
         directCurr = Vector3.UnitY;
         st = (float)Time.RealtimeSinceStartup + delay;
-        float r = BuildingKill.BattleSpaceRadiusOf(GameObject.Scene);
-        leaveSq = r * r;
+        space = BuildingKill.BattleSpaceOf(GameObject.Scene);
     }
 
     /// <summary>Back to a missile that has not flown (a reused one).</summary>
@@ -87,6 +86,6 @@ public class ZdMover_RocketRain : ZdMover
         speed += aSpeed;
         // it gains speed every frame, not every second: at a low frame rate it is slow to arrive,
         // so what ends a miss is the place it has got to, never the time it has taken
-        if (WorldPosition().LengthSquared() > leaveSq) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
+        if (BuildingKill.Outside(WorldPosition(), space)) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
     }
 }

@@ -32,7 +32,7 @@ public class BattleSceneTests
         // 300 ships a side: lasers for both fleets and force 1's rain, the rest as at scene start
         Assert.Equal(1350, Copies("zd2_G1"));
         Assert.Equal(1350, Copies("zd2_G2"));
-        Assert.Equal(1500, Copies("zdRain_G1"));
+        Assert.Equal((int)MathF.Ceiling(Prewarm.RainPerShip * 300), Copies("zdRain_G1"));
         Assert.Equal(SceneValues.PoolInit, Copies("zdMain_G1"));
 
         var escort = refs.buildingKill!.GetLiveShips(1).First(g => g.shipType == ShipType.S).Killable!;

@@ -227,18 +227,20 @@ public class MissileTests
         var ship = f.Ship("b", 1, Vector3.Zero);
         ship.zdRain = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 400));
-        // the farthest ship is 400 from the centre: the battle space ends at 2 × 400 + 1000
-        Assert.Equal(1800f, f.Registry.BattleSpaceRadius);
+        f.Ship("summoned", 3, new Vector3(0, 5000, 0)); // not of a fleet: the battle is the fleets'
+        // the farthest ship is 400 out on z and none above the centre: the battle space ends
+        // 2 × 400 + 1000 out on z and 1000 above
+        Assert.Equal(new Vector3(1000f, 1000f, 1800f), f.Registry.BattleSpace);
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
         var rain = f.Container.LastGroup!.Children[^1];
         var z = rain.GetComponent<ZdCtrl>()!;
         f.Host.Step(5);
         target.Killable!.OnHit(9, 0, -1);
         // well past its lifetime it still climbs, straight up
-        f.Host.StepSeconds(8f);
+        f.Host.StepSeconds(6f);
         Assert.False(rain.GetComponent<ZdMover_RocketRain>()!.rightDirect);
         Assert.True(rain.GameObject.ActiveInHierarchy && !rain.IsDestroyed);
-        Assert.InRange(rain.Position.Y, 200f, 1800f);
+        Assert.InRange(rain.Position.Y, 200f, 1000f);
         Assert.True(MathF.Abs(rain.Position.Z) < 1e-3f);
         float lastY = 0f;
         f.Host.StepUntil(() =>
@@ -248,7 +250,7 @@ public class MissileTests
             return gone;
         }, 3000);
         // seen last inside, gone in the frame that took it out
-        Assert.InRange(lastY, 1780f, 1800f);
+        Assert.InRange(lastY, 980f, 1000f);
         if (pooled) Assert.Contains(z, f.Pool.pool["zdRain"]);
     }
 
@@ -313,7 +315,7 @@ public class MissileTests
         var ship = f.Ship("b", 1, Vector3.Zero);
         ship.zdRain = t;
         var target = f.Ship("t", 2, new Vector3(30, 0, 40), life: 50, size: 2f);
-        var far = f.Ship("far", 2, new Vector3(0, 0, 500)); // the battle space ends at 2000
+        var far = f.Ship("far", 2, new Vector3(0, 0, 500)); // the battle space ends 1000 below the centre
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
         var missile = f.Container.LastGroup!.Children[^1].GameObject;
         f.Host.Step();
@@ -321,13 +323,13 @@ public class MissileTests
         f.Host.StepSeconds(10f);
         Assert.False(missile.IsDestroyed);
         Assert.True(missile.Transform.Position.Y < -200f, $"at {missile.Transform.Position}");
-        float lastDistance = 0f;
+        float lastY = 0f;
         f.Host.StepUntil(() =>
         {
-            if (!missile.IsDestroyed) lastDistance = missile.Transform.Position.Length();
+            if (!missile.IsDestroyed) lastY = missile.Transform.Position.Y;
             return missile.IsDestroyed;
         }, 5000);
-        Assert.InRange(lastDistance, 1950f, 2000f);
+        Assert.InRange(lastY, -1000f, -950f);
         Assert.Equal(50, target.Killable!.life);
     }
 }
