@@ -331,6 +331,7 @@ public class HudTests
     public void The_cool_down_sweep_keeps_its_shot_when_the_bus_lends_the_message_again()
     {
         using var host = Battle(out var rec);
+        EventBus.instance!.poisonReturned = false; // re-lent, as in a Release build
         var img = host.Scene.FindObjectsOfType<SkillCDCtrl>(true).Single(c => c.skillId == 23).CD_img!;
         Btn(host, "Tab2").Click();
         host.Step();
