@@ -195,17 +195,17 @@ internal sealed class BroadPhase
 
     private void BuildDynamic()
     {
-        var t = table;
+        var hot = table.hot; // nothing here adds a slot
         double extent = 0;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         // the list is in no order; when it holds most slots, walking the slots in order reads
         // the boxes as one stream
-        bool bySlot = dynamicCount * 2 > t.slotHigh;
-        int n = bySlot ? t.slotHigh : dynamicCount;
+        bool bySlot = dynamicCount * 2 > table.slotHigh;
+        int n = bySlot ? table.slotHigh : dynamicCount;
         for (int i = 0; i < n; i++)
         {
             int slot = bySlot ? i : dynamicList[i];
-            ref var h = ref t.hot[slot];
+            ref var h = ref hot[slot];
             if (bySlot && (!h.alive || h.state == GridState.Static)) continue;
             var size = h.smax - h.smin;
             float m = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
@@ -218,14 +218,15 @@ internal sealed class BroadPhase
         for (int i = 0; i < n; i++)
         {
             int slot = bySlot ? i : dynamicList[i];
-            ref var h = ref t.hot[slot];
+            ref var h = ref hot[slot];
             if (bySlot && (!h.alive || h.state == GridState.Static)) continue;
             int tag = h.layer | (h.moveOrder >= 0 ? GridItem.MovesFlag : 0) | (h.group << GridItem.GroupShift);
             dynamicGrid.Add(slot, h.smin, h.smax, tag);
         }
         dynamicGrid.End(groupsLast: true);
         dynamicTagsStale = false;
-        for (int i = 0; i < pendingCount; i++) t.entries[pending[i]].inPending = false;
+        var entries = table.entries;
+        for (int i = 0; i < pendingCount; i++) entries[pending[i]].inPending = false;
         pendingCount = 0;
         pendingEdits++;
     }

@@ -49,6 +49,20 @@ internal sealed class ChangeScan
     /// </summary>
     public void Refresh(bool forStep)
     {
+        if (forStep) Refresh<AtStep>();
+        else Refresh<BetweenSteps>();
+    }
+
+    // The loop is compiled once for each kind of scan, with the kind a constant: the step's scan
+    // then carries neither the flag nor the other kind's branch through its thousands of rounds,
+    // and keeps a register free for its own values.
+    private interface IScanKind { bool ForStep { get; } }
+    private struct AtStep : IScanKind { public readonly bool ForStep => true; }
+    private struct BetweenSteps : IScanKind { public readonly bool ForStep => false; }
+
+    private void Refresh<TKind>() where TKind : struct, IScanKind
+    {
+        bool forStep = default(TKind).ForStep;
         var t = table;
         if (forStep) movedCount = 0;
         t.KeepActiveInOrder();
