@@ -1,7 +1,9 @@
 namespace Kestrix.Game.Battle;
 
-using Kestrix.Engine.UI;
+using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
+using Kestrix.Game.Core;
 
 /// <summary>Markers under the player's fingers (or the mouse) while a weapon is selected.</summary>
 public sealed class TouchPoint : Component
@@ -21,5 +23,43 @@ public sealed class TouchPoint : Component
     {
         if (image1 is not null) image1.Enabled = false;
         if (image2 is not null) image2.Enabled = false;
+    }
+
+    /// <summary>Called each frame by the main camera in weapon mode.</summary>
+    public void OnUpdate()
+    {
+        if (Utils.TouchOnUI()) return;
+        if (Application.IsDesktop)
+        {
+            if (Input.GetMouseButton(0))
+            {
+                Mark(image1, Input.MousePosition);
+                Mark(image2, null);
+            }
+            else if (Input.GetMouseButtonUp(0)) Clear();
+            return;
+        }
+        if (!Application.IsMobile) return;
+        switch (Input.TouchCount)
+        {
+            case 1:
+                Mark(image1, Input.GetTouch(0).position);
+                Mark(image2, null);
+                break;
+            case 2:
+                Mark(image1, Input.GetTouch(0).position);
+                Mark(image2, Input.GetTouch(1).position);
+                break;
+            default:
+                Clear();
+                break;
+        }
+    }
+
+    private static void Mark(Image? image, Vector2? at)
+    {
+        if (image is null) return;
+        image.Enabled = at is not null;
+        if (at is { } p) image.Transform.Position = new Vector3(p.X, p.Y, 0f);
     }
 }

@@ -80,15 +80,8 @@ public static class GameScene
         touch.ShowImage(false);
         touch.Enabled = false;
 
-        var warLog = Child(ui, "WarLog");
-        warLog.AddComponent<WarLogCtrl>();
-        warLog.SetActive(false);
-
-        var title = Child(ui, "GameTitle");
-        title.AddComponent<GameTitleCtrl>();
-        title.SetActive(false);
-
-        Child(ui, "BingoTips").AddComponent<Bingo_TipsCtrl>().Show(false);
+        TipsContent.DressMarks(lockObj.GetComponent<LockShip>()!, touch);
+        TipsContent.Build(ui);
 
         var itemGet = Child(ui, "DigItemGet");
         itemGet.AddComponent<DigItemGetCtrl>();
