@@ -69,10 +69,10 @@ public static class GameScene
         labObj.SetActive(false);
         HudContent.Build(Overlay(ui, "HUD", UiStyle.OrderHud), lab);
 
-        var lockObj = Overlay(ui, "LockOverlay", 5);
+        var lockObj = Overlay(ui, "LockOverlay", UiStyle.OrderLockMarks);
         lockObj.AddComponent<LockShip>();
 
-        var touchObj = Overlay(ui, "TouchOverlay", 6);
+        var touchObj = Overlay(ui, "TouchOverlay", UiStyle.OrderTouchMarks);
         var touch = touchObj.AddComponent<TouchPoint>();
         touch.image1 = UiChild(touchObj, "Touch1").AddComponent<Image>();
         touch.image2 = UiChild(touchObj, "Touch2").AddComponent<Image>();

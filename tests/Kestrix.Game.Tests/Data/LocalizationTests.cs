@@ -210,3 +210,24 @@ public sealed class ShippedLanguageTableTests
         Assert.Equal(tip, door.text!.text);
     }
 }
+
+public sealed class EnglishScreenTests
+{
+    private static bool HasHan(string s) => s.Any(c => c >= '\u4e00' && c <= '\u9fff');
+
+    [Fact]
+    public void In_English_no_text_of_the_battle_screen_and_no_name_shown_on_hover_is_Chinese()
+    {
+        using var host = Harness.Game(_ => Application.SystemLanguage = SystemLanguage.English);
+        host.StepSeconds(1f);
+        // hidden dialogs put their texts up when they first open; their keys are checked below
+        foreach (var t in host.Scene.FindObjectsOfType<Text>())
+            Assert.False(HasHan(t.text), $"{t.GameObject.Name}: '{t.text}'");
+        var keys = host.Scene.FindObjectsOfType<Kestrix.Game.UI.HoverName>(true).Select(h => h.key)
+            .Concat(host.Scene.FindObjectsOfType<Kestrix.Game.UI.UiTextKey>(true).Select(k => k.key))
+            .Concat(Kestrix.Game.States.DigLabCtrl.AutoFireNames).ToList();
+        Assert.NotEmpty(keys);
+        foreach (var key in keys)
+            Assert.False(HasHan(LocalizationManager.Text(key)), $"'{key}' shows as '{LocalizationManager.Text(key)}'");
+    }
+}

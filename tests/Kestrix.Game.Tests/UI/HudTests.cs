@@ -229,7 +229,9 @@ public class HudTests
         rec.Got.Clear();
         Btn(host, "Unlock").Click();
         host.Step();
-        Assert.Equal(new[] { Evts.MsgStr_Bingo_CDing }, Said(rec).Select(m => m.name));
+        // the HUD says only that the unlock is cooling down; the tips manager answers with its toast
+        Assert.Equal(new[] { (Evts.MsgStr_Bingo_CDing, (string?)null), (Evts.MsgSTr_UI_ToastShow, HelpMgr.BingoCoolingText) },
+            Said(rec).Select(m => (m.name, m.name == Evts.MsgSTr_UI_ToastShow ? m.dataStr : null)));
         Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
 
         EventBus.instance!.Send(Evts.MsgStr_UI_AdTipes_CD, 0, 0, 0);
