@@ -155,6 +155,7 @@ public sealed class LockShipTests
     public void A_lock_message_lent_again_after_delivery_leaves_the_marker_as_it_was()
     {
         using var m = new Marks();
+        EventBus.instance!.poisonReturned = false; // re-lent, as in a Release build
         var ship = m.Fx.Ship("M1", 2, new Vector3(0, 0, 100));
         var other = m.Fx.Ship("M2", 2, new Vector3(10, 0, 100));
         m.Bus.Send(Evts.MsgStr_LockUnit, ship.GameObject, 0, 0, 0);

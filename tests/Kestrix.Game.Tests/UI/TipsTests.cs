@@ -65,6 +65,7 @@ public sealed class TipsTests
     {
         var (host, rec) = Game();
         using var _h = host;
+        EventBus.instance!.poisonReturned = false; // re-lent, as in a Release build
         var toast = Find<ToastCtrl>(host);
         var bus = EventBus.instance!;
         bus.Send(Evts.MsgSTr_UI_ToastShow, "已经保存截图");
@@ -234,6 +235,7 @@ public sealed class TipsTests
     {
         var (host, rec) = Game();
         using var _h = host;
+        EventBus.instance!.poisonReturned = false; // re-lent, as in a Release build
         var log = Find<WarLogCtrl>(host);
         Kill(0);
         host.Step();
