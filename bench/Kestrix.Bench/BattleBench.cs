@@ -15,7 +15,8 @@ namespace Kestrix.Bench;
 /// The whole game scene headless: two fleets of --main main ships (each with its escorts) fight
 /// at automatic-fire level --fire for --seconds of game time at 60 frames a second. Prints the
 /// simulation's frame times, the bytes allocated per frame once the fleets have flown in, and how
-/// many shots and ships are alive. --list-slowest N lists the N slowest fighting frames one by one.
+/// many shots and ships are alive; the course of the fight (ships alive per force every 15 s, and
+/// when a fleet was gone). --list-slowest N lists the N slowest fighting frames one by one.
 /// With KX_PERF_CTL naming the control fifo of `perf record -D -1 --control fifo:...`, the frames
 /// listed in KX_PERF_FRAMES (comma-separated) are the only ones recorded.
 /// </summary>
@@ -23,6 +24,9 @@ public static class BattleBench
 {
     /// <summary>Seconds after the start by which every ship has flown in.</summary>
     private const float FlyInDone = 10f;
+
+    /// <summary>Seconds between two entries of the fight's course (ships alive per force).</summary>
+    private const int CourseStep = 15;
 
     public static int Run(string[] args)
     {
@@ -84,6 +88,9 @@ public static class BattleBench
         long steadyBytes = 0;
         int steadyFrames = 0;
         int peakShots = 0;
+        // the course of the fight: ships alive per force every CourseStep seconds, and when a fleet was gone
+        var course = new List<(int second, int ships1, int ships2)>();
+        int[] goneAt = { -1, -1 };
         double tick = 1000.0 / Stopwatch.Frequency;
         var perfFrames = (Environment.GetEnvironmentVariable("KX_PERF_FRAMES") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
         var perfCtl = Environment.GetEnvironmentVariable("KX_PERF_CTL");
@@ -121,6 +128,13 @@ public static class BattleBench
             }
             if (f == census) PrintCensus(host.Scene, f);
             if ((f & 15) == 0) peakShots = Math.Max(peakShots, ShotsAlive(host.Scene));
+            if (registry is not null)
+            {
+                int a = registry.GetLiveShips(1).Count, b = registry.GetLiveShips(2).Count;
+                if ((f + 1) % (CourseStep * 60) == 0) course.Add(((f + 1) / 60, a, b));
+                if (f >= steadyFrom && a == 0 && goneAt[0] < 0) goneAt[0] = f;
+                if (f >= steadyFrom && b == 0 && goneAt[1] < 0) goneAt[1] = f;
+            }
         }
 
         var refs = host.Scene.FindObjectOfType<BattleRefs>(true);
@@ -159,6 +173,9 @@ public static class BattleBench
         Console.WriteLine($"collections after fly-in: gen0 {GC.CollectionCount(0) - gcAtSteady[0]}, gen1 {GC.CollectionCount(1) - gcAtSteady[1]}, gen2 {GC.CollectionCount(2) - gcAtSteady[2]}, paused {(GC.GetTotalPauseDuration() - pauseAtSteady).TotalMilliseconds:F1} ms");
         Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most; contacts per frame {host.Scene.Physics.ContactEvents / (double)frames:F1}");
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
+        Console.WriteLine("ships alive over time (force 1/force 2): " + string.Join(", ", course.Select(c => $"{c.second} s {c.ships1}/{c.ships2}")));
+        for (int i = 0; i < 2; i++)
+            if (goneAt[i] >= 0) Console.WriteLine($"force {i + 1} gone after {goneAt[i] / 60f:F1} s (frame {goneAt[i]})");
         Console.WriteLine($"errors logged: {host.ErrorCount}");
         foreach (var line in host.LogLines.Where(l => l.Contains("rror", StringComparison.Ordinal)).Select(l => l.Length > 160 ? l[..160] : l).Distinct().Take(5))
             Console.WriteLine("  " + line);
