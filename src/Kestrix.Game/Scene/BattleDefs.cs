@@ -134,6 +134,8 @@ public static class BattleDefs
     public static readonly FxDef BoomB = new("FxBoomB", 55f, BigBoomTime, 32, 110f, Fire, Embers, 1.4f);
     public static readonly FxDef BoomFS = new("FxBoomFS", 90f, BigBoomTime, 40, 160f, Fire, Embers, 1.4f);
     public static readonly FxDef ShieldPop = new("FxShieldPop", 60f, 1f, 0, 0f, new Color(0.5f, 0.8f, 1f, 0.6f), new Color(0.2f, 0.4f, 1f, 0f), 0f);
+    /// <summary>A rocket's burst, as wide as its fuse reaches.</summary>
+    public static readonly FxDef RocketBurst = new("FxRocketBurst", 20f, 0.6f, 14, 70f, new Color(1f, 0.9f, 0.6f), new Color(1f, 0.35f, 0.08f, 0f), 1.2f);
     public static readonly FxDef Blast = new("FxBlast", 16f, 1.4f, 10, 60f, new Color(1f, 0.95f, 0.7f), new Color(1f, 0.35f, 0.05f, 0f), 1.5f);
     /// <summary>The nuclear bomb's own blast, shown where it goes off.</summary>
     public static readonly FxDef NBoom = new("NBoom", 1200f, 3.5f, 60, 900f, new Color(1f, 0.95f, 0.8f), new Color(1f, 0.3f, 0.05f, 0f), 0.8f);
@@ -141,7 +143,7 @@ public static class BattleDefs
     public static readonly FxDef HoleHalo = new("Halo", 1.6f, 3f, 0, 0f, new Color(0.6f, 0.3f, 1f), new Color(0.2f, 0f, 0.5f, 0f), 0f, Loop: true);
 
     /// <summary>Every effect template, in the order they are made.</summary>
-    public static readonly FxDef[] Effects = [Hit, BoomSmall, BoomBig, BoomS, BoomM, BoomB, BoomFS, ShieldPop, Blast];
+    public static readonly FxDef[] Effects = [Hit, BoomSmall, BoomBig, BoomS, BoomM, BoomB, BoomFS, ShieldPop, Blast, RocketBurst];
 
     // ---- ship kinds ----
 
@@ -159,14 +161,20 @@ public static class BattleDefs
         ReturnFire = new ReturnFireDef(Range: 300f, Burst: 3),
     };
 
-    public static readonly ShipKindDef MainShip = new(ShipType.M, "ShipTitle_M", Life: 6, Box: new Vector3(9f, 3f, 12f), SpawnPoints: 2,
-        ShipArms.Laser | ShipArms.Rocket | ShipArms.Rain | ShipArms.LockRocket, BoomM);
+    /// <summary>
+    /// Main ships carry no rocket rain: force 1 rains two missiles from every ship that carries it and
+    /// force 2 three in all, so with a hundred main ships raining force 1 fires some seventy times
+    /// as many and ends the highest level's fight in half a minute; from the big ships alone it is
+    /// ten against three.
+    /// </summary>
+    public static readonly ShipKindDef MainShip = new(ShipType.M, "ShipTitle_M", Life: 10, Box: new Vector3(9f, 3f, 12f), SpawnPoints: 2,
+        ShipArms.Laser | ShipArms.Rocket | ShipArms.LockRocket, BoomM);
 
     /// <summary>No rocket of its own: the fleet hands out its rocket.</summary>
-    public static readonly ShipKindDef Escort = new(ShipType.S, "ShipTitle_S", Life: 2, Box: new Vector3(4.4f, 1.6f, 5f), SpawnPoints: 0,
+    public static readonly ShipKindDef Escort = new(ShipType.S, "ShipTitle_S", Life: 4, Box: new Vector3(4.4f, 1.6f, 5f), SpawnPoints: 0,
         ShipArms.Laser, BoomS)
     {
-        Ram = new RamDef(Damage: 3, Speed: 160f, new TrailDef(0.6f, 1.6f, Head: 1.5f)),
+        Ram = new RamDef(Damage: 5, Speed: 160f, new TrailDef(0.6f, 1.6f, Head: 1.5f)),
     };
 
     public static readonly ShieldDef Shields = new(Count: 6, Front: 170f, Spacing: 200f, Radius: 120f, Life: 40,
@@ -185,11 +193,16 @@ public static class BattleDefs
         Line = new LineDef(9f, 1.4f),
     };
 
-    public static readonly ShotDef Rocket = new("zd", Speed: 120f, Ttl: 6f, Damage: 2, Radius: 0.8f)
+    /// <summary>
+    /// The rocket is the lowest automatic fire's only shot, fired straight ahead by ships that never
+    /// turn, so each ship's rockets fly one line: they burst by proximity (the radius is the fuse's
+    /// reach), kill an escort or a main ship at once, and reach across the battle to the far big ships.
+    /// </summary>
+    public static readonly ShotDef Rocket = new("zd", Speed: 120f, Ttl: 8f, Damage: 10, Radius: 22f)
     {
         ASpeed = 0.3f,
         Pooled = true,
-        HitFx = Hit,
+        HitFx = RocketBurst,
         Trail = new TrailDef(0.4f, 1.1f, Head: RocketFlame, Back: 1f),
     };
 
@@ -203,7 +216,7 @@ public static class BattleDefs
     };
 
     /// <summary>A lock-on rocket: <c>Speed</c> is its acceleration; it is kicked off at <see cref="LockKick"/> and waits <see cref="LockDamageWait"/> before its damage shows, so the knock-back does.</summary>
-    public static readonly ShotDef LockRocket = new("zdLockRocket", Speed: 150f, Ttl: 8f, Damage: 3, Radius: 0.8f)
+    public static readonly ShotDef LockRocket = new("zdLockRocket", Speed: 150f, Ttl: 8f, Damage: 5, Radius: 0.8f)
     {
         Pooled = true,
         HitFx = Hit,
