@@ -162,10 +162,10 @@ public static class BattleDefs
     };
 
     /// <summary>
-    /// Main ships carry no rocket rain: force 1 rains two missiles from every ship that carries it and
-    /// force 2 three in all, so with a hundred main ships raining force 1 fires some seventy times
-    /// as many and ends the highest level's fight in half a minute; from the big ships alone it is
-    /// ten against three.
+    /// Main ships carry no rocket rain: force 1 rains two missiles from every ship that carries it
+    /// and force 2 three in all, so with the main ships raining force 1 fired some fifty times as
+    /// many and won the highest automatic fire's battle in half a minute; from the big ships alone
+    /// it is ten against three.
     /// </summary>
     public static readonly ShipKindDef MainShip = new(ShipType.M, "ShipTitle_M", Life: 10, Box: new Vector3(9f, 3f, 12f), SpawnPoints: 2,
         ShipArms.Laser | ShipArms.Rocket | ShipArms.LockRocket, BoomM);
@@ -186,7 +186,12 @@ public static class BattleDefs
 
     private const float RocketFlame = 1.3f;
 
-    public static readonly ShotDef Laser = new("zd2", Speed: 500f, Ttl: 2.5f, Damage: 1, Radius: 0.6f)
+    /// <summary>
+    /// A laser reaches 1000 units, the distance between the fleets' centres. Every ship of a fleet
+    /// fires at one enemy and the lasers that miss fly on into the ships behind it: at 1250 units
+    /// the highest automatic fire ended a fleet within a minute of fighting in some battles.
+    /// </summary>
+    public static readonly ShotDef Laser = new("zd2", Speed: 500f, Ttl: 2f, Damage: 1, Radius: 0.6f)
     {
         Pooled = true,
         HitFx = Hit,
