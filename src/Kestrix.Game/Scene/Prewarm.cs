@@ -29,10 +29,11 @@ public static class Prewarm
     public const float RainPerShip = 6f;
 
     /// <summary>
-    /// Rocket copies per ship of the larger side: one rocket a side every 0.2 s, and they fly
-    /// longer across a bigger battle (35 out at once at 3000 a side, under 30 at 300).
+    /// Rocket copies per ship of the larger side: one rocket a side every 0.2 s, flying up to 8 s
+    /// and kept 4 s after a burst, so about 60 are out at once at any fleet size (300 a side
+    /// needs the 0.2; 3000 a side gets ten times more than it uses).
     /// </summary>
-    public const float RocketPerShip = 0.02f;
+    public const float RocketPerShip = 0.2f;
 
     /// <summary>Hit flashes per ship of the larger side (about 1 and 0.3 are out at once at 300 and 3000 a side).</summary>
     public const float HitFxPerShip = 1.5f;
