@@ -29,7 +29,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         views.Clear();
         ViewSource?.Invoke(views);
-        int fbW = Rlgl.GetFramebufferWidth(), fbH = Rlgl.GetFramebufferHeight();
+        // the window's size now: rlgl's own framebuffer size is only set when the window opens,
+        // so after a resize it would keep drawing the old picture, cropped
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         // what no camera covers (or a camera that keeps the last picture) starts black
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (views.Count == 0) return;

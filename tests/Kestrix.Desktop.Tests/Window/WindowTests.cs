@@ -62,9 +62,8 @@ public sealed class WindowTests(XServer x)
     public void F12_saves_into_the_album_and_the_library_writes_nothing_into_the_working_folder()
     {
         Skip.If(x.Display is null, x.SkipReason);
-        var xdotool = XServer.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool) to press keys in the window");
-        using var run = GameRun.Start(x.Display, "--windowed --frames 900 --seed 3", p => PressF12(p, xdotool!, x.Display!));
+        Skip.If(Xdo.Path is null, Xdo.Missing);
+        using var run = GameRun.Start(x.Display, "--windowed --frames 900 --seed 3", p => PressF12(p, x.Display!));
         var album = Path.Combine(run.Pictures, "Kestrix");
         var shots = Directory.Exists(album) ? Directory.GetFiles(album, "Kestrix_*.png") : [];
         Assert.True(shots.Length == 1, $"{shots.Length} album pictures; output:\n{run.Output}");
@@ -72,29 +71,12 @@ public sealed class WindowTests(XServer x)
         Assert.Empty(Directory.GetFiles(run.WorkDir));
     }
 
-    private static void PressF12(Process game, string xdotool, string display)
+    private static void PressF12(Process game, string display)
     {
-        string Run(string args)
-        {
-            var psi = new ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            string o = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return o.Trim();
-        }
-        string? window = null;
-        var sw = Stopwatch.StartNew();
-        while (window is null && sw.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
-        {
-            var found = Run("search --name ^Kestrix$");
-            if (found.Length > 0) window = found.Split('\n')[0];
-            else Thread.Sleep(200);
-        }
-        Assert.NotNull(window);
+        var window = Xdo.FindWindow(game, display);
         Thread.Sleep(1500); // let a few frames run
-        Run($"windowfocus --sync {window}");
-        Run($"key --window {window} F12");
+        Xdo.Run(display, $"windowfocus --sync {window}");
+        Xdo.Run(display, $"key --window {window} F12");
     }
 
     [Fact]
