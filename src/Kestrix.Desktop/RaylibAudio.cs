@@ -32,7 +32,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public static RaylibAudio Open()
     {
-        Raylib.InitAudioDevice();
+        // a missing device is said once, by the warning below: the window library's own warning
+        // and ALSA's search log are held back while the device opens
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (AlsaErrors.Hushed()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Kestrix.Engine.Debug.LogWarning("no sound device: the game runs silent");

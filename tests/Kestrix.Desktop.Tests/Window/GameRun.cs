@@ -29,15 +29,19 @@ public sealed class GameRun : IDisposable
 
     /// <param name="prepare">runs on the new home before the program starts (files to find there)</param>
     /// <param name="environment">variables added to the program's environment</param>
+    /// <param name="soundCard">false: the machine has no sound card (ALSA's default names a card
+    /// that is not there, and no sound server answers)</param>
     public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
-        Action<GameRun>? prepare = null, IReadOnlyDictionary<string, string>? environment = null)
+        Action<GameRun>? prepare = null, IReadOnlyDictionary<string, string>? environment = null, bool soundCard = true)
     {
         var home = Path.Combine(Path.GetTempPath(), "kestrix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(home);
         var run = new GameRun(home);
         Directory.CreateDirectory(run.WorkDir);
-        // a null sound device: the audio code runs as on a desktop, silently
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\nctl.!default {\n  type null\n}\n");
+        // a null sound device, where the audio code runs as on a desktop, silently; or a card that is not there
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), soundCard
+            ? "pcm.!default {\n  type null\n}\nctl.!default {\n  type null\n}\n"
+            : "pcm.!default {\n  type hw\n  card 9\n}\nctl.!default {\n  type hw\n  card 9\n}\n");
 
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -51,6 +55,7 @@ public sealed class GameRun : IDisposable
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_PICTURES_DIR"] = run.Pictures;
+        if (!soundCard) psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-sound-server");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;

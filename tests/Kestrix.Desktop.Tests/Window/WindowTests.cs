@@ -79,6 +79,21 @@ public sealed class WindowTests(XServer x)
         Xdo.Run(display, $"key --window {window} F12");
     }
 
+    [SkippableTheory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_missing_sound_card_is_said_in_one_warning_and_the_sound_libraries_print_nothing(bool soundCard, int warnings)
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        using var run = GameRun.Start(x.Display, "--windowed --probe --frames 30", soundCard: soundCard);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.True(warnings == lines.Count(l => l == "[warn] no sound device: the game runs silent"), "output:\n" + run.Output);
+        // ALSA's device search, and the window library's own audio warning
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("AUDIO:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_display_the_program_explains_and_exits_with_2()
     {
