@@ -91,7 +91,16 @@ public static class GameScene
 
         var debugObj = Overlay(ui, "DebugCode", 100);
         debugObj.GetComponent<Canvas>()!.Enabled = true;
-        debugObj.AddComponent<DebugCode>().text = UiChild(debugObj, "Text").AddComponent<Text>();
+        var debugText = UiChild(debugObj, "Text");
+        var debugRect = debugText.GetComponent<RectTransform>()!;
+        debugRect.anchorMin = debugRect.anchorMax = debugRect.pivot = new System.Numerics.Vector2(1, 0);
+        debugRect.sizeDelta = SceneValues.DebugReadoutSize;
+        debugRect.anchoredPosition = new System.Numerics.Vector2(-SceneValues.DebugReadoutInset.X, SceneValues.DebugReadoutInset.Y);
+        var readout = debugText.AddComponent<Text>();
+        readout.fontSize = SceneValues.DebugReadoutFontSize;
+        readout.alignment = TextAnchor.LowerRight;
+        readout.color = SceneValues.DebugReadoutColor;
+        debugObj.AddComponent<DebugCode>().text = readout;
         debugObj.SetActive(Application.IsDevelopmentRun);
     }
 

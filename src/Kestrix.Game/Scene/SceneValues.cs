@@ -33,4 +33,11 @@ public static class SceneValues
     public static readonly Color DoorColor = new(0.02f, 0.03f, 0.07f, 1f);
     public static readonly Color DoorTitleColor = new(0.75f, 0.85f, 1f, 1f);
     public static readonly Color DoorTipColor = new(0.85f, 0.88f, 0.95f, 1f);
+
+    // development read-out of the pointer: on the window's bottom line, at the right, so that it
+    // shares the edge with the desktop's frame read-out (bottom left) and stays off the battle
+    public static readonly System.Numerics.Vector2 DebugReadoutSize = new(320, 20);
+    public static readonly System.Numerics.Vector2 DebugReadoutInset = new(10, 6);
+    public const int DebugReadoutFontSize = 16;
+    public static readonly Color DebugReadoutColor = new(0.67f, 0.75f, 0.86f, 0.86f);
 }

@@ -55,6 +55,28 @@ public class GameSceneTests
         Assert.NotSame(cfg, CfgTo.curr); // loaded again on every start
         Assert.Equal(0, host.ErrorCount);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 450)]
+    public void The_development_pointer_read_out_sits_on_the_bottom_edge_off_the_battle(int w, int h)
+    {
+        using var host = TestHost.Create(s => { Application.IsDevelopmentRun = true; GameScene.Build(s); }, GameScene.Name);
+        Input.ScreenSize = new System.Numerics.Vector2(w, h);
+        host.MoveMouse(new System.Numerics.Vector2(w / 2f, h / 2f)).Step(5);
+        var code = host.Scene.FindObjectOfType<DebugCode>()!;
+        Assert.True(code.GameObject.ActiveInHierarchy);
+        Assert.Equal("(0.5, 0.5, 0.0)", code.text!.text);
+
+        var r = code.text.rectTransform.ScreenRect;
+        float k = MathF.Sqrt(w / 1280f * (h / 720f)); // the canvas scales from its 1280 x 720 reference
+        Assert.InRange(r.yMin, 0, 10 * k);
+        Assert.InRange(r.yMax, 0, 0.1f * h);
+        Assert.InRange(r.xMax, w - 20 * k, w);
+        // the frame read-out holds the bottom left; this one stays right of the window's middle
+        Assert.True(r.xMin > w / 2f, $"read-out from x {r.xMin} in a window {w} wide");
+    }
 }
 
 public class ShippedDataTests
