@@ -60,9 +60,13 @@ internal sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
+        var report = options.Frames > 0 ? new FrameReport(options.Frames, GpuFinish.Available) : null;
+        Renderer!.WaitForGpu = report is { WaitsForGpu: true };
         Application.QuitRequested += () => quit = true;
         while (!Raylib.WindowShouldClose() && !quit)
         {
+            report?.BeginFrame();
+            long t = Stopwatch.GetTimestamp();
             ApplyTargetFrameRate();
             double now = clock.Elapsed.TotalSeconds;
             float dt = frames == 0 ? 0f : (float)(now - last);
@@ -72,20 +76,34 @@ internal sealed class DesktopHost : IDisposable
             var scene = Scene.Active;
             scene.BeginFrame(dt);
             Audio?.Update();
+            if (report is not null) t = report.Lap(FrameReport.Phase.Simulation, t);
 
             Raylib.BeginDrawing();
             Renderer!.Draw3D();
+            if (report is not null)
+            {
+                t = report.LapDrawing(FrameReport.Phase.Scene, t);
+                report.Move(FrameReport.Phase.Scene, FrameReport.Phase.Effects, Renderer.LastEffectTicks);
+            }
             Overlay!.Draw(Renderer);
+            if (report is not null) t = report.LapDrawing(FrameReport.Phase.Ui, t);
             bool lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
             TakeCaptures(lastFrame);
             MuteLibraryCaptureKey();
             Raylib.EndDrawing();
             ReadPressedKeys();
+            if (report is not null) t = report.Lap(FrameReport.Phase.Present, t);
 
             scene.EndFrame();
+            if (report is not null)
+            {
+                report.Lap(FrameReport.Phase.Simulation, t);
+                report.EndFrame(frames, Renderer.LastInstances, Renderer.LastDrawCalls, Renderer.LastEffectQuads, Overlay.LastUiGraphics);
+            }
             frames++;
             if (lastFrame) break;
         }
+        if (report is not null) Console.WriteLine(report.Format(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         // a smoke run asked for a picture: without it the run has not done its job
         return options.Screenshot is not null && !screenshotWritten ? Program.ExitScreenshotFailed : Program.ExitOk;
     }

@@ -39,7 +39,7 @@ public sealed class Options
         "  --verify-url URL      base address of the real-name verification service\n" +
         "  --dev                 development run (clears saved data at scene start)\n" +
         "  --seed N              seed of the game's random source\n" +
-        "  --frames N            quit after N frames\n" +
+        "  --frames N            quit after N frames, printing a frame report of the last N/2\n" +
         "  --screenshot FILE     save the last frame as a PNG before quitting\n" +
         "  --probe               show the orientation test scene instead of the game\n" +
         "  --demo                show the renderer demo scene instead of the game\n" +

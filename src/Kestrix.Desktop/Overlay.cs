@@ -12,6 +12,7 @@ internal sealed class Overlay(FontSet fonts) : IDisposable
     private float smoothedMs;
 
     public bool ShowStats { get; set; }
+    public int LastUiGraphics => ui.LastGraphics;
 
     public void Draw(SceneRenderer scene)
     {

@@ -22,6 +22,10 @@ internal sealed class SceneRenderer : IDisposable
     public int LastInstances { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int LastEffectQuads { get; private set; }
+    /// <summary>The frame report's runs: the effects wait for the GPU on both sides, so their time includes their drawing.</summary>
+    public bool WaitForGpu { get; set; }
+    /// <summary>Stopwatch ticks the effects took in the last frame, for the frame report.</summary>
+    public long LastEffectTicks { get; private set; }
 
     public void PrepareSky(SkyMaterial m) => sky.Prepare(m);
 
@@ -34,8 +38,8 @@ internal sealed class SceneRenderer : IDisposable
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         // what no camera covers (or a camera that keeps the last picture) starts black
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        LastInstances = 0; LastDrawCalls = 0; LastEffectQuads = 0; LastEffectTicks = 0;
         if (views.Count == 0) return;
-        LastInstances = 0; LastDrawCalls = 0; LastEffectQuads = 0;
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
         for (int i = 0; i < views.Count; i++) DrawView(views[i], fbW, fbH);
@@ -94,9 +98,13 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Draw(2);
         LastInstances += meshes.DrawnInstances;
         LastDrawCalls += meshes.DrawCalls;
+        if (WaitForGpu) GpuFinish.Wait();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         effects.Draw(v, aspect, h);
         LastEffectQuads += effects.Quads;
         Rlgl.DrawRenderBatchActive();
+        if (WaitForGpu) GpuFinish.Wait();
+        LastEffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Rlgl.DisableScissorTest();
     }
 

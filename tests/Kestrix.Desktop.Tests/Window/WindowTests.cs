@@ -22,6 +22,16 @@ public sealed class WindowTests(XServer x)
         var corner = pic[pic.Width / 2, pic.Height / 2];
         Assert.True(pic.Share(0, 0, pic.Width, pic.Height, c => c.R == corner.R && c.G == corner.G && c.B == corner.B) < 0.9);
         Assert.DoesNotContain("[error]", run.Output);
+
+        // the frame report of the run's second half
+        Assert.Matches(@"(?m)^frame report: the last 150 of 300 frames at 1280x720 \(drawing times include the GPU's work\)$", run.Output);
+        foreach (var phase in new[] { "frame", "simulation", "scene", "effects", "UI", "present" })
+            Assert.Matches(@"(?m)^  " + phase + @" +\d+\.\d\d +\d+\.\d\d +\d+\.\d\d$", run.Output);
+        var drawn = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^  drawn a frame: (\d+) meshes in (\d+) calls, (\d+) effect quads, (\d+) UI graphics$");
+        Assert.True(drawn.Success, run.Output);
+        Assert.True(int.Parse(drawn.Groups[1].Value) > 100, "the fleets' ships are not counted: " + drawn.Value);
+        var fps = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^  fps (\d+\.\d)$");
+        Assert.True(fps.Success && double.Parse(fps.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, run.Output);
     }
 
     [SkippableFact]
