@@ -128,6 +128,7 @@ public sealed class AdMgr : Component, IEvtHandle
         {
             case Evts.MsgStr_SceneInited:
                 cfg = msg.dataObj as CfgTo;
+                ReadOnEvt();
                 OnSceneInited_Reward();
                 OnSceneInited_Full();
                 SceneInitCount += 1;
@@ -148,16 +149,29 @@ public sealed class AdMgr : Component, IEvtHandle
         RollOnEvt(name);
     }
 
+    // The configured names as catalogue values, read once per scene start: the roll runs for every
+    // message of the battle, dozens a frame, and must not turn each one's name into text.
+    private Evts[] onEvt = Array.Empty<Evts>();
+    private bool[] onEvtKnown = Array.Empty<bool>();
+
+    private void ReadOnEvt()
+    {
+        var names = cfg?.adMgr_IadOnEvt;
+        int n = names?.Length ?? 0;
+        onEvt = new Evts[n];
+        onEvtKnown = new bool[n];
+        for (int i = 0; i < n; i++)
+            onEvtKnown[i] = Enum.TryParse(names![i], ignoreCase: false, out onEvt[i]) && Enum.IsDefined(onEvt[i]) && onEvt[i].ToString() == names[i];
+    }
+
     /// <summary>The dice roll of the configured messages: the first matching entry that wins shows an interstitial.</summary>
     private void RollOnEvt(Evts name)
     {
-        var names = cfg?.adMgr_IadOnEvt;
         var odds = cfg?.adMgr_IadOnEvtProbability;
-        if (names is null || odds is null || names.Length == 0 || odds.Length == 0) return;
-        string text = name.ToString();
-        for (int i = 0; i < names.Length; i++)
+        if (odds is null || odds.Length == 0 || onEvt.Length == 0) return;
+        for (int i = 0; i < onEvt.Length; i++)
         {
-            if (names[i] != text) continue;
+            if (!onEvtKnown[i] || onEvt[i] != name) continue;
             if (i >= odds.Length) continue;
             if (Rand.Range(0f, 1f) < odds[i])
             {
