@@ -67,6 +67,7 @@ public sealed class DigLabCtrl : Component
         if (sliderVs is not null) Prefs.SetInt(MShipCountKey, (int)sliderVs.value);
         if (sliderAF is not null) Prefs.SetInt(AutoFireKey, (int)sliderAF.value);
         Prefs.SetInt(OnKey, 1);
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "lab: saved {0} main ships a side, auto fire {1}", Prefs.GetInt(MShipCountKey, 0), Prefs.GetInt(AutoFireKey, 0)));
         Time.TimeScale = 1f;
         var bus = EventBus.instance;
         bus?.broadcast(new VeskMsg(Evts.MsgSTr_UI_DoorStart));

@@ -31,8 +31,10 @@ public sealed class GameRun : IDisposable
     /// <param name="environment">variables added to the program's environment</param>
     /// <param name="soundCard">false: the machine has no sound card (ALSA's default names a card
     /// that is not there, and no sound server answers)</param>
+    /// <param name="drive">like whileRunning, and it can read what the program has printed so far</param>
     public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
-        Action<GameRun>? prepare = null, IReadOnlyDictionary<string, string>? environment = null, bool soundCard = true)
+        Action<GameRun>? prepare = null, IReadOnlyDictionary<string, string>? environment = null, bool soundCard = true,
+        Action<Process, Func<string>>? drive = null)
     {
         var home = Path.Combine(Path.GetTempPath(), "kestrix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(home);
@@ -69,6 +71,7 @@ public sealed class GameRun : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         whileRunning?.Invoke(p);
+        drive?.Invoke(p, () => { lock (output) return output.ToString(); });
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(true);
