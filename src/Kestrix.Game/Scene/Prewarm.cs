@@ -20,13 +20,15 @@ public static class Prewarm
     /// <summary>Refill limit per ship of the larger side: a bigger fleet fires more shots at once (3000 for 300 a side).</summary>
     public const int PoolPerShip = 10;
 
-    /// <summary>
-    /// Laser and force-1 rain copies per ship of the larger side, a little above the most the
-    /// highest auto-fire has out at once (about 3.7 and 5.5: a rain missile flies until it hits or
-    /// leaves the battle space, across 6000 units at 3000 a side).
-    /// </summary>
+    /// <summary>Laser copies per ship of the larger side, a little above the most the highest auto-fire has out at once (about 3.7).</summary>
     public const float LaserPerShip = 4.5f;
-    public const float RainPerShip = 6f;
+
+    /// <summary>
+    /// Force-1 rain copies per ship of the larger side. Only the flagship and the battleships rain,
+    /// so far fewer are out than ships (90 at most in a one-minute soak at 300 a side with a tap a
+    /// second); one a ship covers the player's taps too, and the fight copies none at 300 or 3000 a side.
+    /// </summary>
+    public const float RainPerShip = 1f;
 
     /// <summary>
     /// Rocket copies per ship of the larger side: one rocket a side every 0.2 s, flying up to 8 s
