@@ -123,8 +123,18 @@ public class BuildingKill : Component, IEvtHandle
     /// <summary>Half-extents of the battle space about the scene's centre.</summary>
     public Vector3 BattleSpace => BattleSpaceFactor * reach + new Vector3(BattleSpaceMargin);
 
-    /// <summary>The battle space of the scene's registry; without one it has no end.</summary>
-    public static Vector3 BattleSpaceOf(Scene scene) => Find(scene)?.BattleSpace ?? new Vector3(float.PositiveInfinity);
+    /// <summary>A battle space without end, where a scene has no registry.</summary>
+    public static readonly Vector3 Unbounded = new(float.PositiveInfinity);
+
+    /// <summary>
+    /// The battle space of the scene's registry, which made itself known when it woke; without one
+    /// it has no end. Every missile asks at launch, so the scene is never searched here.
+    /// </summary>
+    public static Vector3 BattleSpaceOf(Scene scene)
+    {
+        var c = current;
+        return c is not null && !c.IsDestroyed && ReferenceEquals(c.GameObject.Scene, scene) ? c.BattleSpace : Unbounded;
+    }
 
     /// <summary>Whether a point lies outside a battle space of these half-extents.</summary>
     public static bool Outside(Vector3 p, Vector3 space)

@@ -20,8 +20,9 @@ public class ZdMover_Missile : ZdMover
     public Vector3 Velocity => velocity;
 
     private bool launched;
-    // half-extents of the battle space, taken at launch
-    private Vector3 space = new(float.PositiveInfinity);
+    // half-extents of the battle space, taken at launch, and whether it has an end at all
+    private Vector3 space = BuildingKill.Unbounded;
+    private bool bounded;
 
     // A fresh missile computes its arc when it first starts; a reused one, when it is started again.
     public override void StartMove()
@@ -38,6 +39,7 @@ public class ZdMover_Missile : ZdMover
     {
         launched = true;
         space = BuildingKill.BattleSpaceOf(GameObject.Scene);
+        bounded = space != BuildingKill.Unbounded;
         time = 0f;
         position = Transform.Position;
         dest = target ? target!.Transform.Position : position;
@@ -71,6 +73,6 @@ public class ZdMover_Missile : ZdMover
         velocity.Y += dt * gravity;
         Transform.LookAt(PhysicsUtil.GetParabolaNextPosition(position, velocity, gravity, dt));
         // a missed arc falls on for ever
-        if (BuildingKill.Outside(position, space)) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
+        if (bounded && BuildingKill.Outside(position, space)) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
     }
 }

@@ -15,8 +15,9 @@ public class ZdMover_RocketRain : ZdMover
     public float delay;
 
     private DelayedSteps steps;
-    // half-extents of the battle space, taken at launch
-    private Vector3 space = new(float.PositiveInfinity);
+    // half-extents of the battle space, taken at launch, and whether it has an end at all
+    private Vector3 space = BuildingKill.Unbounded;
+    private bool bounded;
     // set once the missile has been turned to look straight up; it stays so while it climbs
     private bool facingUp;
     private Vector3 lookedAt = new(float.NaN);
@@ -27,6 +28,7 @@ public class ZdMover_RocketRain : ZdMover
         directCurr = Vector3.UnitY;
         st = (float)Time.RealtimeSinceStartup + delay;
         space = BuildingKill.BattleSpaceOf(GameObject.Scene);
+        bounded = space != BuildingKill.Unbounded;
     }
 
     /// <summary>Back to a missile that has not flown (a reused one).</summary>
@@ -86,6 +88,6 @@ public class ZdMover_RocketRain : ZdMover
         speed += aSpeed;
         // it gains speed every frame, not every second: at a low frame rate it is slow to arrive,
         // so what ends a miss is the place it has got to, never the time it has taken
-        if (BuildingKill.Outside(WorldPosition(), space)) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
+        if (bounded && BuildingKill.Outside(WorldPosition(), space)) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
     }
 }
