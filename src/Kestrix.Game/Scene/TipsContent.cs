@@ -49,7 +49,8 @@ public static class TipsContent
         root.AddComponent<HelpMgr>();
         BuildToast(root);
         BuildTitleAndLog(root);
-        BuildBadge(root);
+        // on the HUD's canvas, so it hides with the HUD
+        BuildBadge(ui.GetComponentInChildren<UICtrl_R>(true)?.GameObject ?? root);
     }
 
     private static void BuildToast(GameObject root)
@@ -95,11 +96,13 @@ public static class TipsContent
         Style(panel, UiStyle.PanelFill);
         panel.Enabled = false; // until the first streak
         var logText = Label(log, "Text", UiStyle.FontBody, TextAnchor.UpperLeft);
-        Stretch(logText.GameObject, UiStyle.Grid + UiStyle.Gap * 0.5f);
-        logText.lineSpacing = 1.15f;
+        Stretch(logText.GameObject, UiStyle.Padding * 0.75f);
+        logText.lineSpacing = Def.LogLineSpacing;
         var warLog = log.AddComponent<WarLogCtrl>();
         warLog.logTxt = logText;
         warLog.logBack = panel;
+        warLog.padding = UiStyle.Padding * 0.75f;
+        warLog.lineHeight = UiStyle.FontBody * Def.LogLineSpacing * Def.FontLineHeight;
         log.SetActive(false);
     }
 

@@ -13,7 +13,9 @@ public sealed record TipsDef(
     float TitleHeight,
     float LockMarkSize,
     float TouchMarkSize,
-    float BadgeSize)
+    float BadgeSize,
+    float LogLineSpacing,
+    float FontLineHeight)
 {
     public static readonly TipsDef Default = new(
         ToastSize: new Vector2(640f, 44f),
@@ -23,5 +25,8 @@ public sealed record TipsDef(
         TitleHeight: 28f,
         LockMarkSize: 52f,
         TouchMarkSize: 40f,
-        BadgeSize: 60f);
+        BadgeSize: 60f,
+        LogLineSpacing: 1.15f,
+        // the game font's line height as a share of its size
+        FontLineHeight: 1.25f);
 }

@@ -23,6 +23,9 @@ public sealed class WarLogCtrl : Component, IEvtHandle
     public Text? logTxt;
     /// <summary>The log's backing panel, shown once there is a line to read.</summary>
     public Graphic? logBack;
+    /// <summary>When above 0, the panel is sized to its lines: this much a line, plus the padding above and below.</summary>
+    public float lineHeight;
+    public float padding;
 
     private readonly StringBuilder text = new();
 
@@ -70,7 +73,13 @@ public sealed class WarLogCtrl : Component, IEvtHandle
         text.Clear();
         foreach (int n in lines) text.AppendFormat(format, n).Append('\n');
         if (logTxt is not null) logTxt.text = text.ToString();
-        if (logBack is not null) logBack.Enabled = lines.Count > 0;
+        if (logBack is null) return;
+        logBack.Enabled = lines.Count > 0;
+        if (lineHeight > 0f)
+        {
+            var r = logBack.rectTransform;
+            r.sizeDelta = new System.Numerics.Vector2(r.sizeDelta.X, 2f * padding + lines.Count * lineHeight);
+        }
     }
 
     public bool Enable() => GameObject.ActiveInHierarchy || Enabled;
