@@ -24,6 +24,7 @@ public static class GameStatics
         NumberCtrl.lv = 0;
         NumberCtrl.energyTotal = 0;
         HostActivity.Current = null;
+        LocalizationManager._instance = null;
         SceneDoor.tipesIdx = 0;
         SceneDoor.lastTipesUpdateTime = 0f;
         GameSettings.Reset();

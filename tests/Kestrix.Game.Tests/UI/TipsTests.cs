@@ -275,4 +275,35 @@ public sealed class TipsTests
         Reset(0.1f);
         Assert.Equal(tipes[0], seen[^1]);
     }
+
+    // ---- unlock badge ----
+
+    [Fact]
+    public void The_unlock_badge_pops_up_faded_while_cooling_bright_when_an_unlock_waits_and_hides_when_all_is_owned()
+    {
+        var (host, _) = Game();
+        using var _h = host;
+        var badge = Find<Bingo_TipsCtrl>(host);
+        var spin = badge.btnAni!.GetComponent<Kestrix.Engine.UI.Graphic>()!;
+        var bus = EventBus.instance!;
+
+        // (the cool-down ticker speaks once a second too: look before it does)
+        bus.Send(Evts.MsgStr_UI_AdTipes_CD, 30, 0, 0);
+        host.Step(2);
+        Assert.Equal(Bingo_TipsCtrl.Faded, spin.color);
+        host.StepSeconds(0.8f);
+        Assert.Equal(Vector3.One, badge.Transform.LocalScale);
+        var turn = badge.btnAni.GetComponent<Tween>()!;
+        Assert.Equal((TweenKind.RotateTo, LoopType.loop), (turn.Kind, turn.LoopType));
+
+        bus.Send(Evts.MsgStr_UI_ShowRewardAdTipes);
+        host.Step(2);
+        Assert.Equal(Kestrix.Engine.Color.white, spin.color);
+        Assert.Single(badge.btnAni.GetComponents<Tween>()); // already up: no second spin
+
+        bus.Send(Evts.MsgStr_UI_NoAdTipes);
+        host.Step(2);
+        Assert.Equal(Vector3.Zero, badge.Transform.LocalScale);
+        Assert.False(badge.timer!.GameObject.ActiveSelf);
+    }
 }
