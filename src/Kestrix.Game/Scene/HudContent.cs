@@ -110,6 +110,9 @@ public static class HudContent
             }
         }
         hud.subMenuButton = tabs;
+        var marks = hudRoot.AddComponent<TabMarks>();
+        marks.hud = hud;
+        marks.tabs = tabs.Select(b => b!.GetComponent<Panel>()!).ToArray();
 
         // ---- top right: unlock, lab, reset ----
         var right = new Vector2(1, 1);

@@ -447,4 +447,19 @@ public class HudTests
         Assert.Equal(10, One<ShotER>(host).weaponId);
         Assert.DoesNotContain(rec.Got, m => m.name == Evts.MsgStr_Shot_Suc);
     }
+
+    [Fact]
+    public void Only_the_open_rows_tab_is_lit()
+    {
+        using var host = Battle(out _);
+        Panel Tab(int i) => Btn(host, "Tab" + i).GetComponent<Panel>()!;
+        host.Step();
+        Assert.All(Enumerable.Range(1, 4), i => Assert.Equal(UiStyle.PanelEdge, Tab(i).edgeColor));
+        Btn(host, "Tab3").Click();
+        host.Step();
+        Assert.Equal(new[] { 3 }, Enumerable.Range(1, 4).Where(i => Tab(i).edgeColor == UiStyle.Accent));
+        Btn(host, "CameraTool").Click(); // the camera closes the rows
+        host.Step();
+        Assert.DoesNotContain(Enumerable.Range(1, 4), i => Tab(i).edgeColor == UiStyle.Accent);
+    }
 }
