@@ -148,6 +148,28 @@ public sealed class LocalizationTests
     }
 
     [Fact]
+    public void An_image_binding_takes_the_picture_of_the_language_and_keeps_its_own_when_there_is_none()
+    {
+        var english = Sprite.Create(Texture2D.Create("btn", 4, 4), "btn-en");
+        using var provider = Resources.RegisterProvider("UI/English/", p => p == "UI/English/btn" ? english : null);
+        Image? img = null;
+        var own = Sprite.Create(Texture2D.Create("btn", 4, 4), "btn");
+        using var fx = new Fixture(Header + "\rk1,n,一,One\r", SystemLanguage.English, s =>
+        {
+            var go = new GameObject("Pic", s);
+            img = go.AddComponent<Image>();
+            img.sprite = own;
+            go.AddComponent<LocalizationImage>();
+        });
+        fx.Host.Step(2);
+        Assert.Same(english, img!.sprite);
+        fx.Mgr.SetLanguage("Chinese");
+        fx.Host.Step(2);
+        Assert.Same(english, img.sprite); // no Chinese picture: the old one stays
+        Assert.Contains(fx.Host.LogLines, l => l.Contains("UI/Chinese/btn   image is null!", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_text_binding_shows_its_entry_and_follows_a_change_of_language_even_while_hidden()
     {
         Text? widget = null;
