@@ -53,6 +53,20 @@ public sealed class Joystick : Component, IPointerHandler
 
     protected internal override void OnDisable() => Release();
 
+    /// <summary>
+    /// Moves the stick from another device (a mouse held down elsewhere): the pair is kept within
+    /// length 1 and the handle shows it. A finger on the stick wins; <c>Drive(Vector2.Zero)</c> centres it.
+    /// </summary>
+    public void Drive(Vector2 direction)
+    {
+        if (pointer != int.MinValue) return;
+        float len = direction.Length();
+        if (!float.IsFinite(len)) return;
+        if (len > 1f) direction /= len;
+        input = len < deadZone ? Vector2.Zero : direction;
+        if (handle is not null) handle.anchoredPosition = input * rectTransform.rect.size * 0.5f * handleRange;
+    }
+
     private void Release()
     {
         pointer = int.MinValue;

@@ -76,6 +76,82 @@ public static class ShipMeshes
         .Spindle(0f, 3f, 1f, 1f, 6, new Color(0.9f, 0.93f, 1f), new Color(0.9f, 0.93f, 1f))
         .ToMesh("Probe");
 
+    // ---- the piloted fighters: about 4 long, each skin a colour scheme and one part of its own ----
+
+    /// <summary>The colours of a piloted fighter's skin: hull, wings, trim and engine glow.</summary>
+    public readonly record struct SkinLook(Color Hull, Color Wing, Color Trim, Color Glow, SkinPart Part);
+
+    /// <summary>What a skin adds to the base shape.</summary>
+    public enum SkinPart { None, WingPods, NoseCannon, Canards }
+
+    private static readonly Dictionary<string, Mesh> pilots = new();
+
+    /// <summary>
+    /// The blue fighter: a delta-wing arrow with one tall tail fin (nose along +z). The same skin
+    /// gives the same mesh, made once.
+    /// </summary>
+    public static Mesh PilotG1(SkinLook look)
+    {
+        string key = "G1" + look.GetHashCode();
+        if (pilots.TryGetValue(key, out var m)) return m;
+        var mb = new MeshBuilder().Spindle(-2f, 2.4f, 0.45f, 0.4f, 6, look.Hull, look.Glow);
+        // the delta: wide at the back, one piece from the nose's root to the tail
+        DoubleSided(mb, new Vector3(0f, 0f, 1.2f), new Vector3(-2f, 0f, -1.8f), new Vector3(2f, 0f, -1.8f), look.Wing, look.Trim);
+        // the tail fin stands up from the back
+        DoubleSided(mb, new Vector3(0f, 0.3f, -0.6f), new Vector3(0f, 1.5f, -2f), new Vector3(0f, 0.3f, -2f), look.Trim, look.Trim);
+        mb.Box(new Vector3(-0.2f, 0.3f, 0.2f), new Vector3(0.2f, 0.55f, 1.1f), new Color(0.2f, 0.5f, 0.9f)); // canopy
+        AddPart(mb, look, 2f, -1.2f);
+        return pilots[key] = mb.ToMesh("PilotG1");
+    }
+
+    /// <summary>The red fighter: forward-swept wings between two booms, twin fins at their ends.</summary>
+    public static Mesh PilotG2(SkinLook look)
+    {
+        string key = "G2" + look.GetHashCode();
+        if (pilots.TryGetValue(key, out var m)) return m;
+        var mb = new MeshBuilder().Spindle(-1.2f, 2.2f, 0.4f, 0.35f, 5, look.Hull, look.Glow);
+        foreach (float side in stackalloc[] { -1f, 1f })
+        {
+            mb.Spindle(-2.2f, 1f, 0.25f, 0.25f, 4, look.Trim, look.Glow, new Vector3(side * 1.1f, 0f, 0f));
+            // forward-swept: the tip is ahead of the root
+            DoubleSided(mb, new Vector3(0f, 0f, -0.8f), new Vector3(0f, 0f, 0.4f), new Vector3(side * 2.3f, 0f, 0.9f), look.Wing, look.Trim);
+            DoubleSided(mb, new Vector3(side * 1.1f, 0.2f, -1.2f), new Vector3(side * 1.1f, 1.1f, -2.2f), new Vector3(side * 1.1f, 0.2f, -2.2f), look.Trim, look.Trim);
+        }
+        mb.Box(new Vector3(-0.18f, 0.25f, 0.3f), new Vector3(0.18f, 0.5f, 1.2f), new Color(0.9f, 0.45f, 0.2f)); // canopy
+        AddPart(mb, look, 2.3f, 0.9f);
+        return pilots[key] = mb.ToMesh("PilotG2");
+    }
+
+    /// <summary>The probe fighter: the mirror-bright drop, about 4 long, with a faint rim ring at its waist.</summary>
+    public static Mesh PilotProbe => pilots.TryGetValue("G3", out var m) ? m : pilots["G3"] = new MeshBuilder()
+        .Spindle(0f, 3f, 1.1f, 1.1f, 10, new Color(0.92f, 0.95f, 1f), new Color(0.7f, 0.76f, 0.86f))
+        .Spindle(0f, -1.2f, 1.1f, 1.1f, 10, new Color(0.82f, 0.86f, 0.94f), new Color(0.82f, 0.86f, 0.94f))
+        .ToMesh("PilotProbe");
+
+    private static void AddPart(MeshBuilder mb, SkinLook look, float tipX, float tipZ)
+    {
+        switch (look.Part)
+        {
+            case SkinPart.WingPods:
+                foreach (float side in stackalloc[] { -1f, 1f })
+                    mb.Spindle(tipZ - 0.9f, tipZ + 0.7f, 0.18f, 0.18f, 4, look.Trim, look.Glow, new Vector3(side * tipX, -0.15f, 0f));
+                break;
+            case SkinPart.NoseCannon:
+                mb.Spindle(1.5f, 3.6f, 0.12f, 0.12f, 4, look.Trim, look.Glow, new Vector3(0f, -0.3f, 0f));
+                break;
+            case SkinPart.Canards:
+                foreach (float side in stackalloc[] { -1f, 1f })
+                    DoubleSided(mb, new Vector3(0f, 0f, 1.9f), new Vector3(0f, 0f, 1.3f), new Vector3(side * 1f, 0.1f, 1.2f), look.Trim, look.Wing);
+                break;
+        }
+    }
+
+    private static void DoubleSided(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Color front, Color back)
+    {
+        mb.Triangle(a, b, c, front);
+        mb.Triangle(a, c, b, back);
+    }
+
     /// <summary>A pair of flat swept wings, seen from both sides.</summary>
     private static MeshBuilder Fins(MeshBuilder mb, float rear, float front, float span)
     {

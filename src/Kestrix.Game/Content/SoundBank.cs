@@ -52,7 +52,11 @@ public static class SoundBank
     public const string ExplosionLarge = "explosion_large";
     public const string LockOn = "lock_on";
     public const string UiClick = "ui_click";
-    public static readonly string[] Effects = [Laser, Rocket, ExplosionSmall, ExplosionLarge, LockOn, UiClick];
+    /// <summary>The piloted fighter's engine surge, one per speed level: "engine_0" (idle) to "engine_3" (full).</summary>
+    public const string EnginePrefix = "engine_";
+    public const int EngineLevels = 4;
+    public static readonly string[] Effects = [Laser, Rocket, ExplosionSmall, ExplosionLarge, LockOn, UiClick,
+        EnginePrefix + "0", EnginePrefix + "1", EnginePrefix + "2", EnginePrefix + "3"];
     public static readonly string[] MusicTracks = ["music_drift", "music_nebula", "music_vigil"];
 
     public static float[] Effect(string name) => name switch
@@ -63,6 +67,8 @@ public static class SoundBank
         ExplosionLarge => MakeExplosion(2.2f, 0.45f, 23),
         LockOn => MakeLockOn(),
         UiClick => MakeClick(),
+        _ when name.StartsWith(EnginePrefix, StringComparison.Ordinal) && int.TryParse(name.AsSpan(EnginePrefix.Length), out int lv)
+            && lv >= 0 && lv < EngineLevels => MakeEngine(lv),
         _ => throw new ArgumentException("no such sound: " + name),
     };
 
@@ -146,6 +152,41 @@ public static class SoundBank
             s[i] = (lp2 * 1.8f + body * 0.9f + crackle * (1 - u)) * env;
         }
         return Finish(s, len > 1.5f ? 0.8f : 0.65f);
+    }
+
+    /// <summary>
+    /// A jet's surge of about a second: a low hum with its harmonics and a hiss, both rising in pitch
+    /// and loudness with the level, swelling in and fading out.
+    /// </summary>
+    private static float[] MakeEngine(int level)
+    {
+        const float len = 1.1f;
+        var s = new float[(int)(len * SampleRate)];
+        float baseF = 70f + 35f * level;
+        float loud = 0.45f + 0.12f * level;
+        uint seed = 0x9E3779B9u + (uint)level * 7919u;
+        float hiss = 0f;
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float u = t / len;
+            float f = baseF * (1f + 0.25f * u);
+            phase += f / SampleRate;
+            float p = (float)(phase % 1.0) * MathF.Tau;
+            float hum = MathF.Sin(p) * 0.6f + MathF.Sin(2 * p) * 0.25f + MathF.Sin(3 * p) * 0.12f;
+            seed = seed * 1664525u + 1013904223u;
+            float white = (seed >> 8) / (float)(1 << 24) * 2f - 1f;
+            // a one-pole low pass whose opening grows with the level
+            hiss += (white - hiss) * (0.08f + 0.05f * level);
+            float env = Attack(t, 0.12f) * Release(t, len, 0.45f);
+            s[i] = (hum * 0.55f + hiss * (0.4f + 0.1f * level)) * env;
+        }
+        // louder with the level: peaks from 0.45 at idle to 0.81 at full
+        float peak = 0f;
+        foreach (float v in s) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak > 0f) for (int i = 0; i < s.Length; i++) s[i] *= loud / peak;
+        return s;
     }
 
     private static float[] MakeLockOn()

@@ -31,5 +31,7 @@ public static class GameStatics
         ShotClock.Reset();
         AdMgr.instance = null;
         AdMgr.ResetStatics();
+        Fighter.FighterManager.instantiate = null;
+        States.StatusWar.ResetStatics();
     }
 }

@@ -44,6 +44,7 @@ public static class GameScene
         BuildUi(scene);
         BattleContent.Build(scene);
         FireContent.Build(scene);
+        FighterContent.Build(scene);
         HudContent.Wire(scene);
     }
 

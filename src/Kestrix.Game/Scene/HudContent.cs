@@ -199,7 +199,7 @@ public static class HudContent
     }
 
     /// <summary>One button and the gap to the next.</summary>
-    private const float Step = Style.Button + Style.Gap;
+    internal const float Step = Style.Button + Style.Gap;
 
     // ---- the lab dialog ----
 
@@ -271,7 +271,7 @@ public static class HudContent
 
     // ---- widgets in the style ----
 
-    private static Panel Box(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Color fill)
+    internal static Panel Box(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Color fill)
     {
         var rt = RectTransform.Create(name, parent);
         Place(rt, anchor, pivot, pos, size);
@@ -283,7 +283,7 @@ public static class HudContent
         return p;
     }
 
-    private static Button IconButton(Transform parent, string name, IconStroke[] icon, string nameKey, Vector2 anchor, Vector2 pivot, Vector2 pos,
+    internal static Button IconButton(Transform parent, string name, IconStroke[] icon, string nameKey, Vector2 anchor, Vector2 pivot, Vector2 pos,
         List<HoverName> names, bool left = false, Color? tint = null)
     {
         var panel = Box(parent, name, anchor, pivot, pos, Style.ButtonSize, Style.PanelFill);
@@ -304,7 +304,7 @@ public static class HudContent
         return b;
     }
 
-    private static Button TextButton(Transform parent, string name, string key, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    internal static Button TextButton(Transform parent, string name, string key, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
     {
         var panel = Box(parent, name, anchor, pivot, pos, size, Style.PanelFill);
         var b = panel.GameObject.AddComponent<Button>();
@@ -354,7 +354,7 @@ public static class HudContent
         cd.CD_img = img;
     }
 
-    private static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align)
+    internal static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align)
     {
         var rt = RectTransform.Create(name, parent);
         var txt = rt.GameObject.AddComponent<Text>();
@@ -366,9 +366,9 @@ public static class HudContent
     }
 
     /// <summary>Keeps a label in the current language.</summary>
-    private static void Localized(GameObject label, string key) => label.AddComponent<LocalizationText>().key = key;
+    internal static void Localized(GameObject label, string key) => label.AddComponent<LocalizationText>().key = key;
 
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    internal static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
     {
         rt.anchorMin = rt.anchorMax = anchor;
         rt.pivot = pivot;
@@ -376,7 +376,7 @@ public static class HudContent
         rt.anchoredPosition = pos;
     }
 
-    private static void Fill(RectTransform rt)
+    internal static void Fill(RectTransform rt)
     {
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;

@@ -13,6 +13,11 @@ public sealed class StatusWar : IFsmStatus<FsmEnumStatus, FsmEvt>
 {
     public StatusWar(FsmEnumStatus statsId) : base(statsId) { }
 
+    /// <summary>The time scale the battle had when it was last left, before it was reset to 1.</summary>
+    public static float TimeScaleOnQuit { get; private set; } = 1f;
+
+    internal static void ResetStatics() => TimeScaleOnQuit = 1f;
+
     /// <summary>Enables or disables every canvas under the component, inactive ones included.</summary>
     public static void ShowCanvas(Component? component, bool isShow)
     {
@@ -51,6 +56,7 @@ public sealed class StatusWar : IFsmStatus<FsmEnumStatus, FsmEvt>
 
     public override void onQuit(FsmEnumStatus to, FsmEvt evt, Dictionary<string, object>? evtParams, FSM<FsmEnumStatus, FsmEvt> fsm)
     {
+        TimeScaleOnQuit = Time.TimeScale;
         Time.TimeScale = 1f;
         ShowCanvas(SceneFind.Get<UICtrl_R>(), false);
         ShowCanvas(SceneFind.Get<LockShip>(), false);

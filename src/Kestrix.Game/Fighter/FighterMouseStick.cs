@@ -1,0 +1,42 @@
+namespace Kestrix.Game.Fighter;
+
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+
+/// <summary>
+/// Desktop flight: while the right mouse button is held the pointer's offset from the middle of
+/// the window steers (the on-screen stick shows it), and the wheel or Shift/Ctrl change the speed level.
+/// </summary>
+public sealed class FighterMouseStick : Component
+{
+    /// <summary>Offset from the middle, as a share of the window's height, that gives a full deflection.</summary>
+    public float fullAt = 0.3f;
+    public Joystick? moveJK;
+
+    private bool driving;
+
+    protected override void Update()
+    {
+        var fighter = FighterManager.instantiate?.currFighter;
+        if (moveJK is not null)
+        {
+            if (Input.GetMouseButton(1))
+            {
+                var size = Input.ScreenSize;
+                var d = (Input.MousePosition - size * 0.5f) / MathF.Max(1f, size.Y * fullAt);
+                moveJK.Drive(d);
+                driving = true;
+            }
+            else if (driving)
+            {
+                moveJK.Drive(Vector2.Zero);
+                driving = false;
+            }
+        }
+        if (fighter is null || !fighter.GameObject.ActiveInHierarchy) return;
+        float wheel = Input.MouseScrollDelta.Y;
+        if (wheel > 0f || Input.GetKeyDown(KeyCode.LeftShift) || Input.GetKeyDown(KeyCode.RightShift)) fighter.SpeedUp();
+        else if (wheel < 0f || Input.GetKeyDown(KeyCode.LeftControl) || Input.GetKeyDown(KeyCode.RightControl)) fighter.SpeedDown();
+    }
+}

@@ -1,0 +1,410 @@
+namespace Kestrix.Game.Tests.Fighter;
+
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.Testing;
+using Kestrix.Engine.UI;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Camera;
+using Kestrix.Game.Core;
+using Kestrix.Game.Fighter;
+using Kestrix.Game.Scene;
+using Kestrix.Game.States;
+using Kestrix.Game.Tests.Support;
+using Kestrix.Game.UI;
+using Kestrix.Game.Weapons;
+
+/// <summary>The piloted fighters in the real game scene, headless.</summary>
+public class PilotTests
+{
+    private sealed class Flight : IDisposable
+    {
+        public required TestHost Host;
+        public required Recorder Rec;
+        public BuildingKill Reg => Host.Scene.FindObjectOfType<BuildingKill>(true)!;
+        public FighterManager Mgr => FighterManager.instantiate!;
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static Flight Boot()
+    {
+        Recorder? rec = null;
+        var host = Harness.Game(s => rec = Recorder.Add(s));
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 60).Step();
+        var reg = host.Scene.FindObjectOfType<BuildingKill>(true)!;
+        host.StepUntil(() => reg.GetLiveShips(1).Count > 20 && reg.GetLiveShips(2).Count > 20, 600);
+        // the fleets' fly-in is over
+        host.StepUntil(() => host.Scene.FindObjectsOfType<FastMoveFrom>(false).All(m => !m.Enabled), 600);
+        return new Flight { Host = host, Rec = rec! };
+    }
+
+    private static IFighterCtrlBase Enter(Flight f, int force, float? lockTimeOut = null)
+    {
+        var p = new Dictionary<string, object> { ["force"] = force };
+        if (lockTimeOut is float t) p["lockTimeOut"] = t;
+        FsmMgr.instance!.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toFigther, p));
+        f.Host.StepUntil(() => Harness.Mode == FsmEnumStatus.Figther, 10).Step(2);
+        return f.Mgr.currFighter!;
+    }
+
+    private static void Leave(Flight f)
+    {
+        f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!.OnClickExit();
+        f.Host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 10).Step();
+    }
+
+    private static int ShotsOf(Flight f, GameObject src)
+    {
+        int n = 0;
+        foreach (var z in f.Host.Scene.FindObjectsOfType<ZdCtrl>(false))
+            if (ReferenceEquals(z.src, src)) n++;
+        return n;
+    }
+
+    // ---- speed ----
+
+    [Theory]
+    [InlineData("up", 3, 3)]
+    [InlineData("up", 1, 2)]
+    [InlineData("down", 0, 0)]
+    [InlineData("down", 2, 1)]
+    [InlineData("change", 3, 0)]
+    [InlineData("change", 1, 2)]
+    public void Speed_level_steps_stop_or_wrap_at_the_ends(string op, int from, int to)
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        Assert.Equal(4, p.speedLv.Length);
+        p.slv = from;
+        if (op == "up") p.SpeedUp();
+        else if (op == "down") p.SpeedDown();
+        else p.SpeedLvChange();
+        Assert.Equal(to, p.slv);
+        Assert.Equal(p.speedLv[to], p.targetSpeed);
+    }
+
+    [Fact]
+    public void Slowing_down_takes_effect_at_once_and_speeding_up_closes_a_tenth_of_the_gap_a_frame()
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        f.Host.StepUntil(() => p.currSpeed == p.targetSpeed, 600);
+        p.slv = 3;
+        p.Skill_Speed(3);
+        float before = p.currSpeed;
+        f.Host.Step();
+        float gap = p.speedLv[3] - before;
+        Assert.Equal(before + gap * 0.1f, p.currSpeed, 2);
+        float second = p.currSpeed;
+        f.Host.Step();
+        Assert.Equal(second + (p.speedLv[3] - second) * 0.1f, p.currSpeed, 2);
+
+        // the distance flown in one frame is the speed of that frame times the frame
+        var at = p.Transform.Position;
+        float v = p.currSpeed;
+        f.Host.Step();
+        Assert.Equal(v / 60f, Vector3.Distance(at, p.Transform.Position), 2);
+
+        f.Host.StepUntil(() => p.currSpeed == p.speedLv[3], 600);
+        p.SpeedDown();
+        f.Host.Step();
+        Assert.Equal(p.speedLv[2], p.currSpeed);
+    }
+
+    [Fact]
+    public void The_approach_is_the_same_per_second_at_30_and_at_144_frames_a_second()
+    {
+        float After(float fps)
+        {
+            using var f = Boot();
+            var p = Enter(f, 1);
+            f.Host.FrameSeconds = 1f / fps;
+            f.Host.Step(5);
+            p.currSpeed = 0f;
+            p.slv = 3;
+            p.Skill_Speed(3);
+            f.Host.StepSeconds(0.5f);
+            return p.currSpeed;
+        }
+        float slow = After(30f), fast = After(144f);
+        Assert.InRange(slow, 100f, 149f); // still approaching after half a second
+        Assert.InRange(fast - slow, -3f, 3f); // a frame by frame tenth would give 119 against 150
+    }
+
+    // ---- lock-on ----
+
+    [Fact]
+    public void Seven_ships_are_locked_and_the_eighth_is_not_and_each_lock_names_the_fighter()
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        var enemies = f.Reg.GetLiveShips(2).Take(8).ToList();
+        f.Rec.Got.Clear();
+        foreach (var e in enemies) p.LockHim(p.maxLockTargetCount, e);
+        Assert.Equal(7, p.lockedShip.Count);
+        Assert.Equal(enemies.Take(7), p.lockedShip);
+        p.LockHim(p.maxLockTargetCount, enemies[0]); // already locked: not twice
+        Assert.Equal(7, p.lockedShip.Count);
+        f.Host.Step();
+        var locks = f.Rec.Got.Where(m => m.name == Evts.MsgStr_LockUnit).ToList();
+        Assert.Equal(7, locks.Count);
+        Assert.All(locks, m => Assert.Same(p.shipCtrl, m.dataObj));
+        Assert.All(locks, m => Assert.Equal((0, 0, 0), (m.intP1, m.intP2, m.intP3)));
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(1, 2, true)]
+    [InlineData(2, 2, false)]
+    [InlineData(2, 1, true)]
+    [InlineData(3, 1, true)]
+    [InlineData(3, 2, true)]
+    public void Only_ships_of_an_enemy_force_are_locked(int fighterForce, int shipForce, bool locked)
+    {
+        using var f = Boot();
+        var p = Enter(f, fighterForce);
+        var ship = f.Reg.GetLiveShips(shipForce)[0];
+        p.LockHim(p.maxLockTargetCount, ship);
+        Assert.Equal(locked, p.lockedShip.Contains(ship));
+    }
+
+    [Fact]
+    public void The_centre_ray_locks_the_enemy_ship_ahead_and_a_ship_out_of_the_picture_is_released()
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        var target = f.Reg.GetLiveShips(2)[0];
+        // hover behind the target, nose on it
+        p.targetSpeed = p.currSpeed = 0f;
+        p.speedLv = [0f, 0f, 0f, 0f];
+        p.Transform.Position = target.Transform.Position - new Vector3(0f, 0f, 120f);
+        p.Transform.LookAt(target.Transform.Position);
+        // the camera held still and aimed at the target, so that its centre ray runs through it
+        var cam = p.figtherCamera!;
+        cam.cameraPos = null;
+        cam.Transform.Position = p.Transform.Position;
+        cam.Transform.LookAt(target.Transform.Position);
+        f.Host.Step(30);
+        Assert.Contains(p.lockedShip, s => s.force == 2);
+        var names = f.Rec.Got.Where(m => m.name == Evts.MsgStr_TryShowShipName).ToList();
+        Assert.NotEmpty(names);
+
+        // turn round: every locked ship leaves the picture and is released in a physics step
+        cam.Transform.Rotate(0f, 180f, 0f);
+        f.Host.Step(30);
+        Assert.Empty(p.lockedShip);
+        Assert.Contains(f.Rec.Got, m => m.name == Evts.MsgStr_UnLockUnit);
+    }
+
+    // ---- crash ----
+
+    [Fact]
+    public void G1_ramming_a_G2_ship_kills_both_and_comes_back_after_2_s_while_shots_and_own_ships_do_not()
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        var own = f.Reg.GetLiveShips(1)[0];
+        p.HitShip(own.GameObject);
+        var shot = f.Host.Scene.FindObjectsOfType<ZdCtrl>(false).FirstOrDefault(z => z.GameObject.Layer == GunShipCtrl.getLayerIdByForce(2));
+        if (shot is not null) p.HitShip(shot.GameObject);
+        Assert.True(p.GameObject.ActiveSelf);
+        Assert.False(p.shipCtrl!.IsDead());
+
+        // a real contact: fly into an enemy ship
+        var enemy = f.Reg.GetLiveShips(2)[0];
+        p.Transform.Position = enemy.Transform.Position - new Vector3(0f, 0f, 30f);
+        p.Transform.LookAt(enemy.Transform.Position);
+        p.currSpeed = p.targetSpeed = 100f;
+        f.Rec.Got.Clear();
+        f.Host.StepUntil(() => !p.GameObject.ActiveSelf, 120);
+        Assert.False(p.GameObject.ActiveSelf);
+        f.Host.Step();
+        Assert.True(enemy.IsDead());
+        Assert.Contains(f.Rec.Got, m => m.name == Evts.MagStr_Ship_Reborn && ReferenceEquals(m.data, p.GameObject));
+        Assert.Contains(p, f.Mgr.die);
+
+        f.Host.StepSeconds(1.5f);
+        Assert.False(p.GameObject.ActiveSelf);
+        f.Host.StepUntil(() => p.GameObject.ActiveSelf, 60);
+        Assert.True(Vector3.Distance(p.startPos, p.Transform.Position) < 1f, "at " + p.Transform.Position);
+        Assert.Equal(9999999, p.GetComponent<Killable>()!.life);
+        Assert.Empty(f.Mgr.die);
+    }
+
+    [Fact]
+    public void A_fighter_that_crashes_and_whose_pilot_leaves_is_back_at_its_start_and_hidden()
+    {
+        using var f = Boot();
+        var p = Enter(f, 2);
+        var enemy = f.Reg.GetLiveShips(1)[0];
+        p.HitShip(enemy.GameObject);
+        f.Host.Step();
+        Assert.False(p.GameObject.ActiveSelf);
+        Leave(f);
+        f.Host.StepSeconds(2.5f);
+        Assert.False(p.GameObject.ActiveSelf);
+        Assert.Equal(p.startPos, p.Transform.Position);
+        Assert.Empty(f.Mgr.die);
+    }
+
+    [Fact]
+    public void A_fighter_beyond_2000_units_is_put_back_at_the_origin_in_the_next_physics_step()
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        p.Transform.Position = new Vector3(1500f, 0f, 1400f);
+        p.Transform.LookAt(new Vector3(3000f, 0f, 3000f));
+        f.Host.Step(3);
+        Assert.True(p.Transform.Position.Length() < 100f, "at " + p.Transform.Position);
+        p.Transform.Position = new Vector3(1990f, 0f, 0f);
+        p.targetSpeed = p.currSpeed = 0f;
+        p.speedLv = [0f, 0f, 0f, 0f];
+        f.Host.Step(3);
+        Assert.Equal(1990f, p.Transform.Position.X, 1);
+    }
+
+    // ---- fire ----
+
+    [Fact]
+    public void Fire_queued_while_the_fighter_is_hidden_is_dropped_and_fire_while_shown_is_acted_on()
+    {
+        using var f = Boot();
+        var p = f.Mgr.GetFighter(nameof(FighterCtrlG1))!;
+        // started once, then hidden again, so that it is a registered handler
+        Enter(f, 1);
+        Leave(f);
+        Assert.False(p.GameObject.ActiveSelf);
+        for (int i = 0; i < 5; i++) EventBus.instance!.Send(Evts.MsgStr_UI_F_Shut);
+        f.Host.Step(3);
+        Enter(f, 1);
+        Assert.Equal(0, ShotsOf(f, p.GameObject));
+
+        f.Host.KeyDown(KeyCode.J).Step(10).KeyUp(KeyCode.J).Step();
+        Assert.InRange(ShotsOf(f, p.GameObject), 9, 12);
+    }
+
+    [Fact]
+    public void The_held_fire_button_sends_about_ten_shots_a_second_of_real_time_also_in_slow_motion()
+    {
+        using var f = Boot();
+        Enter(f, 1);
+        Time.TimeScale = 0.618f;
+        var hud = f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!;
+        f.Host.Step();
+        f.Rec.Got.Clear();
+        hud.OnClickShut(true);
+        f.Host.StepSeconds(1f);
+        hud.OnClickShut(false);
+        f.Host.Step(10);
+        int n = f.Rec.Got.Count(m => m.name == Evts.MsgStr_UI_F_Shut);
+        Assert.InRange(n, 9, 11);
+    }
+
+    // ---- entry and exit ----
+
+    [Fact]
+    public void Enemy_ships_get_mesh_colliders_on_entry_and_box_colliders_on_exit_and_own_ships_keep_theirs()
+    {
+        using var f = Boot();
+        Enter(f, 2);
+        var enemy = f.Reg.GetLiveShips(1);
+        var own = f.Reg.GetLiveShips(2);
+        Assert.All(enemy, s => Assert.True(s.meshCollider!.Enabled && !s.boxCollider!.Enabled));
+        Assert.All(own, s => Assert.True(!s.meshCollider!.Enabled && s.boxCollider!.Enabled));
+        Assert.True(f.Mgr.GetFighter(nameof(FighterCtrlG2))!.GameObject.ActiveSelf);
+        Assert.False(f.Mgr.GetFighter(nameof(FighterCtrlG1))!.GameObject.ActiveSelf);
+        var hud = f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!;
+        Assert.Equal([false, true, false], hud.ctrl4Froce.Select(c => c.ActiveSelf));
+        Assert.Equal(10f, f.Host.Scene.FindObjectOfType<LockShip>(true)!.lockTimeOut);
+
+        Leave(f);
+        Assert.All(f.Reg.GetLiveShips(1), s => Assert.True(!s.meshCollider!.Enabled && s.boxCollider!.Enabled));
+        Assert.False(f.Mgr.GetFighter(nameof(FighterCtrlG2))!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_probe_entered_with_a_lock_time_out_of_20_s_has_it()
+    {
+        using var f = Boot();
+        Enter(f, 3, 20f);
+        Assert.Equal(20f, f.Host.Scene.FindObjectOfType<LockShip>(true)!.lockTimeOut);
+        Assert.True(f.Mgr.GetFighter(nameof(FighterCtrlG3))!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enemy_ships_in_range_answer_a_locking_fighter_with_return_fire()
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        var fs = f.Host.Scene.FindObjectOfType<BattleRefs>(true)!.flagshipG2!;
+        var back = fs.GetComponent<AIFireBack>()!;
+        p.speedLv = [0f, 0f, 0f, 0f];
+        p.targetSpeed = p.currSpeed = 0f;
+        p.Transform.Position = fs.Transform.Position + new Vector3(0f, 40f, -back.range * 0.5f);
+        int before = ShotsOf(f, fs.GameObject);
+        Assert.Null(back.target);
+        p.LockHim(p.maxLockTargetCount, fs);
+        f.Host.Step(3);
+        Assert.Same(p.shipCtrl, back.target);
+        f.Host.StepSeconds(1f);
+        Assert.Contains(f.Host.LogLines, l => l.Contains("FireBackG2.Try2Fire..", StringComparison.Ordinal));
+        var shots = f.Host.Scene.FindObjectsOfType<ZdCtrl>(false).Where(z => ReferenceEquals(z.src, fs.GameObject)).ToList();
+        Assert.True(shots.Count > before, "no return fire");
+    }
+
+    [Fact]
+    public void Leaving_restores_the_main_camera_its_input_the_HUD_and_the_time_scale()
+    {
+        using var f = Boot();
+        var main = f.Host.Scene.FindObjectOfType<MainCameraCtrl>(true)!;
+        var hud = f.Host.Scene.FindObjectOfType<UICtrl_R>(true)!;
+        Time.TimeScale = 0.25f;
+        f.Host.Step(5);
+        var pos = main.Transform.Position;
+        var rot = main.Transform.Rotation;
+        Assert.True(main.canCtrl);
+
+        Enter(f, 3);
+        Assert.False(main.Enabled); // no input and no orbit while flying
+        Assert.False(main.mCamera!.Enabled);
+        Assert.False(hud.GetComponent<Canvas>()!.Enabled);
+        Assert.True(f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!.GetComponent<Canvas>()!.Enabled);
+        EventBus.instance!.Send(Evts.MsgStr_UI_F_SpeedUp); // the probe's boost slows time
+        f.Host.StepSeconds(2f);
+        Assert.Equal(FighterCtrlG3.SlowMotion, Time.TimeScale);
+
+        Assert.True(Vector3.Distance(pos, main.Transform.Position) < 0.01f, "the battle view drifted while flying");
+        // whatever moves it meanwhile (a shake, a preset glide), it comes back to where it was
+        main.Transform.Position += new Vector3(500f, 0f, 0f);
+        main.GetComponent<CamViewRotateTarget>()!.x += 90f;
+        Leave(f);
+        Assert.Equal(0.25f, Time.TimeScale);
+        // one frame of the slow orbit has passed since
+        Assert.True(Vector3.Distance(pos, main.Transform.Position) < 0.5f, "camera moved to " + main.Transform.Position);
+        Assert.True(MathX.Angle(rot, main.Transform.Rotation) < 0.5f);
+        Assert.True(main.canCtrl);
+        Assert.True(main.mCamera.Enabled);
+        Assert.True(hud.GetComponent<Canvas>()!.Enabled);
+        Assert.False(f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!.GetComponent<Canvas>()!.Enabled);
+        Assert.False(f.Host.Scene.FindObjectOfType<FigtherCamera>(true)!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Skins_show_the_chosen_body_and_the_command_strike_follows_the_skin()
+    {
+        using var f = Boot();
+        Prefs.SetString(UICtrl_R.FigtherG1Key, "30013");
+        var p = Enter(f, 1);
+        Assert.Equal("30013", p.skinId);
+        Assert.Equal(["Skin_30013"], p.skins.Where(s => s.ActiveSelf).Select(s => s.Name));
+        // the main-cannon strike with nothing locked fires nothing
+        var shot = f.Host.Scene.FindObjectOfType<ShotER>(true)!;
+        int queued = shot.GetQueue().Count;
+        f.Rec.Got.Clear();
+        EventBus.instance!.Send(Evts.MsgStr_UI_F_Command_FS);
+        f.Host.Step(2);
+        Assert.DoesNotContain(f.Rec.Got, m => m.name == Evts.MsgStr_Shot_Suc);
+        p.SetSkin("nope");
+        Assert.All(p.skins, s => Assert.False(s.ActiveSelf));
+    }
+}
