@@ -59,6 +59,9 @@ public sealed class Transform : Component
     }
 
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for this many children, so a parent that fills up in play does not grow its list then.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 

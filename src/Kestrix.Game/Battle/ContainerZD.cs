@@ -18,8 +18,25 @@ public sealed class ContainerZD : Component
     /// <summary>The group the last shot was put in.</summary>
     public Transform? LastGroup { get; private set; }
 
+    /// <summary>Gives every group room for its share of this many shots in flight at once.</summary>
+    public void Reserve(long shots)
+    {
+        EnsureGroups();
+        int each = (int)Math.Min(shots / Groups + 8, 1_000_000);
+        foreach (var g in groups!) g.ReserveChildren(each);
+    }
+
     /// <summary>Where the next shot goes: the next group below the container, in turn.</summary>
     public Transform NextParent()
+    {
+        EnsureGroups();
+        var t = groups![next];
+        next = (next + 1) % Groups;
+        LastGroup = t;
+        return t;
+    }
+
+    private void EnsureGroups()
     {
         if (groups is null || groups[0].IsDestroyed)
         {
@@ -31,10 +48,6 @@ public sealed class ContainerZD : Component
                 groups[i] = g.Transform;
             }
         }
-        var t = groups[next];
-        next = (next + 1) % Groups;
-        LastGroup = t;
-        return t;
     }
 
     protected override void Awake() => current = this;

@@ -82,8 +82,10 @@ public static class Prewarm
             pool.MakeAhead(p, (long)Math.Ceiling(p.poolPerShip * ships));
             if (p is ZdCtrl { boomObj: { } hit }) BoomFx.Reserve(hit, (int)Math.Ceiling(HitFxPerShip * ships));
         }
-        // the copies made ahead may all fly at once: the scene's lists get their room now
+        // the copies made ahead may all fly at once: the scene's lists and the shot container's
+        // groups get their room now
         pool.GameObject.Scene.Reserve((int)Math.Min(pool.AheadWanted, 1_000_000));
+        ContainerZD.Find(pool.GameObject.Scene)?.Reserve(pool.AheadWanted);
     }
 
     /// <summary>After the fleets are made: the explosions of everything that can die, in proportion to how many use each.</summary>
