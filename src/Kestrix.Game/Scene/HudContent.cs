@@ -171,6 +171,14 @@ public static class HudContent
         tipBox.GameObject.SetActive(false);
 
         hud.resetImg = reset.GetComponentInChildren<VectorIcon>(true);
+
+        // every button of the HUD ticks when pressed
+        var ui = hudRoot.AddComponent<AudioSource>();
+        ui.playOnAwake = false;
+        ui.volume = ClickVolume;
+        hud.audioSourceUI = ui;
+        var tick = SoundBank.Clip(SoundBank.UiClick);
+        foreach (var b in hudRoot.GetComponentsInChildren<Button>(true)) b.onClick.AddListener(() => hud.PlayUISound(tick));
         hud.canvasNeedHide = hudRoot.GetComponentsInChildren<Canvas>(true);
 
         hudRoot.AddComponent<HudStateLog>().hud = hud;
@@ -197,6 +205,9 @@ public static class HudContent
         hud.cameraCtrl = scene.FindObjectOfType<MainCameraCtrl>(true);
         hud.bgAs = scene.FindObjectOfType<InitCtrl>(true)?.audioSource;
     }
+
+    /// <summary>The buttons' tick sits under the battle's sounds.</summary>
+    public const float ClickVolume = 0.5f;
 
     /// <summary>One button and the gap to the next.</summary>
     internal const float Step = Style.Button + Style.Gap;

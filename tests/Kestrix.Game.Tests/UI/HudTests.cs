@@ -462,4 +462,28 @@ public class HudTests
         host.Step();
         Assert.DoesNotContain(Enumerable.Range(1, 4), i => Tab(i).edgeColor == UiStyle.Accent);
     }
+
+    [Fact]
+    public void The_adult_notice_without_its_dialog_is_a_toast_of_its_text_and_confirms_at_once()
+    {
+        using var host = Battle(out var rec);
+        EventBus.instance!.Send(Evts.IDCardChkShowOKInfo);
+        host.Step(2);
+        Assert.Contains(rec.Got, m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == LocalizationManager.Text("msg18") && m.dataStr != "msg18");
+        Assert.Single(rec.Got, m => m.name == Evts.IDCardChkOk);
+    }
+
+    [Fact]
+    public void A_hud_button_ticks_when_clicked()
+    {
+        using var host = Battle(out _);
+        var hud = One<UICtrl_R>(host);
+        var sounding = new List<AudioSource>();
+        AudioSource.GetPlaying(sounding);
+        Assert.DoesNotContain(hud.audioSourceUI, sounding);
+        Btn(host, "OrbitLeft").Click();
+        AudioSource.GetPlaying(sounding);
+        Assert.Contains(hud.audioSourceUI, sounding);
+        Assert.Equal(2, Btn(host, "Skill21").onClick.GetListenerCount()); // its handler and the tick, once
+    }
 }
