@@ -7,13 +7,20 @@ using EngineColor = Kestrix.Engine.Color;
 namespace Kestrix.Desktop.Rendering;
 
 /// <summary>
-/// Lines, trails and particle effects: camera-facing quads with a soft glow texture, added onto
-/// the scene (or alpha-blended where a material asks for it), drawn after the meshes without
-/// writing depth.
+/// Lines, trails and particle effects: camera-facing quads with a soft round glow, added onto the
+/// scene (or alpha-blended where a material asks for it), drawn after the meshes without writing
+/// depth.
+///
+/// Why the glow is worked out in the fragment shader and not read from a texture: the effects'
+/// quads are few but some are large (a backdrop's haze glows cover the window more than once), so
+/// their cost is per pixel, and Mesa's software renderer reads a mipmapped texture per pixel far
+/// slower than it computes the curve. Under Xvfb on one core the effects took 22.9 ms a frame with
+/// the texture and 8.8 ms with the shader at 300 ships a side, 20.6 and 7.8 ms at 3000. A
+/// billboard's quad also stops where its glow can no longer be seen (about 1 ms more).
 /// </summary>
 internal sealed unsafe class EffectPass : IDisposable
 {
-    private readonly Texture2D glow;
+    private readonly Shader glowShader;
     private Vector3 eye;       // library space
     private Vector3 camRight, camUp;
     private Frustum frustum;
@@ -21,7 +28,10 @@ internal sealed unsafe class EffectPass : IDisposable
 
     public EffectPass()
     {
-        glow = MakeGlowTexture(64);
+        glowShader = Raylib.LoadShaderFromMemory(Shaders.GlowVertex, Shaders.GlowFragment);
+        // the library falls back to its own shader, which would draw every glow as a solid square
+        if (glowShader.Id == 0 || glowShader.Id == Rlgl.GetShaderIdDefault())
+            Kestrix.Engine.Debug.LogError("the effects' glow shader could not be built; glows show as squares");
     }
 
     public int Quads { get; private set; }
@@ -33,6 +43,7 @@ internal sealed unsafe class EffectPass : IDisposable
     private const float RibbonRim = 0.15f;
     private const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f, CoreWhite = 0.6f;
 
+    private bool additivePass;
     private float unitsPerPixel;   // at distance 1 in perspective, anywhere when orthographic
     private bool orthographic;
 
@@ -53,11 +64,13 @@ internal sealed unsafe class EffectPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(glowShader);
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
+            additivePass = additive;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            UiPass.BeginQuads(glow.Id);
+            UiPass.BeginQuads(Rlgl.GetTextureIdDefault());
             DrawLines(additive);
             DrawTrails(additive);
             DrawParticles(additive);
@@ -65,6 +78,7 @@ internal sealed unsafe class EffectPass : IDisposable
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
         }
+        Raylib.EndShaderMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -275,14 +289,41 @@ internal sealed unsafe class EffectPass : IDisposable
 
     private void Billboard(Vector3 c, float radius, EngineColor col)
     {
-        var r = camRight * radius;
-        var u = camUp * radius;
+        // the glow's outer ring adds less than a quarter of a colour step where it is faint: the
+        // quad stops where the glow does (a backdrop's big faint haze loses a third of its pixels)
+        float k = VisibleRadius(additivePass ? col.a * MathF.Max(col.r, MathF.Max(col.g, col.b)) : col.a);
+        if (k <= 0f) return;
+        var r = camRight * (radius * k);
+        var u = camUp * (radius * k);
+        float lo = 0.5f - 0.5f * k, hi = 0.5f + 0.5f * k;
         SetColor(col);
-        Vertex(c - r - u, 0, 1);
-        Vertex(c + r - u, 1, 1);
-        Vertex(c + r + u, 1, 0);
-        Vertex(c - r + u, 0, 0);
+        Vertex(c - r - u, lo, hi);
+        Vertex(c + r - u, hi, hi);
+        Vertex(c + r + u, hi, lo);
+        Vertex(c - r + u, lo, lo);
         Quads++;
+    }
+
+    /// <summary>A change of a quarter of one 8-bit colour step, which no one sees.</summary>
+    internal const float UnseenLight = 0.25f / 255f;
+
+    /// <summary>
+    /// The share of a glow's radius outside which it adds less than <see cref="UnseenLight"/>, for a
+    /// glow whose brightest light is <paramref name="peak"/>: 1 for bright glows, 0 when none of it shows.
+    /// </summary>
+    internal static float VisibleRadius(float peak)
+    {
+        if (peak <= UnseenLight) return 0f;
+        float need = UnseenLight / peak;
+        if (GlowAlpha(0.98f) >= need) return 1f;
+        // the curve falls steadily: halve the interval of r² in which it passes the needed level
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (GlowAlpha(mid) >= need) lo = mid; else hi = mid;
+        }
+        return MathF.Sqrt(hi);
     }
 
     private static void SetColor(EngineColor c) =>
@@ -294,7 +335,14 @@ internal sealed unsafe class EffectPass : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>White with a soft round alpha: a bright core fading out smoothly to the edge.</summary>
+    // the glow's curve: a soft fall-off, and a flat boost inside the core
+    internal const float GlowFalloff = 4.5f, GlowCore = 0.35f, GlowCoreGain = 1.2f;
+
+    /// <summary>The glow's opacity at squared distance r2 from its centre (1 at the rim): a bright core fading out smoothly to the edge.</summary>
+    public static float GlowAlpha(float r2) =>
+        r2 >= 1 ? 0 : MathF.Min(MathF.Exp(-r2 * GlowFalloff) * (1 - r2) + MathF.Max(0, GlowCore - r2) * GlowCoreGain, 1f);
+
+    /// <summary>White with the glow's alpha (the sky's stars, drawn as one mesh, use it).</summary>
     public static Texture2D MakeGlowTexture(int size)
     {
         var img = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
@@ -303,9 +351,7 @@ internal sealed unsafe class EffectPass : IDisposable
         for (int x = 0; x < size; x++)
         {
             float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
-            float r2 = dx * dx + dy * dy;
-            float a = r2 >= 1 ? 0 : MathF.Exp(-r2 * 4.5f) * (1 - r2) + MathF.Max(0, 0.35f - r2) * 1.2f;
-            px[4 * (y * size + x) + 3] = GpuMesh.Byte(MathF.Min(a, 1f));
+            px[4 * (y * size + x) + 3] = GpuMesh.Byte(GlowAlpha(dx * dx + dy * dy));
         }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -314,5 +360,5 @@ internal sealed unsafe class EffectPass : IDisposable
         return tex;
     }
 
-    public void Dispose() => Raylib.UnloadTexture(glow);
+    public void Dispose() => Raylib.UnloadShader(glowShader);
 }

@@ -69,4 +69,41 @@ internal static class Shaders
             finalColor = vec4(texture(environmentMap, direction).rgb, 1.0);
         }
         """;
+
+    /// <summary>Glow quads of the batch: position, texture coordinate and colour, as the library's own shader takes them.</summary>
+    public const string GlowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The soft round glow worked out for each pixel from the quad's texture coordinates, with the
+    /// curve of <see cref="EffectPass.GlowAlpha"/>, instead of read from a texture.
+    /// </summary>
+    public static readonly string GlowFragment = $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = fragTexCoord * 2.0 - 1.0;
+            float r2 = dot(d, d);
+            float a = r2 >= 1.0 ? 0.0 : exp(-r2 * {{Glsl(EffectPass.GlowFalloff)}}) * (1.0 - r2) + max(0.0, {{Glsl(EffectPass.GlowCore)}} - r2) * {{Glsl(EffectPass.GlowCoreGain)}};
+            finalColor = vec4(fragColor.rgb, fragColor.a * min(a, 1.0));
+        }
+        """;
+
+    private static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 }

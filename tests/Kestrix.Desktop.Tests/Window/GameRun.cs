@@ -70,8 +70,18 @@ public sealed class GameRun : IDisposable
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        whileRunning?.Invoke(p);
-        drive?.Invoke(p, () => { lock (output) return output.ToString(); });
+        try
+        {
+            whileRunning?.Invoke(p);
+            drive?.Invoke(p, () => { lock (output) return output.ToString(); });
+        }
+        catch (Exception e)
+        {
+            // a failed step while it runs must not leave the program behind
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit();
+            lock (output) throw new Xunit.Sdk.XunitException($"{e.Message}\nthe program printed:\n{output}");
+        }
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(true);

@@ -10,7 +10,7 @@ public sealed class ResizeTests(XServer x)
     private static Action<Process> ResizeTo(string display, int w, int h) => game =>
     {
         var window = Xdo.FindWindow(game, display);
-        Thread.Sleep(500);
+        Thread.Sleep(1500); // the window is there before the program has finished opening it: let frames run
         Xdo.Run(display, $"windowsize --sync {window} {w} {h}");
         Assert.Equal((w, h), Xdo.Size(display, window));
     };
@@ -53,7 +53,8 @@ public sealed class ResizeTests(XServer x)
 
         // the frame read-out: light text in the bottom left of the new window
         static bool ReadOut(Raylib_cs.Color c) => c.B > 140 && c.G > 120 && c.R > 100;
-        Assert.True(pic.Share(0, H - 30, 420, H, ReadOut) > 0.02, "no frame read-out at the bottom of the resized window");
+        double text = pic.Share(0, H - 30, 420, H, ReadOut);
+        Assert.True(text > 0.02, $"no frame read-out at the bottom of the resized window ({text:P1} light)");
     }
 
     [SkippableFact]
@@ -69,8 +70,9 @@ public sealed class ResizeTests(XServer x)
 
         // the part of the window that the first size did not cover has the sky, not the cleared black
         static bool Black(Raylib_cs.Color c) => c.R < 3 && c.G < 3 && c.B < 3;
-        Assert.True(pic.Share(820, 10, 1000, 170, Black) < 0.05, "the top right of the grown window is left black");
-        Assert.True(pic.Share(0, 0, 800, 170, Black) < 0.05, "the top of the grown window is left black");
+        double right = pic.Share(820, 10, 1000, 170, Black), top = pic.Share(0, 0, 800, 170, Black);
+        Assert.True(right < 0.05, $"the top right of the grown window is {right:P0} black");
+        Assert.True(top < 0.05, $"the top of the grown window is {top:P0} black");
 
         // the capture button: 160 x 44 reference units, its centre 200 from the right and 30 from
         // the bottom; the UI scales with the window from its 1280 x 720 reference
@@ -78,6 +80,7 @@ public sealed class ResizeTests(XServer x)
         int cx = (int)(W - 200 * k), cy = (int)(H - 30 * k);
         int hw = (int)(70 * k), hh = (int)(18 * k);
         static bool ButtonBlue(Raylib_cs.Color c) => Math.Abs(c.R - 51) < 12 && Math.Abs(c.G - 115) < 12 && Math.Abs(c.B - 230) < 12;
-        Assert.True(pic.Share(cx - hw, cy - hh, cx + hw, cy + hh, ButtonBlue) > 0.6, "no button at the new bottom right");
+        double button = pic.Share(cx - hw, cy - hh, cx + hw, cy + hh, ButtonBlue);
+        Assert.True(button > 0.6, $"no button at the new bottom right: {button:P0} of its place is its blue");
     }
 }
