@@ -45,6 +45,7 @@ public static class GameScene
         BattleContent.Build(scene);
         FireContent.Build(scene);
         FighterContent.Build(scene);
+        EditorContent.Build(scene);
         HudContent.Wire(scene);
     }
 

@@ -1,0 +1,245 @@
+namespace Kestrix.Game.Scene;
+
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+using Kestrix.Game.Battle;
+using Kestrix.Game.Content;
+using Kestrix.Game.Editor;
+using Kestrix.Game.UI;
+using D = EditorDefs;
+using H = HudContent;
+using Style = Kestrix.Game.UI.UiStyle;
+using EngineCamera = Kestrix.Engine.Camera;
+
+/// <summary>
+/// Builds the ship editor on top of the battle: for each fleet an editor at the fleet's pose, with
+/// its camera, its placement plane and the templates it copies, and the editor panel. Built after
+/// the fire content, so that the flagship and battleship templates carry their swarms and return fire.
+/// </summary>
+public static class EditorContent
+{
+    public const string PanelName = "ShipEditorPanel";
+
+    private static readonly (ShipType type, string key)[] Types =
+    [
+        (ShipType.FS, "旗舰"), (ShipType.B, "战列舰"), (ShipType.M, "主力舰"), (ShipType.S, "护卫舰"),
+    ];
+
+    public static void Build(Kestrix.Engine.Scene scene)
+    {
+        var refs = scene.FindObjectOfType<BattleRefs>(true);
+        if (refs is not null)
+        {
+            Editor<ShipEditorG1>(scene, refs, GunShipCtrl.Force1);
+            Editor<ShipEditorG2>(scene, refs, GunShipCtrl.Force2);
+        }
+        var ui = scene.Find("UI") ?? new GameObject("UI", scene);
+        Panel(ui);
+    }
+
+    private static T? Editor<T>(Kestrix.Engine.Scene scene, BattleRefs refs, int force) where T : ShipEditor, new()
+    {
+        var fleet = refs.Fleet(force);
+        var flagship = refs.Flagship(force);
+        var battleships = refs.Battleships(force);
+        if (fleet is null || flagship is null) return null;
+        var ships = flagship.Transform.Parent!;
+
+        var go = new GameObject("ShipEditor_G" + force, scene);
+        var (pos, rot) = BattleDefs.FleetPose(force);
+        go.Transform.SetLocalPositionAndRotation(pos, rot);
+        go.Layer = GunShipCtrl.getLayerIdByForce(force);
+        var editor = go.AddComponent<T>();
+        editor.buildingKill = refs.buildingKill;
+        editor.srcObj = [Template(flagship, "srcFS_" + force), battleships.Length > 0 ? Template(battleships[0], "srcB_" + force) : null, fleet.srcM, fleet.srcS];
+        editor.shipContainer = [ships, ships, ships, ships];
+
+        var camObj = Child(go, "EditorCamera");
+        camObj.Transform.LocalPosition = D.CameraPosition;
+        var cam = camObj.AddComponent<EngineCamera>();
+        cam.fieldOfView = D.CameraFieldOfView;
+        cam.nearClipPlane = D.CameraNear;
+        cam.farClipPlane = D.CameraFar;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        cam.backgroundColor = new Color(0.01f, 0.012f, 0.03f, 1f);
+        camObj.AddComponent<SkyRenderer>();
+        camObj.AddComponent<AudioListener>();
+        camObj.Transform.LookAt(go.Transform.TransformPoint(D.CameraLookAt));
+        editor.editorCamera = cam;
+
+        var wall = Child(go, "TouchWall");
+        wall.Layer = go.Layer;
+        wall.Transform.LocalPosition = D.WallPosition;
+        var box = wall.AddComponent<BoxCollider>();
+        box.size = D.WallSize;
+        // shots pass through it as through one another
+        box.contactGroup = 1;
+        editor.touchWall = wall.AddComponent<TouchWall>();
+        Grid(wall, force);
+
+        var mark = Child(go, "HitShow");
+        mark.Transform.LocalScale = new Vector3(D.HitMarkSize);
+        mark.AddComponent<MeshFilter>().mesh = ShipMeshes.Dome;
+        var c = Style.ForceColor(force);
+        mark.AddComponent<MeshRenderer>().material = new Material("editorMark", new Color(c.r, c.g, c.b, D.HitMarkAlpha))
+        {
+            transparent = true,
+            additive = true,
+            unlit = true,
+        };
+        mark.SetActive(false);
+        editor.hitShowSrc = mark;
+
+        go.SetActive(false);
+        return editor;
+    }
+
+    /// <summary>A pristine, hidden copy of a fleet ship beside it: the live one may be dead or mid-flight when the editor copies.</summary>
+    private static GunShipCtrl Template(GunShipCtrl ship, string name)
+    {
+        var copy = EngineObject.Instantiate(ship, ship.Transform.Parent);
+        copy.GameObject.Name = name;
+        copy.GameObject.SetActive(false);
+        return copy;
+    }
+
+    /// <summary>Faint lines on the placement plane, so the player sees where ships will go.</summary>
+    private static void Grid(GameObject wall, int force)
+    {
+        var c = Style.ForceColor(force);
+        var look = new Material("editorGrid", Color.white) { additive = true, unlit = true };
+        var color = new Color(c.r, c.g, c.b, D.GridAlpha);
+        var e = D.GridExtent;
+        int n = 0;
+        for (float x = -e.X; x <= e.X + 0.01f; x += D.GridStep)
+            Line(wall, n++, new Vector3(x, -e.Y, 0f), new Vector3(x, e.Y, 0f), color, look);
+        for (float y = -e.Y; y <= e.Y + 0.01f; y += D.GridStep)
+            Line(wall, n++, new Vector3(-e.X, y, 0f), new Vector3(e.X, y, 0f), color, look);
+    }
+
+    private static void Line(GameObject wall, int i, Vector3 a, Vector3 b, Color color, Material look)
+    {
+        var go = Child(wall, "Grid" + i);
+        var l = go.AddComponent<LineRenderer>();
+        l.SetPositions(stackalloc[] { a, b });
+        l.startWidth = l.endWidth = D.GridWidth;
+        l.startColor = l.endColor = color;
+        l.material = look;
+    }
+
+    // ---- the panel ----
+
+    private static ShipEditorUICtrl Panel(GameObject ui)
+    {
+        var root = Child(ui, PanelName);
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = Style.OrderHud;
+        var ctrl = root.AddComponent<ShipEditorUICtrl>();
+        var t = root.Transform;
+
+        var bar = H.Box(t, "Bar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Margin), new Vector2(D.PanelWidth, D.PanelHeight), Style.PanelFill);
+        var b = bar.Transform;
+
+        var title = H.Label(t, "Title", "舰队编辑", Style.FontTitle, Style.Text, TextAnchor.LowerLeft);
+        H.Place(title.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(-D.PanelWidth / 2, Style.Margin + D.PanelHeight + Style.Gap), new Vector2(240, 32));
+        H.Localized(title.GameObject, "舰队编辑");
+        ctrl.title = title;
+        var hint = H.Label(t, "Hint", "", Style.FontLabel, Style.TextSecondary, TextAnchor.LowerRight);
+        H.Place(hint.rectTransform, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(D.PanelWidth / 2, Style.Margin + D.PanelHeight + Style.Gap), new Vector2(D.PanelWidth - 260, 24));
+        H.Localized(hint.GameObject, "点击放置旗舰和战列舰，按住连续放置小型舰船");
+
+        float x = Style.Padding;
+        float y = (D.PanelHeight - Style.TextButtonHeight) / 2;
+        var rings = new GameObject?[Types.Length];
+        var left = new Vector2(0, 0);
+        for (int i = 0; i < Types.Length; i++)
+        {
+            var (type, key) = Types[i];
+            var btn = H.TextButton(b, "Type_" + type, key, left, left, new Vector2(x, y), new Vector2(D.TypeButtonWidth, Style.TextButtonHeight));
+            btn.onClick.AddListener(type switch
+            {
+                ShipType.FS => ctrl.Create_FS,
+                ShipType.B => ctrl.Create_B,
+                ShipType.M => ctrl.Create_M,
+                _ => ctrl.Create_S,
+            });
+            rings[i] = Ring(btn.Transform);
+            x += D.TypeButtonWidth + Style.Gap;
+        }
+        ctrl.selectIcon = rings;
+        // the start type is the small escort
+        rings[^1]?.SetActive(true);
+
+        x += Style.Gap * 2;
+        var caption = H.Label(b, "DepthCaption", "深度", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        H.Place(caption.rectTransform, left, left, new Vector2(x, y), new Vector2(D.CaptionWidth, Style.TextButtonHeight));
+        H.Localized(caption.GameObject, "深度");
+        x += D.CaptionWidth;
+        ctrl.slider = Slider(b, new Vector2(x, (D.PanelHeight - 28) / 2));
+        ctrl.slider.onValueChanged.AddListener(_ => ctrl.OnScaleChange());
+        x += D.SliderWidth + Style.Gap;
+        var value = H.Label(b, "DepthValue", "0", Style.FontBody, Style.Text, TextAnchor.MiddleRight);
+        H.Place(value.rectTransform, left, left, new Vector2(x, y), new Vector2(D.ValueWidth, Style.TextButtonHeight));
+        ctrl.depthText = value;
+
+        var right = new Vector2(1, 0);
+        var exit = H.TextButton(b, "Exit", "退出", right, right, new Vector2(-Style.Padding, y), new Vector2(D.ExitWidth, Style.TextButtonHeight));
+        exit.onClick.AddListener(ctrl.Exit);
+        var clear = H.TextButton(b, "Clear", "清空舰队", right, right, new Vector2(-Style.Padding - D.ExitWidth - Style.Gap, y), new Vector2(D.ClearWidth, Style.TextButtonHeight));
+        clear.GetComponent<Panel>()!.edgeColor = Style.Warning;
+        clear.onClick.AddListener(ctrl.Clear);
+        return ctrl;
+    }
+
+    private static Slider Slider(Transform parent, Vector2 at)
+    {
+        var left = new Vector2(0, 0);
+        var hit = H.Box(parent, "DepthSlider", left, left, at, new Vector2(D.SliderWidth, 28), Color.clear);
+        hit.edgeWidth = 0f;
+        var track = H.Box(hit.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(D.SliderWidth, 6), new Color(1, 1, 1, 0.14f));
+        track.cornerRadius = 3f;
+        track.edgeWidth = 0f;
+        track.raycastTarget = false;
+        var fill = H.Box(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Style.Accent);
+        fill.cornerRadius = 3f;
+        fill.edgeWidth = 0f;
+        fill.raycastTarget = false;
+        var handle = H.Box(hit.Transform, "Handle", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, -8), Color.white);
+        handle.cornerRadius = 10f;
+        handle.edgeColor = Style.Accent;
+        handle.edgeWidth = Style.RingWidth;
+        handle.raycastTarget = false;
+        var slider = hit.GameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        slider.minValue = D.DepthMin;
+        slider.maxValue = D.DepthMax;
+        slider.value = 0f;
+        return slider;
+    }
+
+    /// <summary>The highlight round the selected type's button, hidden until it is chosen.</summary>
+    private static GameObject Ring(Transform button)
+    {
+        var rt = RectTransform.Create("Selected", button);
+        H.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(D.TypeButtonWidth + 6, Style.TextButtonHeight + 6));
+        var ring = rt.GameObject.AddComponent<Panel>();
+        ring.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.12f);
+        ring.cornerRadius = Style.CornerRadius + 3f;
+        ring.edgeColor = Style.Accent;
+        ring.edgeWidth = Style.RingWidth;
+        ring.raycastTarget = false;
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.Scene);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+}
