@@ -9,6 +9,7 @@ using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
+using Kestrix.Game.Fighter;
 using Kestrix.Game.Platform;
 using Kestrix.Game.States;
 
@@ -36,6 +37,10 @@ public sealed class UICtrl_R : Component, IEvtHandle
     /// <summary>Shown by a button whose screen is not in the game yet.</summary>
     public const string ComingSoonToast = "即将开放";
     public const int ToastSeconds = 2;
+    /// <summary>The water-drop probe item that also unlocks the probe fighter, and its lock-on time-out.</summary>
+    public const string ProbeItem = "20034";
+    public const float ProbeLockTimeOut = 20f;
+    public const string LockedToast = "未解锁";
 
     private float ad_cd;
     public AudioSource? bgAs;
@@ -333,16 +338,21 @@ public sealed class UICtrl_R : Component, IEvtHandle
     {
         Send(Evts.MsgStr_Click_AnyBtn);
         Send(Evts.MsgStr_Click_FigtherG3);
-        ComingSoon(GameObject.Scene.FindObjectOfType<DigWPCtrl>(true) is null);
+        if (GameObject.Scene.FindObjectOfType<DigWPCtrl>(true) is not null) return;
+        // Until the probe's dialog is in the game: the probe fighter flies when its item is owned.
+        if (ComingSoon(GameObject.Scene.FindObjectOfType<FighterManager>(true) is null)) return;
+        if (PlayerBag.instance?.Has(ProbeItem) == true)
+            FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toFigther, new Dictionary<string, object> { ["force"] = 3, ["lockTimeOut"] = ProbeLockTimeOut }));
+        else ShowToast(LockedToast, ToastSeconds);
     }
 
     /// <summary>
-    /// Opens the skin picker for a fighter. Until the picker is in the game the fighter buttons
-    /// only say so: entering a fighter mode without its screens would strand the player.
+    /// Opens the skin picker for a fighter. Until the picker is in the game the fighter flies in
+    /// its saved skin at once; without the fighter mode the button only says it is coming.
     /// </summary>
     public void ShowDigskin(string key, string selectId, Action? toFigther, Action<ItemData>? select, Action? close)
     {
-        ComingSoon(digskinCtrl is null);
+        if (digskinCtrl is null && !ComingSoon(GameObject.Scene.FindObjectOfType<FighterManager>(true) is null)) toFigther?.Invoke();
     }
 
     /// <summary>

@@ -252,9 +252,6 @@ public class HudTests
 
     [Theory]
     [InlineData("Unlock")]
-    [InlineData("FigtherG1")]
-    [InlineData("FigtherG2")]
-    [InlineData("FigtherG3")]
     public void A_button_whose_screen_is_not_in_the_game_yet_says_so_and_stays_in_the_battle(string button)
     {
         using var host = Battle(out var rec);
@@ -485,5 +482,37 @@ public class HudTests
         AudioSource.GetPlaying(sounding);
         Assert.Contains(hud.audioSourceUI, sounding);
         Assert.Equal(2, Btn(host, "Skill21").onClick.GetListenerCount()); // its handler and the tick, once
+    }
+
+    [Theory]
+    [InlineData("FigtherG1", Evts.MsgStr_Click_FigtherG1, 1)]
+    [InlineData("FigtherG2", Evts.MsgStr_Click_FigtherG2, 2)]
+    public void Without_the_skin_picker_a_fighter_button_flies_its_fighter_at_once(string button, Evts click, int force)
+    {
+        using var host = Battle(out var rec);
+        Btn(host, button).Click();
+        host.Step(2);
+        Assert.Equal(FsmEnumStatus.Figther, Harness.Mode);
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, click }, Said(rec).Select(m => m.name).Take(2));
+        Assert.Equal(force, host.Scene.FindObjectOfType<Kestrix.Game.Fighter.FighterManager>(true)!.currFighter?.force);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void The_probe_fighter_flies_only_with_the_probe_item()
+    {
+        using var host = Battle(out var rec);
+        Assert.False(PlayerBag.instance!.Has(UICtrl_R.ProbeItem));
+        Btn(host, "FigtherG3").Click();
+        host.Step(2);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_FigtherG3, Evts.MsgSTr_UI_ToastShow }, Said(rec).Select(m => m.name));
+        Assert.Equal(UICtrl_R.LockedToast, Said(rec)[2].dataStr);
+
+        PlayerBag.instance!.AddItem(Harness.Item(UICtrl_R.ProbeItem));
+        Btn(host, "FigtherG3").Click();
+        host.Step(2);
+        Assert.Equal(FsmEnumStatus.Figther, Harness.Mode);
+        Assert.Equal(0, host.ErrorCount);
     }
 }
