@@ -30,6 +30,9 @@ public sealed class PlayerBag : Component
     {
         Load(cfg);
         itemBingGoIdsSort = cfg?.bingoIds ?? Array.Empty<string>();
+        // such an id is passed over when granting; say so once, not at every grant
+        foreach (var id in itemBingGoIdsSort)
+            if (!handbook.ContainsKey(id)) Debug.LogWarning("unlock order: item " + id + " is not in the handbook and is skipped");
         instance = this;
     }
 

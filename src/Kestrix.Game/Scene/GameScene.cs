@@ -85,9 +85,7 @@ public static class GameScene
         TipsContent.DressMarks(lockObj.GetComponent<LockShip>()!, touch);
         TipsContent.Build(ui);
 
-        var itemGet = Child(ui, "DigItemGet");
-        itemGet.AddComponent<DigItemGetCtrl>();
-        itemGet.SetActive(false);
+        UnlockContent.Build(ui);
 
         BuildDoor(ui);
 

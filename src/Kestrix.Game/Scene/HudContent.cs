@@ -57,7 +57,7 @@ public static class HudContent
     private static Sprite? disc;
 
     /// <summary>A soft-edged white disc the cool-down sweeps are cut from; made once per run.</summary>
-    private static Sprite Disc()
+    internal static Sprite Disc()
     {
         if (disc is not null) return disc;
         const int size = 64;

@@ -1,8 +1,27 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
+using Kestrix.Engine.UI;
 
-/// <summary>The yes/no dialog. Bound in the scene; its behaviour is added with that screen, and the HUD keeps its buttons harmless until then.</summary>
+/// <summary>A message with OK and cancel, each calling back whoever showed it; the callbacks hide the dialog.</summary>
 public sealed class DigYesOrNoCtrl : Component
 {
+    public delegate void OnCannelEvt(DigYesOrNoCtrl dialog);
+    public delegate void OnOKEvt(DigYesOrNoCtrl dialog);
+
+    public Text? msg;
+    private OnCannelEvt? CannelBtn;
+    private OnOKEvt? OkBtn;
+
+    public void Show(bool isShow, string message, OnOKEvt? ok, OnCannelEvt? cannel)
+    {
+        GameObject.SetActive(isShow);
+        OkBtn = ok;
+        CannelBtn = cannel;
+        if (msg is not null) msg.text = message;
+    }
+
+    public void OkBtnClick() => OkBtn?.Invoke(this);
+
+    public void CannelBtnClick() => CannelBtn?.Invoke(this);
 }

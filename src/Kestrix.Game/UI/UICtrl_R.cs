@@ -37,10 +37,6 @@ public sealed class UICtrl_R : Component, IEvtHandle
     /// <summary>Shown by a button whose screen is not in the game yet.</summary>
     public const string ComingSoonToast = "即将开放";
     public const int ToastSeconds = 2;
-    /// <summary>The water-drop probe item that also unlocks the probe fighter, and its lock-on time-out.</summary>
-    public const string ProbeItem = "20034";
-    public const float ProbeLockTimeOut = 20f;
-    public const string LockedToast = "未解锁";
 
     private float ad_cd;
     public AudioSource? bgAs;
@@ -328,9 +324,13 @@ public sealed class UICtrl_R : Component, IEvtHandle
             {
                 Send(Evts.MsgStr_Click_AnyBtn);
                 Send(click);
-                FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toFigther, new Dictionary<string, object> { ["force"] = force }));
+                EnterFigther(force, null);
             },
-            entry => Prefs.SetString(prefKey, entry.item.id),
+            entry =>
+            {
+                Prefs.SetString(prefKey, entry.GetId());
+                Prefs.Save();
+            },
             null);
     }
 
@@ -338,21 +338,62 @@ public sealed class UICtrl_R : Component, IEvtHandle
     {
         Send(Evts.MsgStr_Click_AnyBtn);
         Send(Evts.MsgStr_Click_FigtherG3);
-        if (GameObject.Scene.FindObjectOfType<DigWPCtrl>(true) is not null) return;
-        // Until the probe's dialog is in the game: the probe fighter flies when its item is owned.
-        if (ComingSoon(GameObject.Scene.FindObjectOfType<FighterManager>(true) is null)) return;
-        if (PlayerBag.instance?.Has(ProbeItem) == true)
-            FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toFigther, new Dictionary<string, object> { ["force"] = 3, ["lockTimeOut"] = ProbeLockTimeOut }));
-        else ShowToast(LockedToast, ToastSeconds);
+        var wp = GameObject.Scene.FindObjectOfType<DigWPCtrl>(true);
+        if (!ComingSoon(wp is null)) wp!.Show();
+    }
+
+    /// <summary>Fighter mode for a force, with the lock-on time-out when one is given.</summary>
+    public static void EnterFigther(int force, float? lockTimeOut)
+    {
+        // a scene without the fighters (a test's, a trimmed one) says so instead of leaving the
+        // player in a mode with nothing to fly and no way back
+        if (FighterManager.instantiate is null)
+        {
+            EventBus.instance?.broadcast(new VeskMsg(Evts.MsgSTr_UI_ToastShow, ComingSoonToast) { intP1 = ToastSeconds });
+            return;
+        }
+        var p = new Dictionary<string, object> { ["force"] = force };
+        if (lockTimeOut is { } t) p["lockTimeOut"] = t;
+        FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toFigther, p));
     }
 
     /// <summary>
-    /// Opens the skin picker for a fighter. Until the picker is in the game the fighter flies in
-    /// its saved skin at once; without the fighter mode the button only says it is coming.
+    /// Opens the skin picker on a fighter's group, in slow motion, previewing the selected skin.
     /// </summary>
-    public void ShowDigskin(string key, string selectId, Action? toFigther, Action<ItemData>? select, Action? close)
+    public void ShowDigskin(string key, string selectId, Action? toFigther, Action<ItemSkin>? select, Action? close)
     {
-        if (digskinCtrl is null && !ComingSoon(GameObject.Scene.FindObjectOfType<FighterManager>(true) is null)) toFigther?.Invoke();
+        if (ComingSoon(digskinCtrl is null)) return;
+        GameCtrl.instance?.Slow();
+        var bag = PlayerBag.instance;
+        var dig = digskinCtrl!;
+        dig.Init(SkinItems(bag, key));
+        dig.GameObject.SetActive(true);
+        dig.SetSelect(selectId, bag is not null && bag.Has(selectId));
+        UISkinManager.instantiate?.ShowUISkin(selectId);
+        dig.closeEvent = () =>
+        {
+            close?.Invoke();
+            GameCtrl.instance?.Resume();
+            UISkinManager.instantiate?.AllHide();
+        };
+        dig.toFigtherEvent = () =>
+        {
+            toFigther?.Invoke();
+            GameCtrl.instance?.Resume();
+            UISkinManager.instantiate?.AllHide();
+        };
+        dig.onSelectEvent = entry =>
+        {
+            select?.Invoke(entry);
+            UISkinManager.instantiate?.ShowUISkin(entry.GetId());
+        };
+        dig.adEvent = () =>
+        {
+            FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.BingGo_Skill_Ctrl));
+            Send(Evts.MsgStr_Click_AnyBtn);
+            Send(Evts.MsgStr_Click_Bingo);
+            UISkinManager.instantiate?.AllHide();
+        };
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ namespace Kestrix.Desktop.Tests.Window;
 public sealed partial class HudWindowTests(XServer x)
 {
     // Places in window pixels (top left origin) at the 1280×720 reference, where the HUD puts them.
-    private static readonly (int x, int y) FlagshipTab = (168, 684), LockOnRockets = (48, 624), CameraTool = (1240, 188), Lab = (1184, 40);
+    private static readonly (int x, int y) ShipsTab = (64, 684), Rockets = (104, 624), CameraTool = (1240, 188), Lab = (1184, 40);
     private const int SliderLeft = 412, SliderRight = 868, SliderY = 316;
     private static readonly (int x, int y) Ok = (718, 476);
 
@@ -107,12 +107,15 @@ public sealed partial class HudWindowTests(XServer x)
             Wait("the battle", o => BattleLine().IsMatch(o), 90);
             Thread.Sleep(2000); // the fleets fly in
 
-            PressUntil(FlagshipTab.x, FlagshipTab.y, "the flagship row", o => o.Contains("row 2", StringComparison.Ordinal));
-            PressUntil(LockOnRockets.x, LockOnRockets.y, "lock-on rockets", o => o.Contains("weapon 21, row 2", StringComparison.Ordinal));
+            // the first row is open for a moment at the start, before the HUD closes every row
+            int rowOpened = Regex.Matches(output(), "row 1").Count;
+            PressUntil(ShipsTab.x, ShipsTab.y, "the ships row", o => Regex.Matches(o, "row 1").Count > rowOpened);
+            // rockets: a skill owned from the start (lock-on rockets are won in the random unlock first)
+            PressUntil(Rockets.x, Rockets.y, "rockets", o => o.Contains("weapon 10, row 1", StringComparison.Ordinal));
 
             // tap about the middle until a ship is hit
             var sw = Stopwatch.StartNew();
-            for (int i = 0; !output().Contains("hud: shot with weapon 21", StringComparison.Ordinal); i++)
+            for (int i = 0; !output().Contains("hud: shot with weapon 10", StringComparison.Ordinal); i++)
             {
                 if (sw.Elapsed.TotalSeconds > 40) throw new TimeoutException("no ship was hit; steps done: " + string.Join(", ", steps));
                 Press(440 + (i * 53) % 400, 260 + (i * 37) % 260);

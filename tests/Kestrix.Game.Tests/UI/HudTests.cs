@@ -32,6 +32,14 @@ public class HudTests
         return host;
     }
 
+    /// <summary>Every handbook item in the bag, announced as a won item is: every weapon button open.</summary>
+    internal static void OwnAll(TestHost host)
+    {
+        var bag = PlayerBag.instance!;
+        foreach (var item in bag.handbook.Values) bag.AddItem(item);
+        foreach (var gate in host.Scene.FindObjectsOfType<ItemNeedCtrl>(true)) gate.Init();
+    }
+
     /// <summary>What the HUD said, without the battle's own traffic.</summary>
     private static List<VeskMsg> Said(Recorder rec) => rec.Got.Where(m => m.name is Evts.MsgStr_Click_AnyBtn or Evts.MsgStr_Skill_Changed
         or >= Evts.MsgStr_Click_Skill_Menu_0 and <= Evts.MsgStr_Click_FigtherExit or Evts.MsgSTr_UI_ToastShow or Evts.MsgStr_Bingo_CDing).ToList();
@@ -70,6 +78,7 @@ public class HudTests
     public void A_weapon_button_sets_the_weapon_marks_itself_alone_and_announces_the_id(string tab, int menu, string button, int id, float dLen, Evts click)
     {
         using var host = Battle(out var rec);
+        OwnAll(host);
         var hud = One<UICtrl_R>(host);
         var shoter = One<ShotER>(host);
         // another skill first, so its marker has to go
@@ -220,7 +229,7 @@ public class HudTests
     [Fact]
     public void The_unlock_button_opens_the_skill_panel_only_without_a_cool_down()
     {
-        using var host = Harness.Game(s => { Recorder.Add(s); new GameObject("Panel", s).AddComponent<BingoBox_Skill>(); });
+        using var host = Harness.Game(s => Recorder.Add(s));
         host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30).Step();
         var rec = One<Recorder>(host);
         var hud = One<UICtrl_R>(host);
@@ -250,17 +259,42 @@ public class HudTests
         Assert.Equal(FsmEnumStatus.BingGo_Skill, Harness.Mode);
     }
 
-    [Theory]
-    [InlineData("Unlock")]
-    public void A_button_whose_screen_is_not_in_the_game_yet_says_so_and_stays_in_the_battle(string button)
+    [Fact]
+    public void The_skin_dialogs_fly_and_the_owned_probe_enter_fighter_mode_with_their_force()
     {
         using var host = Battle(out var rec);
-        Btn(host, button).Click();
-        host.Step(3);
-        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.Contains(Said(rec), m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == UICtrl_R.ComingSoonToast);
+        OwnAll(host);
+        Btn(host, "FigtherG2").Click();
+        host.Step();
+        var skin = One<DigskinCtrl>(host);
+        Assert.True(skin.GameObject.ActiveSelf);
+        skin.ToFigther();
+        host.Step(2);
+        Assert.Equal(FsmEnumStatus.Figther, Harness.Mode);
+        Assert.Equal(2, ((StatusFigther)FsmMgr.instance!.fsm!.statusObjMap[FsmEnumStatus.Figther]).force);
+        Assert.False(skin.GameObject.ActiveSelf);
+        Assert.Contains(Evts.MsgStr_Click_FigtherG2, rec.Names);
+
+        FsmMgr.instance.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toWarCtrl));
+        host.Step(2);
+        Btn(host, "FigtherG3").Click(); // the probe owned: straight to the fighter
+        host.Step(2);
+        Assert.Equal(FsmEnumStatus.Figther, Harness.Mode);
+        Assert.Equal(3, ((StatusFigther)FsmMgr.instance.fsm!.statusObjMap[FsmEnumStatus.Figther]).force);
+        Assert.False(One<DigWPCtrl>(host).GameObject.ActiveSelf);
         Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void Without_the_fighters_in_the_scene_a_fighter_entry_says_so_and_stays_in_the_battle()
+    {
+        using var host = Battle(out var rec);
+        OwnAll(host);
+        Kestrix.Engine.EngineObject.DestroyImmediate(Kestrix.Game.Fighter.FighterManager.instantiate!.GameObject);
+        Btn(host, "FigtherG3").Click();
+        host.Step(2);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Assert.Contains(Said(rec), m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == UICtrl_R.ComingSoonToast);
     }
 
     [Fact]
@@ -295,6 +329,7 @@ public class HudTests
     public void Keys_pick_the_open_rows_skills_cycle_the_rows_and_press_the_tools()
     {
         using var host = Battle(out _);
+        OwnAll(host);
         var hud = One<UICtrl_R>(host);
         var shoter = One<ShotER>(host);
         host.PressKey(KeyCode.Alpha2);
@@ -487,32 +522,38 @@ public class HudTests
     [Theory]
     [InlineData("FigtherG1", Evts.MsgStr_Click_FigtherG1, 1)]
     [InlineData("FigtherG2", Evts.MsgStr_Click_FigtherG2, 2)]
-    public void Without_the_skin_picker_a_fighter_button_flies_its_fighter_at_once(string button, Evts click, int force)
+    public void A_fighter_button_opens_its_skin_picker_whose_fly_flies_that_fighter(string button, Evts click, int force)
     {
         using var host = Battle(out var rec);
         Btn(host, button).Click();
         host.Step(2);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Assert.True(One<DigskinCtrl>(host).GameObject.ActiveSelf);
+        Btn(host, "SkinToFigther").Click();
+        host.Step(2);
         Assert.Equal(FsmEnumStatus.Figther, Harness.Mode);
-        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, click }, Said(rec).Select(m => m.name).Take(2));
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, click }, Said(rec).Select(m => m.name).Where(n => n is Evts.MsgStr_Click_AnyBtn or Evts.MsgStr_Click_FigtherG1 or Evts.MsgStr_Click_FigtherG2).TakeLast(2));
         Assert.Equal(force, host.Scene.FindObjectOfType<Kestrix.Game.Fighter.FighterManager>(true)!.currFighter?.force);
         Assert.Equal(0, host.ErrorCount);
     }
 
     [Fact]
-    public void The_probe_fighter_flies_only_with_the_probe_item()
+    public void The_probe_fighter_flies_only_with_the_probe_item_and_explains_itself_without()
     {
         using var host = Battle(out var rec);
-        Assert.False(PlayerBag.instance!.Has(UICtrl_R.ProbeItem));
+        Assert.False(PlayerBag.instance!.Has(DigWPCtrl.ProbeItem));
         Btn(host, "FigtherG3").Click();
         host.Step(2);
         Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
-        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_FigtherG3, Evts.MsgSTr_UI_ToastShow }, Said(rec).Select(m => m.name));
-        Assert.Equal(UICtrl_R.LockedToast, Said(rec)[2].dataStr);
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_FigtherG3 }, Said(rec).Select(m => m.name));
+        Assert.True(One<DigWPCtrl>(host).GameObject.ActiveSelf);
+        Btn(host, "ProbeClose").Click();
 
-        PlayerBag.instance!.AddItem(Harness.Item(UICtrl_R.ProbeItem));
+        PlayerBag.instance!.AddItem(Harness.Item(DigWPCtrl.ProbeItem));
         Btn(host, "FigtherG3").Click();
         host.Step(2);
         Assert.Equal(FsmEnumStatus.Figther, Harness.Mode);
+        Assert.Equal(3, host.Scene.FindObjectOfType<Kestrix.Game.Fighter.FighterManager>(true)!.currFighter?.force);
         Assert.Equal(0, host.ErrorCount);
     }
 }

@@ -1,0 +1,226 @@
+namespace Kestrix.Game.Content;
+
+using System.Globalization;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+using Kestrix.Game.UI;
+using S = Kestrix.Engine.UI.IconStroke;
+
+/// <summary>The picture of one item: strokes in the icon square and their colour.</summary>
+public sealed class ItemIconArt
+{
+    public ItemIconArt(S[] strokes, Color color)
+    {
+        this.strokes = strokes;
+        this.color = color;
+    }
+
+    public readonly S[] strokes;
+    public readonly Color color;
+}
+
+/// <summary>
+/// The items' icons at "T/ItemIcon/{id}", drawn by code like the HUD's: every category has its
+/// frame (backdrops a picture frame, skills a ring round the HUD's own skill icon, fighter skins a
+/// hexagon round the fighter, fighter upgrades a shield badge), and inside it each item its own
+/// mark and colour, so no two items look alike. Made when first asked for and kept.
+/// </summary>
+public static class ItemIcons
+{
+    public const string PathPrefix = "T/ItemIcon/";
+
+    private static IDisposable? registration;
+
+    /// <summary>The padlock over what is not owned yet.</summary>
+    public static readonly S[] Padlock =
+    [
+        S.Arc(0f, 0.1f, 0.42f, 0f, 180f), S.Line(-0.42f, 0.1f, -0.42f, -0.05f), S.Line(0.42f, 0.1f, 0.42f, -0.05f),
+        S.Triangle(-0.62f, -0.05f, 0.62f, -0.05f, 0.62f, -0.85f), S.Triangle(-0.62f, -0.05f, 0.62f, -0.85f, -0.62f, -0.85f),
+    ];
+
+    /// <summary>Serves the icons from code; the path's last part is the item id.</summary>
+    public static void Register()
+    {
+        registration ??= Resources.RegisterProvider(PathPrefix, path => Make(path[PathPrefix.Length..]));
+    }
+
+    public static ItemIconArt? Load(string id) => Resources.Load<ItemIconArt>(PathPrefix + id);
+
+    /// <summary>Puts the item's icon on a drawn icon; an id without a picture leaves it empty.</summary>
+    public static void Apply(VectorIcon? target, string id)
+    {
+        if (target is null) return;
+        var art = Load(id);
+        target.strokes = art?.strokes ?? Array.Empty<S>();
+        target.color = art?.color ?? UiStyle.Icon;
+    }
+
+    /// <summary>The picture of an id, or null for one that is not an item id.</summary>
+    public static ItemIconArt? Make(string id)
+    {
+        if (id.Length != 5 || !int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
+        int category = n / 10000, rest = n % 10000;
+        return category switch
+        {
+            1 => Backdrop(rest),
+            2 => Skill(rest),
+            3 when rest >= 110 => Upgrade(rest - 110),
+            3 => Skin(rest / 10, rest % 10),
+            _ => null,
+        };
+    }
+
+    // ---- backdrops: a picture frame with the sky inside ----
+
+    private static readonly S[] PictureFrame =
+    [
+        S.Line(-0.92f, -0.92f, 0.92f, -0.92f), S.Line(0.92f, -0.92f, 0.92f, 0.92f),
+        S.Line(0.92f, 0.92f, -0.92f, 0.92f), S.Line(-0.92f, 0.92f, -0.92f, -0.92f),
+    ];
+
+    private static ItemIconArt? Backdrop(int index)
+    {
+        S[] inside = index switch
+        {
+            1 => [S.Arc(0f, 0f, 0.55f, 20f, 250f), S.Arc(0.1f, 0.05f, 0.32f, 200f, 430f), S.Disc(0.05f, 0.02f, 0.1f)], // nebula swirl
+            2 => [S.Circle(0f, 0f, 0.36f), S.Line(-0.78f, -0.22f, 0.78f, 0.22f), S.Line(-0.7f, -0.36f, 0.7f, 0.06f)], // ringed giant
+            3 => [S.Disc(0f, 0f, 0.34f), .. Rays(6, 0.46f, 0.7f, 15f)], // red dwarf
+            4 => [S.Disc(-0.55f, -0.45f, 0.12f), S.Disc(-0.2f, -0.12f, 0.17f), S.Disc(0.2f, 0.12f, 0.1f), S.Disc(0.52f, 0.42f, 0.15f), S.Disc(0.1f, -0.5f, 0.07f)], // asteroid belt
+            5 => [S.Disc(-0.5f, 0.45f, 0.05f), S.Disc(0.45f, 0.55f, 0.05f), S.Disc(-0.35f, -0.5f, 0.05f), S.Disc(0.55f, -0.35f, 0.05f), S.Line(0f, -0.3f, 0f, 0.3f), S.Line(-0.3f, 0f, 0.3f, 0f)], // deep space
+            _ => [S.Disc(0f, 0f, 0.2f)],
+        };
+        var color = index switch
+        {
+            1 => new Color(0.78f, 0.55f, 1f),
+            2 => new Color(0.6f, 0.9f, 1f),
+            3 => new Color(1f, 0.5f, 0.4f),
+            4 => new Color(0.95f, 0.8f, 0.55f),
+            5 => new Color(0.85f, 0.88f, 0.95f),
+            _ => UiStyle.Icon,
+        };
+        return new ItemIconArt([.. PictureFrame, .. inside], color);
+    }
+
+    // ---- skills: the HUD's icon of the skill in a ring ----
+
+    private static ItemIconArt Skill(int weaponId)
+    {
+        S[] icon = weaponId switch
+        {
+            10 => HudIcons.Rockets,
+            11 => HudIcons.Ramming,
+            12 => HudIcons.Lasers,
+            13 => HudIcons.Shields,
+            21 => HudIcons.LockRockets,
+            22 => HudIcons.RocketRain,
+            23 => HudIcons.MainCannon,
+            24 => HudIcons.NuclearBomb,
+            25 => HudIcons.Fighters,
+            31 => HudIcons.Star,
+            32 => HudIcons.BlackHole,
+            34 => HudIcons.Probe,
+            41 => HudIcons.Editor,
+            _ => [S.Disc(0f, 0f, 0.2f)],
+        };
+        return new ItemIconArt([S.Circle(0f, 0f, 0.95f), .. Scaled(icon, 0.6f, 0f, 0f)], UiStyle.Accent);
+    }
+
+    // ---- fighter skins: the fighter in a hexagon, its paint marked ----
+
+    private static readonly S[] Hexagon = Polygon(6, 0.95f, 90f);
+
+    private static ItemIconArt? Skin(int group, int variant)
+    {
+        var body = Scaled(HudIcons.Figther, 0.55f, 0f, 0.02f);
+        S[] paint = variant switch
+        {
+            1 => [S.Arc(0f, -0.62f, 0.22f, 0f, 180f)], // dawn: a rising sun under the wings
+            2 => [S.Line(-0.6f, 0.5f, -0.3f, 0.5f), S.Line(0.3f, 0.5f, 0.6f, 0.5f)], // shadow: two dark streaks
+            3 => [S.Triangle(-0.12f, -0.55f, 0.12f, -0.55f, 0f, -0.85f), S.Triangle(-0.42f, -0.45f, -0.26f, -0.45f, -0.34f, -0.7f), S.Triangle(0.26f, -0.45f, 0.42f, -0.45f, 0.34f, -0.7f)], // blaze: flames
+            4 => [S.Arc(0f, 0.15f, 0.66f, 30f, 150f), S.Arc(0f, 0.15f, 0.78f, 40f, 140f)], // aurora: bands overhead
+            _ => [],
+        };
+        var color = group switch
+        {
+            1 => UiStyle.Force1,
+            2 => UiStyle.Force2,
+            _ => UiStyle.Force3,
+        };
+        // a darker paint reads as a darker body
+        if (variant == 2) color = new Color(color.r * 0.7f, color.g * 0.7f, color.b * 0.8f, 1f);
+        return new ItemIconArt([.. Hexagon, .. body, .. paint], color);
+    }
+
+    // ---- fighter upgrades: a shield badge with rank chevrons and pips ----
+
+    private static readonly S[] Badge =
+    [
+        S.Line(-0.78f, 0.88f, 0.78f, 0.88f), S.Line(0.78f, 0.88f, 0.78f, -0.05f), S.Line(-0.78f, 0.88f, -0.78f, -0.05f),
+        S.Line(0.78f, -0.05f, 0f, -0.95f), S.Line(-0.78f, -0.05f, 0f, -0.95f),
+    ];
+
+    /// <summary>The twenty upgrades: one to four chevrons times one to five pips.</summary>
+    private static ItemIconArt Upgrade(int index)
+    {
+        int chevrons = index / 5 % 4 + 1, pips = index % 5 + 1;
+        var list = new List<S>(Badge);
+        for (int i = 0; i < chevrons; i++)
+        {
+            float y = 0.05f - i * 0.2f;
+            list.Add(S.Line(-0.42f, y + 0.18f, 0f, y - 0.05f));
+            list.Add(S.Line(0f, y - 0.05f, 0.42f, y + 0.18f));
+        }
+        float x0 = -(pips - 1) * 0.14f;
+        for (int i = 0; i < pips; i++) list.Add(S.Disc(x0 + i * 0.28f, 0.58f, 0.08f));
+        return new ItemIconArt(list.ToArray(), UiStyle.Warning);
+    }
+
+    // ---- helpers ----
+
+    private static S[] Scaled(S[] src, float k, float dx, float dy)
+    {
+        var dst = new S[src.Length];
+        for (int i = 0; i < src.Length; i++)
+        {
+            var s = src[i];
+            float ax = s.a.X * k + dx, ay = s.a.Y * k + dy;
+            dst[i] = s.kind switch
+            {
+                StrokeKind.Line => S.Line(ax, ay, s.b.X * k + dx, s.b.Y * k + dy),
+                StrokeKind.Arc => S.Arc(ax, ay, s.radius * k, s.from, s.to),
+                StrokeKind.Triangle => S.Triangle(ax, ay, s.b.X * k + dx, s.b.Y * k + dy, s.c.X * k + dx, s.c.Y * k + dy),
+                _ => S.Disc(ax, ay, s.radius * k),
+            };
+        }
+        return dst;
+    }
+
+    private static S[] Polygon(int n, float r, float startDeg)
+    {
+        var lines = new S[n];
+        for (int i = 0; i < n; i++)
+        {
+            var (x0, y0) = Dir(startDeg + 360f * i / n);
+            var (x1, y1) = Dir(startDeg + 360f * (i + 1) / n);
+            lines[i] = S.Line(x0 * r, y0 * r, x1 * r, y1 * r);
+        }
+        return lines;
+    }
+
+    private static S[] Rays(int n, float r0, float r1, float startDeg)
+    {
+        var rays = new S[n];
+        for (int i = 0; i < n; i++)
+        {
+            var (x, y) = Dir(startDeg + 360f * i / n);
+            rays[i] = S.Line(x * r0, y * r0, x * r1, y * r1);
+        }
+        return rays;
+    }
+
+    private static (float x, float y) Dir(float deg)
+    {
+        float a = deg * MathF.PI / 180f;
+        return (MathF.Cos(a), MathF.Sin(a));
+    }
+}

@@ -1,0 +1,343 @@
+namespace Kestrix.Game.Scene;
+
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+using Kestrix.Game.Content;
+using Kestrix.Game.Core;
+using Kestrix.Game.UI;
+using H = Kestrix.Game.Scene.HudContent;
+using Style = Kestrix.Game.UI.UiStyle;
+
+/// <summary>
+/// Builds the unlock screens in the HUD's style: the skill panel with its icon board, the dialogs
+/// of a won item, of the fighter skins and of the probe fighter; and dresses the HUD with the
+/// weapon buttons' item gates and the unlock button's cool-down sweep.
+/// </summary>
+public static class UnlockContent
+{
+    /// <summary>The skill each weapon button needs: the handbook id of its item.</summary>
+    public static readonly (int weaponId, string itemId)[] WeaponItems =
+    [
+        (12, "20012"), (10, "20010"), (11, "20011"), (13, "20013"),
+        (21, "20021"), (22, "20022"), (23, "20023"), (24, "20024"), (25, "20025"),
+        (31, "20031"), (32, "20032"), (34, "20034"), (41, "20041"),
+    ];
+
+    /// <summary>The board's rows: the caption's text key of each category, 1 to 3.</summary>
+    public static readonly string[] RowCaptions = ["背景", "技能", "战机"];
+
+    public const float PanelWidth = 1200f, PanelHeight = 520f;
+    public const float IconSide = 80f;
+    public const float RowHeight = 110f;
+    public const float CaptionWidth = 112f;
+    public const float ItemWidth = 420f, ItemHeight = 360f;
+    public const float SkinWidth = 720f, SkinHeight = 440f;
+    public const float SkinCell = 128f, SkinCellHeight = 150f, SkinGap = 12f;
+    /// <summary>Skins of one group, the list's width; more widen it (SetDrapArea).</summary>
+    public const int SkinsShown = 4;
+    public const float ProbeWidth = 540f, ProbeHeight = 260f;
+    public const string ProbeText = "驾驶水滴战机需要先解锁【水滴】技能";
+
+    public static void Build(GameObject ui)
+    {
+        ItemIcons.Register();
+        var hud = ui.Scene.FindObjectOfType<UICtrl_R>(true);
+        var root = Child(ui, "Unlock");
+        var keys = root.AddComponent<UnlockKeys>();
+        keys.hud = hud;
+        keys.hudCanvas = hud?.GetComponent<Canvas>();
+        keys.panel = BuildPanel(ui);
+        keys.itemGet = BuildItemGet(ui);
+        keys.skin = BuildSkin(ui);
+        keys.probe = BuildProbe(ui);
+        if (hud is not null)
+        {
+            hud.digskinCtrl = keys.skin;
+            DressHud(hud);
+        }
+    }
+
+    // ---- the skill panel ----
+
+    private static BingoBox_Skill BuildPanel(GameObject ui)
+    {
+        var obj = Overlay(ui, "SkillPanel");
+        var box = obj.AddComponent<BingoBox_Skill>();
+        var dialog = Dialog(obj, PanelWidth, PanelHeight);
+        var d = dialog.Transform;
+        Title(d, "随机解锁");
+
+        box.ItemSrc = new VectorIcon?[RowCaptions.Length];
+        float inner = PanelWidth - 2 * Style.Padding;
+        for (int r = 0; r < RowCaptions.Length; r++)
+        {
+            float y = -60f - r * (RowHeight + Style.Gap);
+            var band = H.Box(d, "Row" + (r + 1) + "Band", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, RowHeight), new Color(1, 1, 1, 0.03f));
+            band.edgeWidth = 0f;
+            band.raycastTarget = false;
+            var caption = H.Label(band.Transform, "Caption", RowCaptions[r], Style.FontLabel, Style.TextSecondary, TextAnchor.MiddleLeft);
+            H.Place(caption.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Style.Grid, -2), new Vector2(CaptionWidth, 20));
+            H.Localized(caption.GameObject, RowCaptions[r]);
+            var row = RectTransform.Create("Row" + (r + 1), band.Transform);
+            H.Place(row, new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(Style.Grid, (RowHeight - 20) * 0.5f), new Vector2(inner - 2 * Style.Grid, IconSide));
+            box.ItemSrc[r] = IconTemplate(row.Transform);
+        }
+
+        var info = H.Label(d, "Info", "", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleCenter);
+        H.Place(info.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Padding + Style.TextButtonHeight + Style.Grid), new Vector2(inner, 48));
+        var hover = obj.AddComponent<ItemHoverInfo>();
+        hover.panel = box;
+        hover.info = info;
+
+        var unlock = H.TextButton(d, "PanelUnlock", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0),
+            new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
+        Accent(unlock);
+        // the label follows the cool-down, not the language table's binding
+        var label = unlock.GetComponentInChildren<Text>()!;
+        EngineObject.DestroyImmediate(label.GameObject.GetComponent<Kestrix.Game.Data.LocalizationText>()!);
+        label.text = BingoBox_Skill.UnlockLabel(0);
+        Sweep(unlock.Transform, new Vector2(220 - 4, Style.TextButtonHeight - 4));
+        unlock.onClick.AddListener(box.OnADBtn);
+        box.unlockBtn = unlock;
+        box.unlickBtnText = label;
+
+        var cancel = H.TextButton(d, "PanelCancel", "取消", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        cancel.onClick.AddListener(box.OnCannelBtn);
+        box.btnAni = unlock.GameObject;
+        // active, so it starts (registers and hides itself) with the scene
+        return box;
+    }
+
+    /// <summary>One inactive icon of a row, with its padlock; the board clones it per item.</summary>
+    private static VectorIcon IconTemplate(Transform row)
+    {
+        var rt = RectTransform.Create("ItemTemplate", row);
+        H.Place(rt, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(IconSide, IconSide));
+        rt.Transform.LocalPosition = new Vector3(BingoBox_Skill.IconStep * 0.5f, 0f, 0f);
+        var icon = rt.GameObject.AddComponent<VectorIcon>();
+        icon.strokeWidth = Style.IconStroke * 0.8f;
+        Lock(rt.Transform, IconSide * 0.32f, new Vector2(IconSide * 0.36f, -IconSide * 0.36f));
+        rt.GameObject.SetActive(false);
+        return icon;
+    }
+
+    // ---- the item dialog ----
+
+    private static DigItemGetCtrl BuildItemGet(GameObject ui)
+    {
+        var obj = Overlay(ui, "DigItemGet");
+        var dig = obj.AddComponent<DigItemGetCtrl>();
+        var d = Dialog(obj, ItemWidth, ItemHeight).Transform;
+        Title(d, "获得物品");
+        var iconRt = RectTransform.Create("ItemIcon", d);
+        H.Place(iconRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(150, 150));
+        var icon = iconRt.GameObject.AddComponent<VectorIcon>();
+        icon.strokeWidth = Style.IconStroke * 0.6f;
+        dig.itemImg = icon;
+        var name = H.Label(d, "ItemName", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        H.Place(name.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(ItemWidth - 2 * Style.Padding, 36));
+        dig.itemName = name;
+        var ok = H.TextButton(d, "ItemGetOK", "确定", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        Accent(ok);
+        ok.onClick.AddListener(dig.OnOKBtn);
+        obj.SetActive(false);
+        return dig;
+    }
+
+    // ---- the skin dialog ----
+
+    private static DigskinCtrl BuildSkin(GameObject ui)
+    {
+        var obj = Overlay(ui, "DigSkin");
+        var dig = obj.AddComponent<DigskinCtrl>();
+        var d = Dialog(obj, SkinWidth, SkinHeight).Transform;
+        Title(d, "选择涂装");
+
+        // the list starts again at the area's top left whenever it is filled
+        float listWidth = SkinsShown * SkinCell + (SkinsShown - 1) * SkinGap;
+        var area = RectTransform.Create("ListArea", d);
+        H.Place(area, new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-listWidth * 0.5f, -60), new Vector2(listWidth, SkinCellHeight));
+        var listRt = RectTransform.Create("List", area.Transform);
+        H.Place(listRt, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(listWidth, SkinCellHeight));
+        var grid = listRt.GameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(SkinCell, SkinCellHeight);
+        grid.spacing = new Vector2(SkinGap, 0);
+        grid.constraint = GridConstraint.FixedRowCount;
+        grid.constraintCount = 1;
+        var template = SkinEntry(d);
+
+        var title = H.Label(d, "SkinTitle", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        H.Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60 - SkinCellHeight - Style.Padding), new Vector2(SkinWidth - 2 * Style.Padding, 30));
+        var desc = H.Label(d, "SkinDesc", "", Style.FontBody, Style.TextSecondary, TextAnchor.UpperCenter);
+        H.Place(desc.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60 - SkinCellHeight - Style.Padding - 36), new Vector2(SkinWidth - 4 * Style.Padding, 48));
+
+        var close = H.TextButton(d, "SkinClose", "关闭", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        close.onClick.AddListener(dig.Close);
+        var fly = H.TextButton(d, "SkinToFigther", "驾驶", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
+        Accent(fly);
+        fly.onClick.AddListener(dig.ToFigther);
+        var ad = H.TextButton(d, "SkinAdButton", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
+        Accent(ad);
+        var adLabel = ad.GetComponentInChildren<Text>()!;
+        EngineObject.DestroyImmediate(adLabel.GameObject.GetComponent<Kestrix.Game.Data.LocalizationText>()!);
+        adLabel.text = BingoBox_Skill.UnlockLabel(0);
+        ad.onClick.AddListener(dig.Ad);
+        ad.GameObject.SetActive(false);
+
+        dig.Wire(template, listRt.Transform, close, fly, ad, adLabel, desc, title);
+        return dig; // shown until it starts
+    }
+
+    /// <summary>The template entry of the skin list: icon, name, selection ring and padlock.</summary>
+    private static ItemSkin SkinEntry(Transform dialog)
+    {
+        var panel = H.Box(dialog, "SkinTemplate", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SkinCell, SkinCellHeight), Style.PanelFill);
+        var b = panel.GameObject.AddComponent<Button>();
+        b.targetGraphic = panel;
+        b.colors = Style.ButtonTints;
+        var entry = panel.GameObject.AddComponent<ItemSkin>();
+        entry.btn = b; // each copy's click is bound to the copy when the list is filled
+
+        var iconRt = RectTransform.Create("Icon", panel.Transform);
+        H.Place(iconRt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Grid), new Vector2(84, 84));
+        var icon = iconRt.GameObject.AddComponent<VectorIcon>();
+        icon.strokeWidth = Style.IconStroke * 0.8f;
+        entry.skin = icon;
+
+        var name = H.Label(panel.Transform, "Name", "", Style.FontLabel, Style.Text, TextAnchor.MiddleCenter);
+        H.Place(name.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Grid * 0.5f), new Vector2(SkinCell - Style.Grid, 48));
+        entry.skinName = name;
+
+        var ringRt = RectTransform.Create("Selected", panel.Transform);
+        H.Place(ringRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SkinCell + 6, SkinCellHeight + 6));
+        var ring = ringRt.GameObject.AddComponent<Panel>();
+        ring.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.1f);
+        ring.cornerRadius = Style.CornerRadius + 3f;
+        ring.edgeColor = Style.Accent;
+        ring.edgeWidth = Style.RingWidth;
+        ring.raycastTarget = false;
+        entry.state = ring;
+        ringRt.GameObject.SetActive(false);
+
+        entry.nohasImg = Lock(panel.Transform, 26f, new Vector2(SkinCell * 0.5f - 18f, SkinCellHeight * 0.5f - 18f));
+        panel.GameObject.SetActive(false);
+        return entry;
+    }
+
+    // ---- the probe fighter's dialog ----
+
+    private static DigWPCtrl BuildProbe(GameObject ui)
+    {
+        var obj = Overlay(ui, "DigWP");
+        var dig = obj.AddComponent<DigWPCtrl>();
+        var d = Dialog(obj, ProbeWidth, ProbeHeight).Transform;
+        Title(d, "水滴战机");
+        var iconRt = RectTransform.Create("Icon", d);
+        H.Place(iconRt, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Style.Padding * 2, 10), new Vector2(72, 72));
+        var icon = iconRt.GameObject.AddComponent<VectorIcon>();
+        ItemIcons.Register();
+        ItemIcons.Apply(icon, DigWPCtrl.ProbeItem);
+        icon.strokeWidth = Style.IconStroke * 0.8f;
+        var msg = H.Label(d, "Message", ProbeText, Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
+        H.Place(msg.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Style.Padding * 2 + 72 + Style.Padding, 10), new Vector2(ProbeWidth - 72 - 5 * Style.Padding, 72));
+        H.Localized(msg.GameObject, ProbeText);
+        var go = H.TextButton(d, "ProbeUnlock", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(200, Style.TextButtonHeight));
+        Accent(go);
+        go.onClick.AddListener(dig.Close);
+        var close = H.TextButton(d, "ProbeClose", "关闭", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        close.onClick.AddListener(dig.Dismiss);
+        return dig; // shown until it starts
+    }
+
+    // ---- the HUD ----
+
+    /// <summary>Gates the weapon buttons on their items and puts the cool-down sweep on the unlock button.</summary>
+    public static void DressHud(UICtrl_R hud)
+    {
+        foreach (var b in hud.GetComponentsInChildren<Button>(true))
+        {
+            if (!b.GameObject.Name.StartsWith("Skill", StringComparison.Ordinal)) continue;
+            if (!int.TryParse(b.GameObject.Name.AsSpan(5), out int weaponId)) continue;
+            string? itemId = null;
+            foreach (var (w, i) in WeaponItems) if (w == weaponId) itemId = i;
+            if (itemId is null) continue;
+            var gate = b.GameObject.AddComponent<ItemNeedCtrl>();
+            gate.itemId = itemId;
+
+            // the padlock badge over a locked skill leads to the random unlock
+            var badge = H.Box(b.Transform, ItemNeedCtrl.AdBadgeName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Style.ButtonSize, new Color(0f, 0f, 0.02f, 0.55f));
+            var bb = badge.GameObject.AddComponent<Button>();
+            bb.targetGraphic = badge;
+            bb.colors = Style.ButtonTints;
+            bb.onClick.AddListener(() => hud.OnClick_OpenBingGo(bb));
+            Lock(badge.Transform, 22f, new Vector2(Style.Button * 0.5f - 13f, -Style.Button * 0.5f + 13f));
+            badge.GameObject.SetActive(false);
+        }
+        foreach (var b in hud.GetComponentsInChildren<Button>(true))
+            if (b.GameObject.Name == "Unlock") Sweep(b.Transform, new Vector2(Style.Button - 8, Style.Button - 8));
+    }
+
+    // ---- widgets ----
+
+    /// <summary>A dialog's own canvas over the battle, the battle dimmed behind it taking every click.</summary>
+    private static GameObject Overlay(GameObject ui, string name)
+    {
+        var obj = Child(ui, name);
+        obj.AddComponent<RectTransform>();
+        obj.AddComponent<Canvas>().sortingOrder = Style.OrderDialog;
+        var dim = H.Box(obj.Transform, "Dim", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Style.Dim);
+        dim.edgeWidth = 0f;
+        dim.cornerRadius = 0f;
+        H.Fill(dim.rectTransform);
+        return obj;
+    }
+
+    private static Panel Dialog(GameObject obj, float w, float h)
+        => H.Box(obj.Transform, "Dialog", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h), Style.DialogFill);
+
+    private static void Title(Transform dialog, string key)
+    {
+        var title = H.Label(dialog, "Title", key, Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        H.Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(600, 32));
+        H.Localized(title.GameObject, key);
+    }
+
+    private static void Accent(Button b)
+        => b.GetComponent<Panel>()!.color = new Color(Style.Accent.r * 0.35f, Style.Accent.g * 0.35f, Style.Accent.b * 0.35f, 0.95f);
+
+    /// <summary>A padlock in the warning colour, of a side, at a place from its parent's centre.</summary>
+    private static VectorIcon Lock(Transform parent, float side, Vector2 at)
+    {
+        var rt = RectTransform.Create("Lock", parent);
+        H.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(side, side));
+        var icon = rt.GameObject.AddComponent<VectorIcon>();
+        icon.strokes = ItemIcons.Padlock;
+        icon.strokeWidth = Style.IconStroke;
+        icon.color = Style.Warning;
+        return icon;
+    }
+
+    /// <summary>The unlock cool-down's radial sweep over a button.</summary>
+    private static void Sweep(Transform button, Vector2 size)
+    {
+        var rt = RectTransform.Create("CoolDown", button);
+        H.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.sprite = H.Disc();
+        img.color = new Color(Style.Warning.r, Style.Warning.g, Style.Warning.b, 0.3f);
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Radial360;
+        img.fillOrigin = (int)Origin360.Top;
+        img.raycastTarget = false;
+        rt.GameObject.SetActive(false);
+        button.GameObject.AddComponent<UnlockCoolDown>().fill = img;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.Scene);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+}
