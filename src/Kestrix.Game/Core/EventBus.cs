@@ -45,6 +45,19 @@ public sealed class EventBus : Component
     }
 
     /// <summary>
+    /// Takes a handler off the bus and drops what was queued for it. Safe during a delivery pass:
+    /// its place is emptied now and closed up by the next pass.
+    /// </summary>
+    public void RemoveEvtListener(IEvtHandle handler)
+    {
+        if (handler is null || !d.TryGetValue(handler, out var q)) return;
+        d.Remove(handler);
+        int i = list.IndexOf(handler);
+        if (i >= 0) list[i] = null;
+        Drop(q);
+    }
+
+    /// <summary>
     /// Queues the message for every handler that wants it, able or not. Nothing is delivered here.
     /// </summary>
     public void broadcast(VeskMsg msg)
@@ -168,10 +181,9 @@ public sealed class EventBus : Component
         for (int i = 0; i < l.Count; i++)
         {
             var h = l[i];
-            if (h is null) continue;
-            if (IsGone(h))
+            if (h is null || IsGone(h))
             {
-                d.Remove(h);
+                if (h is not null) d.Remove(h);
                 l.RemoveAt(i);
                 Drop(queues[i]);
                 queues.RemoveAt(i);

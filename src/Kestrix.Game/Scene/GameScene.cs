@@ -84,6 +84,7 @@ public static class GameScene
 
         TipsContent.DressMarks(lockObj.GetComponent<LockShip>()!, touch);
         TipsContent.Build(ui);
+        HelpContent.Build(ui);
 
         UnlockContent.Build(ui);
 

@@ -6,6 +6,7 @@ using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
+using Kestrix.Game.Platform;
 using Kestrix.Game.Scene;
 using Kestrix.Game.States;
 using Kestrix.Game.UI;
@@ -56,6 +57,8 @@ public static class BattleSoak
     /// <summary>Runs the session on a host just made with the game scene, before its first frame.</summary>
     public static Report Run(TestHost host, int minutes, int seed, int mainShips)
     {
+        // a returning player: the first-start notice would hold the first minute's taps
+        Prefs.SetInt(DigHelpCtrl.ShowKey, 1);
         var report = new Report();
         var rng = new Random(seed);
         Rand.Seed(seed);

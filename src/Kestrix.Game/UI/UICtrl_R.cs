@@ -438,11 +438,21 @@ public sealed class UICtrl_R : Component, IEvtHandle
 
     public void ShowToast(string msg, int d) => EventBus.instance?.broadcast(new VeskMsg(Evts.MsgSTr_UI_ToastShow, msg) { intP1 = d });
 
-    /// <summary>The adult notice. Until the common dialog is in the game it is a toast, confirmed at once.</summary>
+    /// <summary>The adult notice; closing it either way lets the player in.</summary>
     private void ShowAdultNotice()
     {
-        if (digCommonCtrl is null) ShowToast(LocalizationManager.Text("msg18"), ToastSeconds);
-        Send(Evts.IDCardChkOk);
+        if (digCommonCtrl is not { IsDestroyed: false } dig)
+        {
+            ShowToast(LocalizationManager.Text("msg18"), ToastSeconds);
+            Send(Evts.IDCardChkOk);
+            return;
+        }
+        void Close(DigCommonCtrl d)
+        {
+            d.Show(false, "", "", null, null);
+            Send(Evts.IDCardChkOk);
+        }
+        dig.Show(true, LocalizationManager.Text("title18"), LocalizationManager.Text("msg18"), Close, Close);
     }
 
     public void GetItem()

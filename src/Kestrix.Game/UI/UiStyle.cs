@@ -116,5 +116,7 @@ public static class UiStyle
     public const int OrderHud = 10;
     public const int OrderToast = 20;
     public const int OrderDialog = 40;
+    /// <summary>The first-start notice and the adult notice, over any other dialog.</summary>
+    public const int OrderNotice = 50;
     public const int OrderDoor = 90;
 }

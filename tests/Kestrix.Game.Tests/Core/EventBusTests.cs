@@ -146,6 +146,32 @@ public class EventBusTests
     }
 
     [Fact]
+    public void A_handler_taken_off_during_a_pass_gets_nothing_more_and_can_come_back()
+    {
+        using var host = BusScene(out var a, out var b, out var c);
+        a.OnMessage = m => { if (m.name == Evts.MsgStr_Dead) Bus.RemoveEvtListener(b); };
+        Bus.Send(Evts.MsgStr_Dead);
+        Bus.Send(Evts.MsgStr_Reset);
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, a.Names);
+        Assert.Empty(b.Got); // its queue went with it, mid-pass
+        Assert.Equal(new[] { Evts.MsgStr_Dead, Evts.MsgStr_Reset }, c.Names); // the pass went on
+        host.Step();
+        Assert.Equal(new IEvtHandle?[] { a, c }, Bus.list); // its place closed up
+        Assert.False(Bus.d.ContainsKey(b));
+
+        a.OnMessage = null;
+        for (int i = 0; i < 50; i++) Bus.Send(Evts.MsgStr_Dead);
+        Assert.Equal(new[] { 50, 50 }, Bus.d.Values.Select(q => q.Count)); // nothing is queued for it
+        host.Step();
+        Bus.AddEvtListener(b);
+        Bus.Send(Evts.MsgStr_Reset);
+        host.Step();
+        Assert.Equal(new[] { Evts.MsgStr_Reset }, b.Names);
+        Assert.Equal(new IEvtHandle?[] { a, c, b }, Bus.list);
+    }
+
+    [Fact]
     public void A_destroyed_handler_stops_collecting_messages()
     {
         using var host = BusScene(out var a, out var b, out _);

@@ -21,11 +21,24 @@ internal static class Harness
     // The engine resets its own services (memory preferences, platform, seed, resources).
     private static void ResetGame() => GameStatics.Reset();
 
-    /// <summary>The real game scene.</summary>
-    public static TestHost Game() => TestHost.Create(GameScene.Build, GameScene.Name);
+    /// <summary>
+    /// The real game scene, started by a returning player: the first-start notice, which would
+    /// cover the battle and hold every click, has been seen (see <see cref="FirstStart"/>).
+    /// </summary>
+    public static TestHost Game() => Returning(TestHost.Create(GameScene.Build, GameScene.Name));
 
     /// <summary>The real game scene with extra objects built after it (recorders, fakes).</summary>
-    public static TestHost Game(Action<Scene> extra) => TestHost.Create(s => { GameScene.Build(s); extra(s); }, GameScene.Name);
+    public static TestHost Game(Action<Scene> extra) => Returning(TestHost.Create(s => { GameScene.Build(s); extra(s); }, GameScene.Name));
+
+    /// <summary>The real game scene at the first start of an installation, with the notice.</summary>
+    public static TestHost FirstStart(Action<Scene>? extra = null) => TestHost.Create(s => { GameScene.Build(s); extra?.Invoke(s); }, GameScene.Name);
+
+    // Components start on the first frame, so the flag is there when the notice looks.
+    private static TestHost Returning(TestHost host)
+    {
+        Prefs.SetInt(DigHelpCtrl.ShowKey, 1);
+        return host;
+    }
 
     /// <summary>Android with a fake host that answers version and channel.</summary>
     public static FakeHost UseAndroid(int ver = 0, string channel = "Editor")
