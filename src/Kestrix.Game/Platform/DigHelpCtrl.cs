@@ -35,7 +35,13 @@ public sealed class DigHelpCtrl : Component, IEvtHandle
     {
         EventBus.instance?.AddEvtListener(this);
         registered = true;
-        if (Prefs.GetInt(ShowKey, 0) > 0) Hide();
+        if (Prefs.GetInt(ShowKey, 0) > 0)
+        {
+            Debug.Log("notice: seen before, hidden");
+            GameObject.SetActive(false);
+            Unregister();
+        }
+        else Debug.Log("notice: shown (first start)");
         Prefs.SetInt(ShowKey, 1);
         Prefs.Save(); // once per installation, even if this run ends badly
     }
@@ -145,6 +151,7 @@ public sealed class DigHelpCtrl : Component, IEvtHandle
     /// </summary>
     public void Hide()
     {
+        if (GameObject.ActiveSelf) Debug.Log("notice: closed");
         GameObject.SetActive(false);
         Unregister();
     }

@@ -24,7 +24,7 @@ public static class HelpContent
     public const string OkKey = "确定";
     public const string CancelKey = "取消";
 
-    public const float NoticeWidth = 600f, NoticeHeight = 290f, FormHeight = 150f;
+    public const float NoticeWidth = 600f, NoticeHeight = 230f, FormHeight = 150f;
     public const float CommonWidth = 520f, CommonHeight = 250f;
     /// <summary>Longest ID-card number plus room for stray spaces; names are cut at a sane length.</summary>
     public const int IdLimit = 24, NameLimit = 40;
@@ -49,7 +49,7 @@ public static class HelpContent
         HudContent.Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(inner, 32));
         HudContent.Localized(title.GameObject, TitleKey);
         var body = HudContent.Label(d, "Body", BodyKey, Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
-        HudContent.Place(body.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(inner, 140));
+        HudContent.Place(body.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(inner, 90));
         HudContent.Localized(body.GameObject, BodyKey);
 
         // the real-name form, above OK

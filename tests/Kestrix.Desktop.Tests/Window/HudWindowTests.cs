@@ -106,6 +106,7 @@ public sealed partial class HudWindowTests(XServer x)
         {
             Wait("the battle", o => BattleLine().IsMatch(o), 90);
             Thread.Sleep(2000); // the fleets fly in
+            PressUntil(NoticeWindowTests.NoticeOk.x, NoticeWindowTests.NoticeOk.y, "the first-start notice closed", o => o.Contains("notice: closed", StringComparison.Ordinal));
 
             // the first row is open for a moment at the start, before the HUD closes every row
             int rowOpened = Regex.Matches(output(), "row 1").Count;
