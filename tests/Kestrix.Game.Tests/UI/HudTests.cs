@@ -499,6 +499,7 @@ public class HudTests
     public void The_adult_notice_without_its_dialog_is_a_toast_of_its_text_and_confirms_at_once()
     {
         using var host = Battle(out var rec);
+        One<UICtrl_R>(host).digCommonCtrl = null; // the scene has one: take it away
         EventBus.instance!.Send(Evts.IDCardChkShowOKInfo);
         host.Step(2);
         Assert.Contains(rec.Got, m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == LocalizationManager.Text("msg18") && m.dataStr != "msg18");
