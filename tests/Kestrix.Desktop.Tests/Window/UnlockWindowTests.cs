@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Kestrix.Desktop.Tests.Window;
+
+/// <summary>
+/// The random unlock played with the mouse in the real window: the HUD's unlock button opens the
+/// skill panel, its unlock grants the next item (on the desktop at once), the item's dialog is
+/// confirmed, and the weapon that was locked fires. State is read back from the game's log lines.
+/// </summary>
+[Collection("window")]
+public sealed class UnlockWindowTests(XServer x)
+{
+    // Places in window pixels (top left origin) in a 1280×720 window, where the screens put them.
+    private static readonly (int x, int y) HudUnlock = (1128, 40), PanelUnlock = (522, 584), ItemOk = (640, 504),
+        PanelCancel = (728, 584), FlagshipTab = (168, 684), LockOnRockets = (48, 624);
+
+    /// <summary>What was printed after the last line holding the marker.</summary>
+    private static string Since(string output, string marker)
+    {
+        int i = output.LastIndexOf(marker, StringComparison.Ordinal);
+        return i < 0 ? "" : output[(i + marker.Length)..];
+    }
+
+    [SkippableTheory]
+    [InlineData("English")]
+    [InlineData("Chinese")]
+    public void A_random_unlock_from_the_panel_opens_the_won_weapons_button_without_a_reload(string lang)
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        var xdotool = XServer.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool) to drive the window");
+        var steps = new List<string>();
+        using var run = GameRun.Start(x.Display, $"--windowed --size 1280x720 --seed 6 --lang {lang}", timeoutSeconds: 240,
+            drive: (p, output) => Play(new Driver(p, output, xdotool!, x.Display!, steps)));
+        string log = run.Output;
+        string Why() => $"steps done: {string.Join(", ", steps)}\noutput:\n{log}";
+        Assert.True(steps.Contains("a shot of the won weapon"), Why());
+        // the order a player sees: the item granted (and saved) in the panel, its button opened once it is confirmed
+        int granted = log.IndexOf("unlock: item 20021 granted", StringComparison.Ordinal);
+        int opened = log.IndexOf("unlock: weapon button Skill21 opened by item 20021", StringComparison.Ordinal);
+        int shot = log.IndexOf("hud: shot with weapon 21", StringComparison.Ordinal);
+        Assert.True(granted >= 0 && granted < opened && opened < shot, Why());
+        Assert.Single(Regex.Matches(log, "hud: battle \\d+ vs \\d+ ships")); // no reload on the way
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    private static void Play(Driver d)
+    {
+        try
+        {
+            d.Wait("the battle", o => o.Contains("hud: battle", StringComparison.Ordinal), 90);
+            Thread.Sleep(1500);
+            // a fresh installation: the first-start notice comes first
+            d.PressUntil(NoticeWindowTests.NoticeOk, "the first-start notice closed", o => o.Contains("notice: closed", StringComparison.Ordinal));
+            // the locked skill does not fire: its padlock leads to the panel instead
+            d.PressUntil(FlagshipTab, "the flagship row", o => o.Contains("row 2", StringComparison.Ordinal));
+            d.PressUntil(LockOnRockets, "the padlock of lock-on rockets", o => o.Contains("mode BingGo_Skill", StringComparison.Ordinal));
+            if (d.Output().Contains("weapon 21", StringComparison.Ordinal)) throw new InvalidOperationException("a locked weapon was chosen");
+            d.PressUntil(PanelCancel, "the panel's cancel", o => Since(o, "mode BingGo_Skill").Contains("mode WarStatus", StringComparison.Ordinal));
+
+            d.PressUntil(HudUnlock, "the skill panel", o => Since(o, "mode WarStatus").Contains("mode BingGo_Skill", StringComparison.Ordinal));
+            d.PressUntil(PanelUnlock, "the item dialog", o => o.Contains("mode BingGo_ItemGet", StringComparison.Ordinal));
+            d.PressUntil(ItemOk, "the item confirmed", o => o.Contains("opened by item 20021", StringComparison.Ordinal));
+            d.Wait("the battle again", o => Since(o, "mode BingGo_ItemGet").Contains("mode WarStatus", StringComparison.Ordinal));
+
+            d.PressUntil(LockOnRockets, "lock-on rockets", o => o.Contains("weapon 21, row 2", StringComparison.Ordinal));
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; !d.Output().Contains("hud: shot with weapon 21", StringComparison.Ordinal); i++)
+            {
+                if (sw.Elapsed.TotalSeconds > 40) throw new TimeoutException("no ship was hit; steps done: " + string.Join(", ", d.Steps));
+                d.Press(440 + (i * 53) % 400, 260 + (i * 37) % 260);
+            }
+            d.Steps.Add("a shot of the won weapon");
+        }
+        finally
+        {
+            if (!d.Game.HasExited) d.Game.Kill(true);
+        }
+    }
+
+    /// <summary>xdotool presses in the window (down, 50 ms, up) and waits on what the game prints.</summary>
+    private sealed class Driver(Process game, Func<string> output, string xdotool, string display, List<string> steps)
+    {
+        public Process Game => game;
+        public List<string> Steps => steps;
+        public string Output() => output();
+
+        private void Run(string args)
+        {
+            var psi = new ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+        }
+
+        public void Wait(string what, Func<string, bool> done, double seconds = 60)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done(output()))
+            {
+                if (game.HasExited || sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("waited for " + what + "; steps done: " + string.Join(", ", steps));
+                Thread.Sleep(100);
+            }
+            steps.Add(what);
+        }
+
+        public void Press(int px, int py)
+        {
+            Run($"mousemove --sync {px} {py}");
+            Run("mousedown 1");
+            Thread.Sleep(50);
+            Run("mouseup 1");
+            Thread.Sleep(150);
+        }
+
+        // A press shorter than a frame of the busy battle can fall between two frames: press again.
+        public void PressUntil((int x, int y) at, string what, Func<string, bool> done)
+        {
+            for (int i = 0; i < 5 && !done(output()); i++)
+            {
+                Press(at.x, at.y);
+                var sw = Stopwatch.StartNew();
+                while (!done(output()) && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
+            }
+            Wait(what, done, 1);
+        }
+    }
+}
