@@ -16,8 +16,7 @@ namespace Kestrix.Desktop.Rendering;
 internal sealed unsafe class MeshPass : IDisposable
 {
     private readonly Dictionary<EngineMesh, GpuMesh> gpu = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(EngineMesh, EngineMaterial, int), MeshBatch> batchByKey = new();
-    private readonly List<MeshBatch> batches = new();
+    private readonly BatchTable<(EngineMesh, EngineMaterial, int), MeshBatch> batches = new();
     private readonly EngineMaterial fallbackMaterial = new("Default", Color.white);
     private readonly Shader shader;
     private RlMaterial material;
@@ -43,7 +42,10 @@ internal sealed unsafe class MeshPass : IDisposable
     /// <summary>Sorts this view's visible renderers into their batches.</summary>
     public void Collect(in RenderView view, float aspect)
     {
-        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        int frame = Time.FrameCount;
+        batches.Sweep(frame);
+        var all = batches.Items;
+        for (int i = 0; i < all.Count; i++) all[i].Count = 0;
         var frustum = new Frustum(view, aspect);
         int mask = view.CullingMask;
         var list = RenderLists.Meshes;
@@ -55,11 +57,12 @@ internal sealed unsafe class MeshPass : IDisposable
             if (mesh is null) continue;
             var mat = r.material ?? fallbackMaterial;
             var batch = r.backendTag as MeshBatch;
-            if (batch is null || !ReferenceEquals(batch.Source, mesh) || !ReferenceEquals(batch.Material, mat) || batch.TintGroup != r.tintGroup)
+            if (batch is null || batch.Retired || !ReferenceEquals(batch.Source, mesh) || !ReferenceEquals(batch.Material, mat) || batch.TintGroup != r.tintGroup)
             {
-                batch = Bind(mesh, mat, r.tintGroup);
+                batch = Bind(mesh, mat, r.tintGroup, frame);
                 r.backendTag = batch;
             }
+            batch.LastUsed = frame; // used even while culled, so it is kept for when it comes back into view
             var w = r.Transform.LocalToWorldMatrix;
             float s2 = MathF.Max(MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13, w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23), w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33);
             if (s2 <= 0f) continue; // scaled to nothing: hidden
@@ -69,17 +72,16 @@ internal sealed unsafe class MeshPass : IDisposable
         }
     }
 
-    private MeshBatch Bind(EngineMesh mesh, EngineMaterial mat, int tintGroup)
+    private MeshBatch Bind(EngineMesh mesh, EngineMaterial mat, int tintGroup, int frame)
     {
-        if (batchByKey.TryGetValue((mesh, mat, tintGroup), out var b)) return b;
+        if (batches.TryGet((mesh, mat, tintGroup), out var b)) return b;
         if (!gpu.TryGetValue(mesh, out var g))
         {
             g = new GpuMesh(mesh);
             gpu[mesh] = g;
         }
         b = new MeshBatch(g, mat, tintGroup);
-        batchByKey[(mesh, mat, tintGroup)] = b;
-        batches.Add(b);
+        batches.Add(b, frame);
         return b;
     }
 
@@ -99,9 +101,10 @@ internal sealed unsafe class MeshPass : IDisposable
     {
         if (queue == 0) { DrawnInstances = 0; DrawCalls = 0; }
         bool stateSet = false;
-        for (int i = 0; i < batches.Count; i++)
+        var all = batches.Items;
+        for (int i = 0; i < all.Count; i++)
         {
-            var b = batches[i];
+            var b = all[i];
             if (b.Count == 0 || b.Material.Queue != queue) continue;
             b.Gpu.RefreshIfChanged();
             if (b.Gpu.Empty) continue;
@@ -145,6 +148,7 @@ internal sealed unsafe class MeshPass : IDisposable
     }
 
     private sealed class MeshBatch(GpuMesh gpu, EngineMaterial material, int tintGroup)
+        : SweptBatch<(EngineMesh, EngineMaterial, int)>((gpu.Source, material, tintGroup))
     {
         public readonly GpuMesh Gpu = gpu;
         public readonly EngineMaterial Material = material;
