@@ -37,6 +37,7 @@ public static class BattleBench
         int census = -1; // a frame at which to print what receives Update
         int listSlowest = 0; // how many of the slowest fighting frames to list one by one
         int soak = 0; // minutes of the long session instead of one battle
+        int fighter = 0; // the force of a piloted fighter flown through the battle, 0 for none
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -50,10 +51,12 @@ public static class BattleBench
                 case "--list-slowest": listSlowest = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pool-max": poolMax = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--soak": soak = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--fighter": fighter = args[i + 1] switch { "G1" => 1, "G2" => 2, "G3" => 3, _ => -1 }; break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
         }
 
+        if (fighter < 0) { Console.WriteLine("--fighter takes G1, G2 or G3"); return 1; }
         TestHost.StaticsReset += GameStatics.Reset;
         if (soak > 0) return Soak(soak, seed, main);
         var autoFireType = Type.GetType("Kestrix.Game.Battle.AutoFire, Kestrix.Game");
@@ -95,6 +98,7 @@ public static class BattleBench
         var perfFrames = (Environment.GetEnvironmentVariable("KX_PERF_FRAMES") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
         var perfCtl = Environment.GetEnvironmentVariable("KX_PERF_CTL");
         StreamWriter? ctl = perfCtl is null ? null : new StreamWriter(perfCtl) { AutoFlush = true };
+        bool flying = false;
         for (int f = 0; f < frames; f++)
         {
             bool perfOn = ctl is not null && perfFrames.Contains(f);
@@ -102,6 +106,7 @@ public static class BattleBench
             contactsBefore = host.Scene.Physics.ContactEvents;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            if (fighter > 0) Pilot(ref flying, fighter, f);
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
             if (perfOn) ctl!.WriteLine("disable");
@@ -172,6 +177,10 @@ public static class BattleBench
         Console.WriteLine($"allocated per frame after fly-in: {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F0} bytes");
         Console.WriteLine($"collections after fly-in: gen0 {GC.CollectionCount(0) - gcAtSteady[0]}, gen1 {GC.CollectionCount(1) - gcAtSteady[1]}, gen2 {GC.CollectionCount(2) - gcAtSteady[2]}, paused {(GC.GetTotalPauseDuration() - pauseAtSteady).TotalMilliseconds:F1} ms");
         Console.WriteLine($"shots alive: {ShotsAlive(host.Scene)} now, {peakShots} at most; contacts per frame {host.Scene.Physics.ContactEvents / (double)frames:F1}");
+        if (Environment.GetEnvironmentVariable("KX_QUEUES") is not null && EventBus.instance is { } busq)
+            foreach (var (h, q) in busq.d) if (q.Count > 50) Console.WriteLine($"queue {h.GetType().Name} {q.Count}");
+        if (fighter > 0 && Kestrix.Game.Fighter.FighterManager.instantiate?.currFighter is { } pf)
+            Console.WriteLine($"fighter: {pf.GetType().Name} flew with {pf.shutCount} gun shots and {pf.rocketCount} lock-on rockets, {pf.lockedShip.Count} ships locked at the end");
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
         Console.WriteLine("ships alive over time (force 1/force 2): " + string.Join(", ", course.Select(c => $"{c.second} s {c.ships1}/{c.ships2}")));
         for (int i = 0; i < 2; i++)
@@ -260,6 +269,25 @@ public static class BattleBench
     }
 
     /// <summary>How many enabled components of each type receive each frame callback, and how many colliders take part in physics.</summary>
+    /// <summary>
+    /// Flies a fighter of the force once the battle runs: into fighter mode, then the fire key held,
+    /// a slow weave on the turn keys and the lock-on rockets every two seconds.
+    /// </summary>
+    private static void Pilot(ref bool flying, int force, int f)
+    {
+        if (!flying)
+        {
+            if (FsmMgr.instance?.fsm?.currStatus != FsmEnumStatus.WarStatus) return;
+            FsmMgr.instance.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toFigther, new Dictionary<string, object> { ["force"] = force }));
+            flying = true;
+            return;
+        }
+        Input.SetKey(KeyCode.J, true);
+        Input.SetKey(KeyCode.A, f % 480 < 120);
+        Input.SetKey(KeyCode.D, f % 480 >= 240 && f % 480 < 360);
+        Input.SetKey(KeyCode.K, f % 120 == 0);
+    }
+
     private static void PrintCensus(Scene scene, int frame)
     {
         var all = scene.FindObjectsOfType<Component>();

@@ -56,7 +56,7 @@ public sealed class FigtherUICtrl : Component, IEvtHandle
         if (!isLongPassing) return;
         double now = Time.RealtimeSinceStartup;
         if (now - st <= RepeatSeconds) return;
-        Send(Evts.MsgStr_UI_F_Shut);
+        EventBus.instance?.broadcast(IFighterCtrlBase.ShutMsg);
         st = (float)now;
     }
 

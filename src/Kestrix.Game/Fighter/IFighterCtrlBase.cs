@@ -30,6 +30,9 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
     public const int AttackItemFirst = 30110;
     public const int AttackItemCount = 20;
 
+    /// <summary>Sent up to 60 times a second while the gun is held: one shared message, never changed after sending.</summary>
+    public static readonly VeskMsg ShutMsg = new(Evts.MsgStr_UI_F_Shut);
+
     public GunShipCtrl? shipCtrl;
     public ShotER? shotER;
     public float lockDistance = 500f;
@@ -57,6 +60,9 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
     /// <summary>Played on every lock and every gun shot; set in the scene, may be absent.</summary>
     public AudioClip? lockClip;
     public AudioClip? shutClip;
+
+    /// <summary>Gun shots and lock-on rockets fired since the scene began, for the state log.</summary>
+    public int shutCount, rocketCount;
 
     // The desktop's mouse stick and speed keys feed the same paths as the screen's.
     public Joystick? moveJK;
@@ -119,6 +125,7 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
             cam.mEvtOnTiggerEnter = OnLockCallback;
             cam.mEvtOnRayHit = OnRayHitCallback;
         }
+        named = null;
         ChangeSkin();
         attackLv = GetAttackLv();
         EventBus.instance?.Send(Evts.MsgStr_UI_AttackLv, (int)attackLv, 0, 0);
@@ -129,10 +136,15 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
     private EvtOnTiggerEnter OnLockCallback => lockCallback ??= ship => LockHim(maxLockTargetCount, ship);
     private EvtOnRayHit OnRayHitCallback => rayCallback ??= RayHit;
 
-    private static void RayHit(GunShipCtrl ship)
+    // The ray rests on a ship for many frames: its name is sent when the ship under it changes,
+    // not a message a frame for a text that stays the same.
+    private GunShipCtrl? named;
+
+    private void RayHit(GunShipCtrl ship)
     {
         if (ship.shipType == ShipType.W) Debug.Log("mEvtOnRayHit = " + ship.GameObject.Name);
-        if (ship.IsDead()) return;
+        if (ship.IsDead() || ReferenceEquals(ship, named)) return;
+        named = ship;
         EventBus.instance?.broadcast(new VeskMsg(Evts.MsgStr_TryShowShipName) { dataObj = ship });
     }
 
@@ -274,7 +286,7 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
             if (heldFire < 1f) heldFire = 1f;
             int n = Math.Min((int)heldFire, 4);
             heldFire -= (int)heldFire;
-            for (int i = 0; i < n; i++) EventBus.instance?.Send(Evts.MsgStr_UI_F_Shut);
+            for (int i = 0; i < n; i++) EventBus.instance?.broadcast(ShutMsg);
         }
         else heldFire = 0f;
         if (Input.GetKeyDown(KeyCode.K)) EventBus.instance?.Send(Evts.MsgStr_UI_F_Rocket);
@@ -334,6 +346,7 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
     {
         if (shipCtrl is null) return;
         shipCtrl.ShoutRocket(force, GunShipCtrl.getLayerIdByForce(force), -1, 2f * currSpeed, attackLv / 10f + 1f);
+        shutCount++;
         if (shutClip is not null) audioSrc?.PlayOneShot(shutClip);
     }
 
@@ -348,6 +361,7 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
         {
             if (t is null || t.IsDestroyed) continue;
             shipCtrl.ShoutRocketLock_Figther(t.GameObject, RocketKick, rocketInitDirectSpeed, force, layer, currSpeed);
+            rocketCount++;
         }
     }
 

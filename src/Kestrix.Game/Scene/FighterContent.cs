@@ -43,7 +43,7 @@ public static class FighterContent
     {
         var go = new GameObject(def.Name, root.Scene);
         go.Transform.SetParent(root.Transform, false);
-        go.Transform.SetPositionAndRotation(def.Start, MathX.Euler(0f, def.StartYaw, 0f));
+        go.Transform.SetPositionAndRotation(def.Start, MathX.LookRotation(def.Aim - def.Start));
         go.Layer = GunShipCtrl.getLayerIdByForce(def.Force);
         go.SetActive(false);
 
@@ -148,6 +148,7 @@ public static class FighterContent
         var fc = go.AddComponent<FigtherCamera>();
         fc.myCamera = camera;
         fc.offset = D.LookOffset;
+        fc.vpCenter = new Vector3(0.5f, D.AimViewportY, 0.5f);
         go.SetActive(false);
         return fc;
     }
@@ -166,7 +167,7 @@ public static class FighterContent
         var t = go.Transform;
         var names = new List<HoverName>();
 
-        Crosshair(t);
+        go.AddComponent<FighterAim>().crosshair = Crosshair(t);
 
         // top: the ship under the crosshair, the attack level
         var top = new Vector2(0.5f, 1f);
@@ -223,6 +224,7 @@ public static class FighterContent
         tipBox.GameObject.SetActive(false);
 
         go.AddComponent<FighterMouseStick>().moveJK = hud.moveJK;
+        go.AddComponent<FighterStateLog>();
         return hud;
     }
 
@@ -250,10 +252,11 @@ public static class FighterContent
         return jk;
     }
 
-    private static void Crosshair(Transform parent)
+    private static RectTransform Crosshair(Transform parent)
     {
         var rt = RectTransform.Create("Crosshair", parent);
-        HudContent.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        var aim = new Vector2(0.5f, D.AimViewportY);
+        HudContent.Place(rt, aim, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
         var v = rt.GameObject.AddComponent<VectorIcon>();
         v.strokes =
         [
@@ -264,5 +267,6 @@ public static class FighterContent
         v.strokeWidth = Style.IconStroke;
         v.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.8f);
         v.raycastTarget = false;
+        return rt;
     }
 }

@@ -6,27 +6,44 @@ using Kestrix.Game.Content;
 using Look = Kestrix.Game.Content.ShipMeshes.SkinLook;
 using Part = Kestrix.Game.Content.ShipMeshes.SkinPart;
 
-/// <summary>One piloted fighter's designer values.</summary>
-public sealed record PilotDef(string Name, int Force, float[] SpeedLv, int StartLv, Vector3 Start, float StartYaw, int Life, Vector3 Box);
+/// <summary>One piloted fighter's designer values; it starts at <c>Start</c> with its nose on <c>Aim</c>.</summary>
+public sealed record PilotDef(string Name, int Force, float[] SpeedLv, int StartLv, Vector3 Start, Vector3 Aim, int Life, Vector3 Box);
 
 /// <summary>The designer values of fighter mode: the three fighters, their skins, the chase camera and the HUD's sizes.</summary>
 public static class FighterDefs
 {
-    public static readonly PilotDef G1 = new("FighterG1", 1, [25f, 50f, 90f, 150f], 1, new Vector3(-60f, 40f, -700f), 0f, 9999999, new Vector3(4f, 1.2f, 4.4f));
-    public static readonly PilotDef G2 = new("FighterG2", 2, [25f, 50f, 90f, 150f], 1, new Vector3(60f, 40f, 700f), 180f, 9999999, new Vector3(4.6f, 1.2f, 4.4f));
-    public static readonly PilotDef G3 = new("FighterG3", 3, [30f, 80f, 180f, 320f], 0, new Vector3(0f, 160f, -900f), 0f, 9999999, new Vector3(2.2f, 2.2f, 4.2f));
+    public static readonly PilotDef G1 = new("FighterG1", 1, [25f, 50f, 90f, 150f], 1, new Vector3(0f, 30f, -1000f), new Vector3(0f, 0f, 720f), 9999999, new Vector3(4f, 1.2f, 4.4f));
+    public static readonly PilotDef G2 = new("FighterG2", 2, [25f, 50f, 90f, 150f], 1, new Vector3(0f, 30f, 1000f), new Vector3(0f, 0f, -720f), 9999999, new Vector3(4.6f, 1.2f, 4.4f));
+    public static readonly PilotDef G3 = new("FighterG3", 3, [30f, 80f, 180f, 320f], 0, new Vector3(0f, 150f, -1100f), new Vector3(0f, 0f, 720f), 9999999, new Vector3(2.2f, 2.2f, 4.2f));
 
     /// <summary>The probe's capsule at the start level, along its flight.</summary>
     public const float ProbeRadius = 1.1f, ProbeHeight = 4.2f;
 
     /// <summary>Where the chase camera's anchor sits behind and above the fighter.</summary>
     public static readonly Vector3 Anchor = new(0f, 2.6f, -11f);
-    public static readonly Vector3 ProbeAnchor = new(0f, 3.5f, -14f);
+    public static readonly Vector3 ProbeAnchor = new(0f, 3.3f, -14f);
     /// <summary>The camera looks a little ahead of the fighter so it sits below the crosshair.</summary>
     public static readonly Vector3 LookOffset = Vector3.Zero;
     public const float CameraFov = 62f, CameraNear = 0.5f, CameraFar = 40000f;
     public const float LockDistance = 500f;
+
+    /// <summary>
+    /// Where the centre ray and the crosshair sit on the screen: at the point the fighter's nose is
+    /// heading for, half the lock distance ahead, so that what the crosshair covers is what it flies at.
+    /// The camera looks down at the fighter from its anchor; the heading shows that far above the middle.
+    /// </summary>
+    public static float AimViewportY
+    {
+        get
+        {
+            float h = Anchor.Y, b = -Anchor.Z, ahead = LockDistance * 0.5f;
+            float down = MathF.Atan(h / b) - MathF.Atan(h / (b + ahead));
+            return 0.5f + MathF.Tan(down) / MathF.Tan(CameraFov * 0.5f * MathF.PI / 180f) * 0.5f;
+        }
+    }
     public const float BoxWidth = 60f, BoxHeight = 60f;
+
+    // Each starts behind its own fleet with its nose on the enemy flagship (the flagships sit 720 from the middle).
 
     /// <summary>The skins by id: a colour scheme and one part of its own each.</summary>
     public static readonly (string id, Look look)[] SkinsG1 =

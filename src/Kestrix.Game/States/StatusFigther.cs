@@ -25,7 +25,7 @@ public sealed class StatusFigther : IFsmStatus<FsmEnumStatus, FsmEvt>
     // what the battle had when the mode began, put back on leaving
     private Vector3 camPos, carrierPos;
     private Quaternion camRot = Quaternion.Identity, carrierRot = Quaternion.Identity;
-    private bool camCanCtrl, camEnabled, ctrlEnabled;
+    private bool camCanCtrl, camEnabled;
     private float timeScale = 1f;
     private Vector4 orbit;
 
@@ -40,8 +40,6 @@ public sealed class StatusFigther : IFsmStatus<FsmEnumStatus, FsmEvt>
         if (mainListener is not null) mainListener.Enabled = false;
         // one picture at a time: the chase camera draws the battle while the mode lasts
         if (main?.mCamera is not null) main.mCamera.Enabled = false;
-        // and the battle view holds still meanwhile: its slow orbit would carry on unseen
-        if (main is not null) main.Enabled = false;
 
         force = evtParams is not null && evtParams.TryGetValue("force", out var f) ? Convert.ToInt32(f, System.Globalization.CultureInfo.InvariantCulture) : 0;
         emenyForce = GunShipCtrl.GetEmenyForceByTargetForce(force);
@@ -110,9 +108,9 @@ public sealed class StatusFigther : IFsmStatus<FsmEnumStatus, FsmEvt>
         camRot = main.Transform.LocalRotation;
         camCanCtrl = main.canCtrl;
         camEnabled = main.mCamera?.Enabled ?? true;
-        ctrlEnabled = main.Enabled;
         var r = main.camRotate ?? main.GetComponent<CamViewRotateTarget>();
-        // the orbit's aim and its smoothed follower, or the next frame would swing the camera on
+        // the orbit goes on unseen while flying: its aim and its smoothed follower are put back too,
+        // or the next frame would swing the camera on
         if (r is not null) orbit = new Vector4(r.x, r.y, r.fx, r.fy);
         var carrier = main.Transform.Parent;
         if (carrier is not null)
@@ -131,7 +129,6 @@ public sealed class StatusFigther : IFsmStatus<FsmEnumStatus, FsmEvt>
         main.Transform.SetLocalPositionAndRotation(camPos, camRot);
         main.canCtrl = camCanCtrl;
         if (main.mCamera is not null) main.mCamera.Enabled = camEnabled;
-        main.Enabled = ctrlEnabled;
         var r = main.camRotate ?? main.GetComponent<CamViewRotateTarget>();
         if (r is not null) (r.x, r.y, r.fx, r.fy) = (orbit.X, orbit.Y, orbit.Z, orbit.W);
     }
