@@ -11,10 +11,12 @@ using Kestrix.Game.Core;
 public sealed class UnlockCoolDown : Component, IEvtHandle
 {
     public Image? fill;
+    private TimerCtrl? timer;
 
     protected override void Start()
     {
         EventBus.instance?.AddEvtListener(this);
+        timer = GameObject.Scene.FindObjectOfType<TimerCtrl>(true);
         Set(0f);
     }
 
@@ -31,7 +33,7 @@ public sealed class UnlockCoolDown : Component, IEvtHandle
             Set(0f);
             return;
         }
-        float length = GameObject.Scene.FindObjectOfType<TimerCtrl>(true)?.ShowAdTipesCD ?? 0;
+        float length = timer is { IsDestroyed: false } t ? t.ShowAdTipesCD : 0;
         Set(length > 0 ? msg.intP1 / length : 0f);
     }
 
