@@ -36,6 +36,8 @@ public abstract class ShipEditor : Component, IEvtHandle
     public float st;
 
     private bool registered;
+    // ships placed by the press going on, for the log line at its release
+    private int placedInPress;
     // the release of the tap that opened the editor must not place a ship
     private int shownFrame = -1;
 
@@ -120,11 +122,24 @@ public abstract class ShipEditor : Component, IEvtHandle
                 break;
             case ShipType.M:
             case ShipType.S:
-                if (now - st < StreamGap) return;
-                st = now;
-                if (IsTouchMove()) CreateShip();
+                if (now - st >= StreamGap)
+                {
+                    st = now;
+                    if (IsTouchMove()) CreateShip();
+                }
                 break;
         }
+        if (placedInPress > 0 && !IsTouchMove()) LogPlaced();
+    }
+
+    // one line a press: the window tests and support read what was placed
+    private void LogPlaced()
+    {
+        int f = GetCurrForce();
+        var reg = buildingKill ?? BuildingKill.Find(GameObject.Scene);
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "editor: placed {0} {1} for force {2}, {3} alive",
+            placedInPress, targetShipType, f, reg?.GetLiveShips(f).Count ?? 0));
+        placedInPress = 0;
     }
 
     /// <summary>Places a ship of the selected type where the touch meets the plane; nothing off the plane.</summary>
@@ -136,6 +151,7 @@ public abstract class ShipEditor : Component, IEvtHandle
         if (!Physics.Raycast(ray, out var hit, RayLength, mask, QueryTriggerInteraction.Ignore)) return;
         if (hit.collider is null || hit.collider.GetComponent<TouchWall>() is null) return;
         if (CreateShip(targetShipType, hit.point) is null) return;
+        placedInPress++;
         ShowHit(hit.point);
     }
 

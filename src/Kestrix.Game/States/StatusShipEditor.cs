@@ -62,6 +62,7 @@ public sealed class StatusShipEditor : IFsmStatus<FsmEnumStatus, FsmEvt>
             z.forceDead();
         }
 
+        LogFleets("open for force " + force.ToString(CultureInfo.InvariantCulture));
         var bus = EventBus.instance;
         bus?.broadcast(new VeskMsg(Evts.MsgStr_Common_TouchDisable, ""));
         bus?.broadcast(new VeskMsg(Evts.MsgStr_Page_Editor_Start));
@@ -88,6 +89,16 @@ public sealed class StatusShipEditor : IFsmStatus<FsmEnumStatus, FsmEvt>
             root.GameObject.SetActive(true);
         pose.Restore(main);
         Time.TimeScale = timeScale;
+        LogFleets("closed");
         EventBus.instance?.broadcast(new VeskMsg(Evts.MsgStr_Page_Editor_End));
+    }
+
+    // the window tests read the fleets' sizes as the editor opens and closes
+    private static void LogFleets(string what)
+    {
+        var reg = SceneFind.Get<BuildingKill>();
+        if (reg is null) return;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "editor: {0}, {1} vs {2} ships",
+            what, reg.GetLiveShips(GunShipCtrl.Force1).Count, reg.GetLiveShips(GunShipCtrl.Force2).Count));
     }
 }
