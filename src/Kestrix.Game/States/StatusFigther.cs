@@ -23,11 +23,8 @@ public sealed class StatusFigther : IFsmStatus<FsmEnumStatus, FsmEvt>
     public int[] emenyForce = Array.Empty<int>();
 
     // what the battle had when the mode began, put back on leaving
-    private Vector3 camPos, carrierPos;
-    private Quaternion camRot = Quaternion.Identity, carrierRot = Quaternion.Identity;
-    private bool camCanCtrl, camEnabled;
+    private MainCameraPose pose;
     private float timeScale = 1f;
-    private Vector4 orbit;
 
     public StatusFigther(FsmEnumStatus statsId) : base(statsId) { }
 
@@ -103,34 +100,13 @@ public sealed class StatusFigther : IFsmStatus<FsmEnumStatus, FsmEvt>
     {
         // the battle resets the time scale as it hands over; its value from before that counts
         timeScale = StatusWar.TimeScaleOnQuit;
-        if (main is null) return;
-        camPos = main.Transform.LocalPosition;
-        camRot = main.Transform.LocalRotation;
-        camCanCtrl = main.canCtrl;
-        camEnabled = main.mCamera?.Enabled ?? true;
-        var r = main.camRotate ?? main.GetComponent<CamViewRotateTarget>();
-        // the orbit goes on unseen while flying: its aim and its smoothed follower are put back too,
-        // or the next frame would swing the camera on
-        if (r is not null) orbit = new Vector4(r.x, r.y, r.fx, r.fy);
-        var carrier = main.Transform.Parent;
-        if (carrier is not null)
-        {
-            carrierPos = carrier.LocalPosition;
-            carrierRot = carrier.LocalRotation;
-        }
+        pose = MainCameraPose.Take(main);
     }
 
     private void Restore(MainCameraCtrl? main)
     {
         Time.TimeScale = timeScale;
-        if (main is null) return;
-        var carrier = main.Transform.Parent;
-        carrier?.SetLocalPositionAndRotation(carrierPos, carrierRot);
-        main.Transform.SetLocalPositionAndRotation(camPos, camRot);
-        main.canCtrl = camCanCtrl;
-        if (main.mCamera is not null) main.mCamera.Enabled = camEnabled;
-        var r = main.camRotate ?? main.GetComponent<CamViewRotateTarget>();
-        if (r is not null) (r.x, r.y, r.fx, r.fy) = (orbit.X, orbit.Y, orbit.Z, orbit.W);
+        pose.Restore(main);
     }
 
     /// <summary>Shows or hides the fighter of the force and the chase camera; the chase camera, or null.</summary>
