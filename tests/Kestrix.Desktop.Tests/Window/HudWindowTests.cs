@@ -50,44 +50,11 @@ public sealed partial class HudWindowTests(XServer x)
 
     private static void Play(Process game, Func<string> output, string xdotool, string display, List<string> steps)
     {
-        string Run(string args)
-        {
-            var psi = new ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            string o = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return o.Trim();
-        }
-        void Wait(string what, Func<string, bool> done, double seconds = 60)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!done(output()))
-            {
-                if (game.HasExited || sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("waited for " + what + "; steps done: " + string.Join(", ", steps));
-                Thread.Sleep(100);
-            }
-            steps.Add(what);
-        }
-        void Press(int px, int py)
-        {
-            Run($"mousemove --sync {px} {py}");
-            Run("mousedown 1");
-            Thread.Sleep(50);
-            Run("mouseup 1");
-            Thread.Sleep(150);
-        }
-        // A press shorter than a frame of the busy battle can fall between two frames: press again.
-        void PressUntil(int px, int py, string what, Func<string, bool> done)
-        {
-            for (int i = 0; i < 5 && !done(output()); i++)
-            {
-                Press(px, py);
-                var sw = Stopwatch.StartNew();
-                while (!done(output()) && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
-            }
-            Wait(what, done, 1);
-        }
+        var d = new WindowDriver(game, output, xdotool, display, steps);
+        string Run(string args) => d.Run(args);
+        void Wait(string what, Func<string, bool> done, double seconds = 60) => d.Wait(what, done, seconds);
+        void Press(int px, int py) => d.Press(px, py);
+        void PressUntil(int px, int py, string what, Func<string, bool> done) => d.PressUntil(px, py, what, done);
         void Drag(int x0, int y0, int x1, int y1)
         {
             Run($"mousemove --sync {x0} {y0}");

@@ -32,7 +32,7 @@ public sealed class UnlockWindowTests(XServer x)
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool) to drive the window");
         var steps = new List<string>();
         using var run = GameRun.Start(x.Display, $"--windowed --size 1280x720 --seed 6 --lang {lang}", timeoutSeconds: 240,
-            drive: (p, output) => Play(new Driver(p, output, xdotool!, x.Display!, steps)));
+            drive: (p, output) => Play(new WindowDriver(p, output, xdotool!, x.Display!, steps)));
         string log = run.Output;
         string Why() => $"steps done: {string.Join(", ", steps)}\noutput:\n{log}";
         Assert.True(steps.Contains("a shot of the won weapon"), Why());
@@ -45,7 +45,7 @@ public sealed class UnlockWindowTests(XServer x)
         Assert.DoesNotContain("[error]", log);
     }
 
-    private static void Play(Driver d)
+    private static void Play(WindowDriver d)
     {
         try
         {
@@ -76,55 +76,6 @@ public sealed class UnlockWindowTests(XServer x)
         finally
         {
             if (!d.Game.HasExited) d.Game.Kill(true);
-        }
-    }
-
-    /// <summary>xdotool presses in the window (down, 50 ms, up) and waits on what the game prints.</summary>
-    private sealed class Driver(Process game, Func<string> output, string xdotool, string display, List<string> steps)
-    {
-        public Process Game => game;
-        public List<string> Steps => steps;
-        public string Output() => output();
-
-        private void Run(string args)
-        {
-            var psi = new ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-        }
-
-        public void Wait(string what, Func<string, bool> done, double seconds = 60)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!done(output()))
-            {
-                if (game.HasExited || sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("waited for " + what + "; steps done: " + string.Join(", ", steps));
-                Thread.Sleep(100);
-            }
-            steps.Add(what);
-        }
-
-        public void Press(int px, int py)
-        {
-            Run($"mousemove --sync {px} {py}");
-            Run("mousedown 1");
-            Thread.Sleep(50);
-            Run("mouseup 1");
-            Thread.Sleep(150);
-        }
-
-        // A press shorter than a frame of the busy battle can fall between two frames: press again.
-        public void PressUntil((int x, int y) at, string what, Func<string, bool> done)
-        {
-            for (int i = 0; i < 5 && !done(output()); i++)
-            {
-                Press(at.x, at.y);
-                var sw = Stopwatch.StartNew();
-                while (!done(output()) && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
-            }
-            Wait(what, done, 1);
         }
     }
 }
