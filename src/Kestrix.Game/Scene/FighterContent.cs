@@ -124,6 +124,7 @@ public static class FighterContent
         {
             g3.capsuleCollider = go.GetComponent<CapsuleCollider>();
             g3.srcRadius = D.ProbeRadius;
+            go.AddComponent<ProbeHull>().damage = D.ProbeDamage;
         }
         return f;
     }

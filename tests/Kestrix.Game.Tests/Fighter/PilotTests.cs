@@ -300,6 +300,92 @@ public class PilotTests
         Assert.InRange(n, 9, 11);
     }
 
+    // ---- the probe's charge ----
+
+    private static float OffHeading(IFighterCtrlBase p, GunShipCtrl t)
+    {
+        var to = Vector3.Normalize(t.Transform.Position - p.Transform.Position);
+        return MathF.Acos(Math.Clamp(Vector3.Dot(p.Transform.Forward, to), -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void The_probe_charges_in_slow_motion_at_the_first_live_lock_ignores_the_keys_and_goes_through_it()
+    {
+        using var f = Boot();
+        var p = (FighterCtrlG3)Enter(f, 3);
+        var cam = p.figtherCamera!;
+        var hud = f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!;
+        var fs = f.Host.Scene.FindObjectOfType<BattleRefs>(true)!.flagshipG2!;
+        // both ahead of the probe's start, so in the chase camera's picture
+        var first = f.Reg.GetLiveShips(2).First(s => !ReferenceEquals(s, fs));
+        p.LockHim(p.maxLockTargetCount, first);
+        p.LockHim(p.maxLockTargetCount, fs);
+        int lv = p.slv;
+        hud.OnClickRocketG3(true);
+        f.Host.Step();
+        Assert.True(p.DeadZing);
+        Assert.Equal(FighterCtrlG3.SlowMotion, Time.TimeScale);
+        Assert.Equal(lv + 1, p.slv);
+        Assert.Equal(p.speedLv[lv + 1], p.targetSpeed);
+        Assert.Equal(p.srcRadius * (lv + 2) * 2f, p.capsuleCollider!.radius, 3);
+        Assert.Equal(p.srcSpeed / 5f, cam.smooth, 3);
+        Assert.True(OffHeading(p, first) < 1f, "heading " + OffHeading(p, first));
+
+        // the first lock gone, it heads for the next one; the turn keys do nothing meanwhile
+        first.Killable!.Seckill();
+        f.Host.KeyDown(KeyCode.A).KeyDown(KeyCode.W).Step(10);
+        Assert.True(OffHeading(p, fs) < 1f, "heading " + OffHeading(p, fs));
+        f.Host.KeyUp(KeyCode.A).KeyUp(KeyCode.W);
+
+        // put it just short of the flagship, facing away: it turns round, flies into it, and the hull kills it
+        p.Transform.Position = fs.Transform.Position + new Vector3(0f, 0f, -60f);
+        p.Transform.LookAt(fs.Transform.Position - new Vector3(0f, 0f, 200f));
+        Assert.False(fs.IsDead());
+        f.Host.StepUntil(() => fs.IsDead(), 300);
+        Assert.Equal(2, p.lockedShip.Count); // nothing is released while charging
+
+        f.Rec.Got.Clear();
+        hud.OnClickRocketG3(false);
+        f.Host.Step();
+        Assert.False(p.DeadZing);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(p.srcSpeed, cam.smooth, 3);
+        Assert.Empty(p.lockedShip);
+        f.Host.Step();
+        Assert.Equal(2, f.Rec.Got.Count(m => m.name == Evts.MsgStr_UnLockUnit));
+    }
+
+    [Fact]
+    public void A_charge_with_no_live_lock_keeps_full_time_slows_to_the_first_level_and_stops_the_physics_step_until_it_ends()
+    {
+        using var f = Boot();
+        var p = (FighterCtrlG3)Enter(f, 3);
+        var hud = f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!;
+        p.SpeedUp();
+        p.SpeedUp();
+        Assert.Equal(2, p.slv);
+        hud.OnClickRocketG3(true);
+        f.Host.Step(3);
+        Assert.True(p.DeadZing);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, p.slv);
+        Assert.Equal(p.speedLv[0], p.targetSpeed);
+
+        var rot = p.Transform.Rotation;
+        f.Host.KeyDown(KeyCode.D).KeyDown(KeyCode.S).Step(10).KeyUp(KeyCode.D).KeyUp(KeyCode.S);
+        Assert.True(MathX.Angle(rot, p.Transform.Rotation) < 0.01f);
+
+        // far beyond the reset distance: not put back while charging, put back once it ends
+        p.Transform.Position = new Vector3(2500f, 0f, 0f);
+        f.Host.Step(5);
+        Assert.True(p.Transform.Position.Length() > 2000f);
+        hud.OnClickRocketG3(false);
+        f.Host.Step(5);
+        Assert.False(p.DeadZing);
+        Assert.True(p.Transform.Position.Length() < 100f, "at " + p.Transform.Position);
+        Assert.Equal(0, p.slv);
+    }
+
     // ---- entry and exit ----
 
     [Fact]
