@@ -186,6 +186,7 @@ public class BuildingKill : Component, IEvtHandle
 
     public void OnShipReset(GunShipCtrl g)
     {
+        if (!g.liveOnReset) return;
         var list = LiveList(g.force);
         if (list is not null && !list.Contains(g)) list.Add(g);
     }

@@ -34,6 +34,12 @@ public class GunShipCtrl : Component
     public bool penetratable = true;
     public bool bounce;
     public bool playerClickable = true;
+    /// <summary>
+    /// Whether a reset lists the ship as alive in the registry. The piloted fighters are no ship of
+    /// the battle's lists (their first flight is not listed either); back from a crash, hidden or
+    /// flown, they must not become a target, a shooter and one more in the counts.
+    /// </summary>
+    public bool liveOnReset = true;
     public string shipTitle = "";
     public string shipName = "";
     public Killable? Killable;

@@ -93,6 +93,7 @@ public static class FighterContent
         ship.shipType = ShipType.Fighter;
         ship.force = def.Force;
         ship.playerClickable = false;
+        ship.liveOnReset = false;
         ship.zd = arms?.zd2;
         ship.zd2 = arms?.zdLockRocket;
 

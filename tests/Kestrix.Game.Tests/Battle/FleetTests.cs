@@ -177,6 +177,28 @@ public class FleetTests
     }
 
     [Fact]
+    public void A_reset_lists_a_ship_as_alive_unless_it_is_kept_out_of_the_live_lists()
+    {
+        using var f = BattleFixture.Create();
+        var fleet = f.Ship("fleet", 1, Vector3.Zero);
+        var kept = f.Ship("pilot", 1, Vector3.One, register: false);
+        kept.liveOnReset = false;
+        var launched = f.Ship("swarm", 1, new Vector3(0, 5, 0), type: ShipType.Fighter, register: false);
+        var live = f.Registry.GetLiveShips(1);
+        kept.ResetCtrl();
+        launched.ResetCtrl();
+        f.Host.Step(2);
+        Assert.Equal(new[] { fleet, launched }, live);
+
+        // a crash and a second reset change nothing for the one kept out
+        kept.Killable!.Seckill();
+        f.Host.Step(2);
+        kept.ResetCtrl();
+        f.Host.Step(2);
+        Assert.Equal(new[] { fleet, launched }, live);
+    }
+
+    [Fact]
     public void Every_death_reports_the_live_counts_of_forces_1_and_2_only()
     {
         using var f = BattleFixture.Create();

@@ -229,6 +229,10 @@ public class PilotTests
         Assert.True(Vector3.Distance(p.startPos, p.Transform.Position) < 1f, "at " + p.Transform.Position);
         Assert.Equal(9999999, p.GetComponent<Killable>()!.life);
         Assert.Empty(f.Mgr.die);
+        // back from its crash it is still no ship of the fleet: not alive in the registry, not counted
+        f.Host.Step(2);
+        Assert.DoesNotContain(p.shipCtrl, f.Reg.GetLiveShips(1));
+        Assert.All(f.Reg.GetLiveShips(1), s => Assert.Contains(s, f.Reg.gunShips));
     }
 
     [Fact]
