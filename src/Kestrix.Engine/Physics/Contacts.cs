@@ -42,6 +42,11 @@ internal sealed class Contacts
     private readonly List<Collision> collisionPool = new(64);
     private int collisionsUsed;
 
+    // Collision records a reserve makes ahead (two for each contact of a step): the busiest step of
+    // a fight at 300 a side needed between 64 and 128, and growing them then was most of the
+    // battle's garbage after the fly-in.
+    private const int CollisionsAhead = 256;
+
     private int stepIndex;
     private float stepDt = 0.02f;
 
@@ -64,6 +69,9 @@ internal sealed class Contacts
         pairs.EnsureCapacity(pairs.Count + colliders / 2);
         if (events.Capacity < colliders / 2) events.Capacity = colliders / 2;
         if (eventPoints.Capacity < colliders / 2) eventPoints.Capacity = colliders / 2;
+        int records = Math.Min(colliders, CollisionsAhead);
+        if (collisionPool.Capacity < records) collisionPool.Capacity = records;
+        while (collisionPool.Count < records) collisionPool.Add(new Collision());
     }
 
     public void BeginStep(int index, float dt)

@@ -54,6 +54,9 @@ public sealed class BoomFx : Component
         if (count <= before) return;
         fx.reserved[template] = count;
         fx.wanted[template] = count;
+        // the parking place too: copies shown before the reserve is made come back to it
+        if (fx.parked.TryGetValue(template, out var stack)) stack.EnsureCapacity(count);
+        else fx.parked.Add(template, new Stack<GameObject>(count));
         // All of them may be shown at once.
         fx.reservedTotal += count - before;
         if (fx.reservedTotal > fx.live.Capacity) fx.live.Capacity = (int)Math.Min(fx.reservedTotal, int.MaxValue / 2);
@@ -118,7 +121,6 @@ public sealed class BoomFx : Component
         {
             if (!template) { done.Add(template); continue; }
             int have = made.GetValueOrDefault(template);
-            if (have < count && !parked.TryGetValue(template, out _)) parked.Add(template, new Stack<GameObject>(count));
             for (; have < count && budget > 0; have++, budget--)
             {
                 var c = MakeCopy(template, Vector3.Zero);

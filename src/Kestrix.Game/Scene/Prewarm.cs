@@ -88,17 +88,29 @@ public static class Prewarm
         ContainerZD.Find(pool.GameObject.Scene)?.Reserve(pool.AheadWanted);
     }
 
-    /// <summary>After the fleets are made: the explosions of everything that can die, in proportion to how many use each.</summary>
+    /// <summary>
+    /// Hit flashes of a summoned star: it ploughs through a fleet, flashing at every ship it
+    /// meets (up to 23 at once at 3000 a side, 1 at 300).
+    /// </summary>
+    public const int StarHitFx = 32;
+
+    /// <summary>
+    /// After the fleets are made: the explosions of everything that can die, in proportion to how
+    /// many use each; a pop for every shield dome (one blast can break them all at once); the
+    /// star's hit flashes.
+    /// </summary>
     public static void Explosions(Scene scene)
     {
-        var uses = new Dictionary<GameObject, int>();
+        var uses = new Dictionary<GameObject, double>();
         foreach (var k in scene.FindObjectsOfType<Killable>(true))
         {
             var boom = k.boomObj;
-            if (boom is not null) uses[boom] = uses.GetValueOrDefault(boom) + 1;
+            if (boom is not null) uses[boom] = uses.GetValueOrDefault(boom) + (k is ShieldKillable ? 1.0 : ExplosionPerShip);
         }
+        foreach (var star in scene.FindObjectsOfType<ZdCtrl_Star>(true))
+            if (star.boomObj is { } flash) uses[flash] = uses.GetValueOrDefault(flash) + StarHitFx;
         foreach (var (boom, n) in uses)
-            BoomFx.Reserve(boom, (int)Math.Min(Math.Ceiling(ExplosionPerShip * n), 100_000));
+            BoomFx.Reserve(boom, (int)Math.Min(Math.Ceiling(n), 100_000));
     }
 
     private static readonly List<TrailRenderer> trailScratch = new();

@@ -45,6 +45,29 @@ public class BattleSceneTests
     }
 
     [Fact]
+    public void Every_shield_can_pop_at_once_and_a_star_can_flash_on_a_crowd_from_copies_made_ahead()
+    {
+        var (host, refs) = Started();
+        using var _ = host;
+        host.StepSeconds(5f);
+        var fx = host.Scene.FindObjectOfType<BoomFx>()!;
+        var domes = refs.ShieldG1!.shields.Concat(refs.ShieldG2!.shields).ToList();
+        var pop = domes[0].GetComponent<ShieldKillable>()!.boomObj!;
+        var flash = host.Scene.FindObjectOfType<ShotER>(true)!.zd_Star!.GetComponent<ZdCtrl_Star>()!.boomObj!;
+        int pops = fx.CopiesOf(pop), flashes = fx.CopiesOf(flash);
+        Assert.True(pops >= domes.Count, $"{pops} pops made for {domes.Count} shields");
+        Assert.True(flashes >= Prewarm.StarHitFx, $"{flashes} star flashes made");
+
+        // a blast breaks every shield in one frame; a star ploughs through a crowd
+        foreach (var d in domes) BoomFx.Play(pop, d.Transform.Position, 1f);
+        for (int i = 0; i < Prewarm.StarHitFx; i++) BoomFx.Play(flash, new Vector3(i * 10f, 0f, 0f), 1f);
+        Assert.Equal(pops, fx.CopiesOf(pop));
+        Assert.Equal(flashes, fx.CopiesOf(flash));
+        host.StepSeconds(2f);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
     public void The_default_battle_has_both_fleets_their_big_ships_and_dead_shields_and_the_pool_is_filled()
     {
         var (host, refs) = Started();
