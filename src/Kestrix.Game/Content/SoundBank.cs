@@ -52,11 +52,13 @@ public static class SoundBank
     public const string ExplosionLarge = "explosion_large";
     public const string LockOn = "lock_on";
     public const string UiClick = "ui_click";
-    /// <summary>The piloted fighter's engine surge, one per speed level: "engine_0" (idle) to "engine_3" (full).</summary>
+    /// <summary>The piloted fighter's engine, a loop per speed level: "engine_0" (idle) to "engine_3" (full).</summary>
     public const string EnginePrefix = "engine_";
     public const int EngineLevels = 4;
-    public static readonly string[] Effects = [Laser, Rocket, ExplosionSmall, ExplosionLarge, LockOn, UiClick,
-        EnginePrefix + "0", EnginePrefix + "1", EnginePrefix + "2", EnginePrefix + "3"];
+    /// <summary>The one-shot effects: each ends in silence.</summary>
+    public static readonly string[] Effects = [Laser, Rocket, ExplosionSmall, ExplosionLarge, LockOn, UiClick];
+    /// <summary>The engine loops: each runs from its end into its start without a jump.</summary>
+    public static readonly string[] EngineLoops = [EnginePrefix + "0", EnginePrefix + "1", EnginePrefix + "2", EnginePrefix + "3"];
     public static readonly string[] MusicTracks = ["music_drift", "music_nebula", "music_vigil"];
 
     public static float[] Effect(string name) => name switch
@@ -158,31 +160,40 @@ public static class SoundBank
     /// A jet's surge of about a second: a low hum with its harmonics and a hiss, both rising in pitch
     /// and loudness with the level, swelling in and fading out.
     /// </summary>
+    /// <summary>
+    /// One second of engine that loops: the hum's tones make whole cycles in it (a slow wobble
+    /// included), and the hiss's last tenth is faded into its first, so the end runs into the start.
+    /// Higher, brighter and louder with the level.
+    /// </summary>
     private static float[] MakeEngine(int level)
     {
-        const float len = 1.1f;
-        var s = new float[(int)(len * SampleRate)];
-        float baseF = 70f + 35f * level;
-        float loud = 0.45f + 0.12f * level;
+        const int n = SampleRate; // one second
+        const int fade = SampleRate / 10;
+        var x = new float[n + fade];
+        float baseF = 70f + 35f * level; // whole hertz: whole cycles a second
+        float loud = 0.32f + 0.1f * level; // a bed under the guns and the music: 0.32 at idle to 0.62 at full
         uint seed = 0x9E3779B9u + (uint)level * 7919u;
         float hiss = 0f;
-        double phase = 0;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < x.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float u = t / len;
-            float f = baseF * (1f + 0.25f * u);
-            phase += f / SampleRate;
-            float p = (float)(phase % 1.0) * MathF.Tau;
+            // a wobble of 2 Hz whose phase integral is whole over the second
+            float p = MathF.Tau * (baseF * t - baseF * 0.01f / (MathF.Tau * 2f) * MathF.Cos(MathF.Tau * 2f * t));
             float hum = MathF.Sin(p) * 0.6f + MathF.Sin(2 * p) * 0.25f + MathF.Sin(3 * p) * 0.12f;
             seed = seed * 1664525u + 1013904223u;
             float white = (seed >> 8) / (float)(1 << 24) * 2f - 1f;
             // a one-pole low pass whose opening grows with the level
             hiss += (white - hiss) * (0.08f + 0.05f * level);
-            float env = Attack(t, 0.12f) * Release(t, len, 0.45f);
-            s[i] = (hum * 0.55f + hiss * (0.4f + 0.1f * level)) * env;
+            float pulse = 0.85f + 0.15f * MathF.Sin(MathF.Tau * 4f * t); // the turbine's beat, 4 a second
+            x[i] = (hum * 0.55f + hiss * (0.4f + 0.1f * level)) * pulse;
         }
-        // louder with the level: peaks from 0.45 at idle to 0.81 at full
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (i >= fade) { s[i] = x[i]; continue; }
+            float w = i / (float)fade;
+            s[i] = x[i] * w + x[n + i] * (1f - w);
+        }
         float peak = 0f;
         foreach (float v in s) peak = MathF.Max(peak, MathF.Abs(v));
         if (peak > 0f) for (int i = 0; i < s.Length; i++) s[i] *= loud / peak;

@@ -196,7 +196,23 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
     {
         if ((uint)lv >= (uint)speedLv.Length) return;
         targetSpeed = speedLv[lv];
-        if (speedSound.Length > lv && audioSrc is not null && speedSound[lv] is not null) audioSrc.PlayOneShot(speedSound[lv]);
+        Engine(lv);
+    }
+
+    /// <summary>
+    /// The engine runs as the source's looping clip, the one of the speed level; the same level
+    /// again leaves it running. Hidden, crashed or left, the object's source stops it; shown
+    /// again, the source starts the clip it holds.
+    /// </summary>
+    protected void Engine(int lv)
+    {
+        var src = audioSrc;
+        if (src is null || (uint)lv >= (uint)speedSound.Length || speedSound[lv] is not { } clip) return;
+        if (ReferenceEquals(src.clip, clip) && src.loop && (src.isPlaying || !src.IsActiveAndEnabled)) return;
+        src.clip = clip;
+        src.loop = true;
+        src.playOnAwake = true;
+        src.Play();
     }
 
     public void SpeedUp()

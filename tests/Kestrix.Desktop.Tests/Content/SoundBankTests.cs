@@ -6,6 +6,7 @@ public sealed class SoundBankTests
 {
     public static TheoryData<string> EffectNames => new(SoundBank.Effects);
     public static TheoryData<string> TrackNames => new(SoundBank.MusicTracks);
+    public static TheoryData<string> LoopNames => new(SoundBank.EngineLoops);
 
     [Theory]
     [MemberData(nameof(EffectNames))]
@@ -42,6 +43,36 @@ public sealed class SoundBankTests
             for (int i = start; i < start + window; i++) rms += s[i] * s[i];
             Assert.True(Math.Sqrt(rms / window) > 0.01, $"{name} is silent around {start / 2 / SoundBank.SampleRate} s");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(LoopNames))]
+    public void Each_engine_loop_is_audible_never_clips_and_runs_from_its_end_into_its_start(string name)
+    {
+        var s = SoundBank.Effect(name);
+        Assert.InRange(s.Length / (float)SoundBank.SampleRate, 0.5f, 3f);
+        Assert.All(s, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
+        Assert.InRange(s.Max(MathF.Abs), 0.3f, 1f);
+        float typical = 0;
+        for (int i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));
+        float wrap = MathF.Abs(s[0] - s[^1]);
+        Assert.True(wrap <= typical, $"loop jump {wrap} against largest step {typical}");
+        // steady: no stretch of a tenth of a second fades out (as a one-shot's tail would)
+        int window = SoundBank.SampleRate / 10;
+        for (int start = 0; start + window <= s.Length; start += window)
+        {
+            double rms = 0;
+            for (int i = start; i < start + window; i++) rms += s[i] * s[i];
+            Assert.True(Math.Sqrt(rms / window) > 0.05, $"{name} fades around {start / (float)SoundBank.SampleRate} s");
+        }
+    }
+
+    [Fact]
+    public void The_engine_is_louder_at_each_higher_level()
+    {
+        var peaks = SoundBank.EngineLoops.Select(n => SoundBank.Effect(n).Max(MathF.Abs)).ToList();
+        for (int i = 1; i < peaks.Count; i++) Assert.True(peaks[i] > peaks[i - 1], string.Join(", ", peaks));
+        Assert.Throws<ArgumentException>(() => SoundBank.Effect(SoundBank.EnginePrefix + SoundBank.EngineLevels));
     }
 
     [Fact]

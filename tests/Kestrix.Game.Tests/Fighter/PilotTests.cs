@@ -6,6 +6,7 @@ using Kestrix.Engine.Testing;
 using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
+using Kestrix.Game.Content;
 using Kestrix.Game.Core;
 using Kestrix.Game.Fighter;
 using Kestrix.Game.Scene;
@@ -373,6 +374,9 @@ public class PilotTests
         Assert.True(p.DeadZing);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, p.slv);
+        // slowed again every frame, the engine of the first level keeps running
+        Assert.Equal(SoundBank.EnginePrefix + "0", p.audioSrc!.clip!.name);
+        Assert.True(p.audioSrc.isPlaying);
         Assert.Equal(p.speedLv[0], p.targetSpeed);
 
         var rot = p.Transform.Rotation;
@@ -388,6 +392,59 @@ public class PilotTests
         Assert.False(p.DeadZing);
         Assert.True(p.Transform.Position.Length() < 100f, "at " + p.Transform.Position);
         Assert.Equal(0, p.slv);
+    }
+
+    // ---- sound ----
+
+    [Fact]
+    public void The_engine_runs_as_a_loop_of_the_speed_level_and_stops_when_the_fighter_is_crashed_or_left()
+    {
+        var sound = new RecordingAudioBackend();
+        try
+        {
+            using var f = Boot();
+            // after the boot, which starts from clean engine statics
+            AudioBackend.Current = sound;
+            var p = Enter(f, 1);
+            var src = p.audioSrc!;
+            int Plays() => sound.calls.Count(c => c.action == "Play" && ReferenceEquals(c.source, src));
+            int Stops() => sound.calls.Count(c => c.action == "Stop" && ReferenceEquals(c.source, src));
+            Assert.True(src.isPlaying && src.loop, "no engine on entry");
+            Assert.Equal(SoundBank.EnginePrefix + p.slv, src.clip!.name);
+
+            int plays = Plays();
+            p.slv = 2;
+            p.SpeedUp();
+            Assert.Equal(SoundBank.EnginePrefix + "3", src.clip!.name);
+            Assert.Equal(plays + 1, Plays());
+            p.SpeedUp(); // already at the top: the engine runs on, not started again
+            f.Host.Step(30);
+            Assert.Equal(plays + 1, Plays());
+            Assert.True(src.isPlaying);
+
+            // the gun sounds over the engine
+            EventBus.instance!.Send(Evts.MsgStr_UI_F_Shut);
+            f.Host.Step();
+            Assert.Contains(sound.calls, c => c.action == "PlayOneShot" && ReferenceEquals(c.source, src) && c.clip!.name == SoundBank.Laser);
+            Assert.Equal(SoundBank.EnginePrefix + "3", src.clip!.name);
+
+            // crashed: silent until it is back, then the engine of its level again
+            int stops = Stops();
+            p.HitShip(f.Reg.GetLiveShips(2)[0].GameObject);
+            f.Host.Step();
+            Assert.False(src.isPlaying);
+            Assert.True(Stops() > stops);
+            f.Host.StepUntil(() => p.GameObject.ActiveSelf, 180).Step();
+            Assert.True(src.isPlaying && src.loop);
+            Assert.Equal(SoundBank.EnginePrefix + p.slv, src.clip!.name);
+
+            Leave(f);
+            Assert.False(src.isPlaying);
+        }
+        finally
+        {
+            AudioBackend.Current = AudioBackend.None;
+        }
     }
 
     // ---- entry and exit ----
