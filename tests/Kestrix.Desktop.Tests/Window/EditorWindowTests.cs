@@ -53,7 +53,7 @@ public sealed partial class EditorWindowTests(XServer x)
         var closed = ClosedLine().Match(log);
         Assert.True(closed.Success, Why());
         int left = int.Parse(closed.Groups[force].Value, CultureInfo.InvariantCulture);
-        Assert.Equal(total, left);
+        Assert.True(total == left, $"{total} placed, {left} at the close; " + Why());
         // seconds of battle later they are still there, fighting
         int later = int.Parse(opens[1].Groups[1 + force].Value, CultureInfo.InvariantCulture);
         Assert.InRange(later, 1, total);
