@@ -54,8 +54,19 @@ public static class ShipMeshes
     /// <summary>Unit-radius low-poly sphere for shield domes (20 triangles).</summary>
     public static Mesh Dome => dome ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(0.55f, 0.8f, 1f)).ToMesh("Dome");
 
-    /// <summary>Unit-radius body of the summoned star.</summary>
-    public static Mesh Star => star ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(1f, 0.85f, 0.4f)).ToMesh("Star");
+    /// <summary>
+    /// Unit-radius body of the summoned star: a smooth sphere (it passes close by the camera, where
+    /// flat faces showed) with a boiling surface of hot cells between darker lanes.
+    /// </summary>
+    public static Mesh Star => star ??= BackdropMeshes.Sphere("Star", 3, StarSurface);
+
+    private static Color StarSurface(Vector3 d)
+    {
+        float cells = BackdropMeshes.Fbm(d * 7f, 71, 4);
+        float spots = BackdropMeshes.Fbm(d * 2.5f, 29, 2);
+        float heat = Math.Clamp(0.25f + 1.1f * cells - 0.6f * MathF.Max(0f, 0.45f - spots), 0f, 1f);
+        return new Color(1f, 0.5f + 0.45f * heat, 0.12f + 0.55f * heat * heat);
+    }
 
     /// <summary>Unit-radius body of the black hole.</summary>
     public static Mesh Hole => hole ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(0.08f, 0.03f, 0.12f)).ToMesh("Hole");

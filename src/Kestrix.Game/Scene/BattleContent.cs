@@ -414,7 +414,8 @@ public static class BattleContent
         var z = star;
         z.missAfterHit = !def.Pierces;
         z.hitForce = D.StarPush;
-        var look = new Material("star", D.StarColor) { unlit = true, emission = D.StarGlow };
+        // unlit: a star shines by itself, its surface colours are its light
+        var look = new Material("star", Color.white) { unlit = true };
         MeshModel(go, z, ShipMeshes.Star, look, GunShipCtrl.Force3, def.Radius);
         var k = go.AddComponent<Killable>();
         k.life = def.Life;

@@ -261,7 +261,6 @@ public static class BattleDefs
     /// <summary>The star: it rolls through ships, pushing them, and can be destroyed.</summary>
     public static readonly ShotDef Star = new("zd_Star", Speed: 0f, Ttl: 0f, Damage: 10, Radius: 80f) { Pierces = true, Life = 500, HitFx = BoomBig };
     public const float StarPush = 50f;
-    public static readonly Color StarColor = new(1f, 0.85f, 0.45f), StarGlow = new(0.6f, 0.4f, 0.1f);
 
     /// <summary>The black hole lasts its lifetime and grows to <see cref="HoleSize"/>.</summary>
     public static readonly ShotDef Hole = new("zd_BH", Speed: 0f, Ttl: 15f, Damage: 0, Radius: 10f);
