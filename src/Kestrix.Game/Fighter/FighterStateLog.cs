@@ -32,12 +32,37 @@ public sealed class FighterStateLog : Component
         Write("flying", now);
     }
 
+    // One line a second is the only garbage the log makes while flying: the line is put together
+    // in this buffer (no boxed numbers, no argument array) and becomes one string.
+    private static readonly char[] line = new char[256];
+    private static int at;
+
     private static void Write(string what, IFighterCtrlBase f)
     {
         var p = f.Transform.Position;
-        Debug.Log(string.Format(CultureInfo.InvariantCulture,
-            "fighter: {0} {1} at {2:F0},{3:F0},{4:F0} level {5} speed {6:F1} locked {7} shots {8} rockets {9} skin {10}",
-            what, f.GetType().Name, p.X, p.Y, p.Z, f.slv, f.currSpeed, f.lockedShip.Count, f.shutCount, f.rocketCount,
-            f.skinId.Length == 0 ? "-" : f.skinId));
+        at = 0;
+        Put("fighter: "); Put(what); Put(" "); Put(f.GetType().Name);
+        Put(" at "); Put(p.X, "F0"); Put(","); Put(p.Y, "F0"); Put(","); Put(p.Z, "F0");
+        Put(" level "); Put(f.slv); Put(" speed "); Put(f.currSpeed, "F1");
+        Put(" locked "); Put(f.lockedShip.Count); Put(" shots "); Put(f.shutCount); Put(" rockets "); Put(f.rocketCount);
+        Put(" skin "); Put(f.skinId.Length == 0 ? "-" : f.skinId);
+        Debug.Log(new string(line, 0, at));
+    }
+
+    private static void Put(string s)
+    {
+        int k = Math.Min(s.Length, line.Length - at);
+        s.AsSpan(0, k).CopyTo(line.AsSpan(at));
+        at += k;
+    }
+
+    private static void Put(float v, string format)
+    {
+        if (v.TryFormat(line.AsSpan(at), out int k, format, CultureInfo.InvariantCulture)) at += k;
+    }
+
+    private static void Put(int v)
+    {
+        if (v.TryFormat(line.AsSpan(at), out int k, default, CultureInfo.InvariantCulture)) at += k;
     }
 }

@@ -3,6 +3,7 @@ namespace Kestrix.Game.Scene;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
+using Kestrix.Game.Fighter;
 using Kestrix.Game.Weapons;
 
 /// <summary>
@@ -67,8 +68,52 @@ public static class Prewarm
     public static void ForFleet(Scene scene, ObjPool? pool, int shipMCount, int shipSCount)
     {
         int shipsPerSide = shipMCount * (1 + shipSCount);
-        if (pool is not null) FitPool(pool, shipsPerSide);
-        scene.ReserveComponents<Rigidbody>((int)Math.Min(2L * Math.Max(shipMCount, 0) * (1 + Math.Max(shipSCount, 0)), 1_000_000));
+        if (pool is not null)
+        {
+            ReturnFire(scene, pool);
+            FitPool(pool, shipsPerSide);
+        }
+        long bodies = 2L * Math.Max(shipMCount, 0) * (1 + Math.Max(shipSCount, 0)) + FighterStarBodies(scene);
+        scene.ReserveComponents<Rigidbody>((int)Math.Min(bodies, 1_000_000));
+    }
+
+    /// <summary>
+    /// Defence shots per big ship that answers a locking fighter. Each fires bursts of three with a
+    /// rest of 0.5 to 1 s while the fighter is in reach, and a shot is out for its 2 s flight, or
+    /// up to 4 s more hidden after it hits; with a fighter weaving past a fleet's five big ships
+    /// the most out at once was 47 (G1) and 38 (G2), about 9 a ship. The big ships are placed in
+    /// the scene, so the number does not grow with the fleets.
+    /// </summary>
+    public const int DefencePerReturnFire = 14;
+
+    /// <summary>
+    /// Rigid bodies for the gun shots of a piloted fighter that a star takes. A star gives every
+    /// object it touches a body, which a pooled shot keeps in later flights; a fighter's gun fires
+    /// 60 shots a second, and a star in its way takes them until it breaks, up to its life in
+    /// shots (every hit costs it a point or more). With G1 firing through the battle the bodies
+    /// kept for the ships ran out after 40 s and every later one was made in the fight.
+    /// </summary>
+    public static int FighterStarBodies(Scene scene)
+    {
+        if (scene.FindObjectOfType<FighterManager>(true) is null) return 0;
+        int life = 0;
+        foreach (var star in scene.FindObjectsOfType<ZdCtrl_Star>(true))
+            if (star.GetComponent<Killable>() is { } k) life = Math.Max(life, k.life);
+        return life;
+    }
+
+    /// <summary>Before the fleets are made: the defence shots and their hit flashes of every ship with return fire.</summary>
+    public static void ReturnFire(Scene scene, ObjPool pool)
+    {
+        var uses = new Dictionary<GameObject, int>();
+        foreach (var back in scene.FindObjectsOfType<AIFireBack>(false))
+            if (back.GetComponent<GunShipCtrl>()?.zdDefense is { } shot) uses[shot] = uses.GetValueOrDefault(shot) + 1;
+        foreach (var (shot, n) in uses)
+        {
+            if (shot.GetComponent<IPoolable>() is not { } p) continue;
+            pool.MakeAhead(p, (long)DefencePerReturnFire * n);
+            if (p is ZdCtrl { boomObj: { } hit }) BoomFx.Reserve(hit, DefencePerReturnFire * n);
+        }
     }
 
     /// <summary>The pool's part of <see cref="ForFleet"/>: its limit never goes down.</summary>

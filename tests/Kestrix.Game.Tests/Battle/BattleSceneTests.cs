@@ -34,6 +34,9 @@ public class BattleSceneTests
         Assert.Equal(1350, Copies("zd2_G2"));
         Assert.Equal((int)MathF.Ceiling(Prewarm.RainPerShip * 300), Copies("zdRain_G1"));
         Assert.Equal(SceneValues.PoolInit, Copies("zdMain_G1"));
+        // the defence shots of each fleet's five big ships, for the return fire at a locking fighter
+        Assert.Equal(Prewarm.DefencePerReturnFire * 5, Copies("zdDefense_G1"));
+        Assert.Equal(Prewarm.DefencePerReturnFire * 5, Copies("zdDefense_G2"));
 
         var escort = refs.buildingKill!.GetLiveShips(1).First(g => g.shipType == ShipType.S).Killable!;
         var fx = host.Scene.FindObjectOfType<BoomFx>()!;
@@ -90,9 +93,12 @@ public class BattleSceneTests
             Assert.All(shields.shields, s => Assert.False(s.GameObject.ActiveSelf));
         }
         var pool = ObjPool.instance!;
-        // a rigid body made ahead for every ship: a ship that rams takes one of them
+        // a rigid body made ahead for every ship: a ship that rams takes one of them; and, the scene
+        // having piloted fighters, one for each gun shot a star can take before it breaks
         int spares = host.Scene.SpareComponents<Rigidbody>();
-        Assert.Equal(2 * 300, spares);
+        var star = host.Scene.FindObjectOfType<ShotER>(true)!.zd_Star!.GetComponent<Killable>()!;
+        Assert.Equal(star.life, Prewarm.FighterStarBodies(host.Scene));
+        Assert.Equal(2 * 300 + star.life, spares);
         var rammer = reg.GetLiveShips(1).First(g => g.BumpToChk());
         Assert.Null(rammer.GetComponent<Rigidbody>());
         rammer.BumpTo(reg.GetLiveShips(2)[0].GameObject, reg.GetLiveShips(2), -1);

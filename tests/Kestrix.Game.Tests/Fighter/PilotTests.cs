@@ -394,6 +394,31 @@ public class PilotTests
         Assert.Equal(0, p.slv);
     }
 
+    // ---- state log ----
+
+    [Fact]
+    public void The_state_log_names_the_fighter_its_place_level_speed_locks_and_shots()
+    {
+        using var f = Boot();
+        var p = Enter(f, 2);
+        f.Host.KeyDown(KeyCode.J).Step(5).KeyUp(KeyCode.J);
+        p.LockHim(p.maxLockTargetCount, f.Reg.GetLiveShips(1)[0]);
+        f.Host.StepSeconds(1.1f);
+        var line = f.Host.LogLines.Last(l => l.StartsWith("fighter: flying", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line,
+            @"^fighter: flying FighterCtrlG2 at (-?\d+),(-?\d+),(-?\d+) level (\d+) speed (\d+\.\d) locked (\d+) shots (\d+) rockets (\d+) skin (\S+)$");
+        Assert.True(m.Success, line);
+        var at = p.Transform.Position;
+        Assert.InRange(int.Parse(m.Groups[3].Value), (int)at.Z - 60, (int)at.Z + 60); // a second old at most
+        Assert.Equal(p.slv.ToString(), m.Groups[4].Value);
+        Assert.Equal(p.shutCount.ToString(), m.Groups[7].Value);
+        Assert.True(p.shutCount >= 5);
+        Assert.Equal("0", m.Groups[8].Value);
+        Assert.Equal(p.skinId, m.Groups[9].Value);
+        Leave(f);
+        Assert.Contains(f.Host.LogLines, l => l.StartsWith("fighter: left FighterCtrlG2 at ", StringComparison.Ordinal));
+    }
+
     // ---- sound ----
 
     [Fact]
