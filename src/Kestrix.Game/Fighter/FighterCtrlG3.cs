@@ -66,6 +66,9 @@ public class FighterCtrlG3 : IFighterCtrlBase
         return false;
     }
 
+    public override bool Wants(VeskMsg msg) => base.Wants(msg) || msg.name is Evts.MsgStr_UI_F_SpeedUp
+        or Evts.MsgStr_UI_F_SpeedDown or Evts.MsgStr_UI_F_DeadZ or Evts.MsgStr_UI_F_DeadZ_End;
+
     public override void OnEvt(VeskMsg msg)
     {
         base.OnEvt(msg);

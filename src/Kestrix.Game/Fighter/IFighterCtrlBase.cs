@@ -84,6 +84,14 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
 
     public virtual bool Enable() => Enabled && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// What <see cref="OnEvt"/> acts on: the fighter's own commands. A hidden fighter is unable
+    /// and keeps what it is sent; without this it would also keep every other message of the
+    /// battle for as long as it stays hidden (about 80 a second), all of them ignored when shown.
+    /// </summary>
+    public virtual bool Wants(VeskMsg msg) => msg.name is Evts.MsgStr_Hit_Ship or Evts.MsgStr_UI_F_Shut
+        or Evts.MsgStr_UI_F_Command_FS or Evts.MsgStr_UI_F_Rocket or Evts.MsgStr_UI_F_SpeedChange;
+
     public virtual GameObject GetObj() => GameObject;
 
     public virtual void OnEvt(VeskMsg msg)

@@ -288,6 +288,33 @@ public class PilotTests
         Assert.InRange(ShotsOf(f, p.GameObject), 9, 12);
     }
 
+    [Theory]
+    [InlineData(1, Evts.MsgStr_UI_F_DeadZ, false)]
+    [InlineData(3, Evts.MsgStr_UI_F_DeadZ, true)]
+    [InlineData(3, Evts.MsgStr_UI_F_SpeedUp, true)]
+    [InlineData(2, Evts.MsgStr_UI_F_Rocket, true)]
+    public void A_hidden_fighter_keeps_only_its_own_commands_not_the_battle_s_traffic(int force, Evts command, bool kept)
+    {
+        using var f = Boot();
+        var p = Enter(f, force);
+        Leave(f);
+        var bus = EventBus.instance!;
+        // seconds of battle with the fighter hidden: hits, deaths, clicks, the ad scheduler's ticks
+        f.Rec.Got.Clear();
+        f.Host.StepSeconds(5f);
+        Assert.False(p.Enable());
+        Assert.Empty(bus.d[p]);
+        Assert.True(f.Rec.Got.Count > 100, "the battle sent " + f.Rec.Got.Count);
+
+        // what it acts on still waits (and is dropped when it is shown)
+        bus.Send(Evts.MsgStr_UI_F_Shut);
+        bus.Send(command);
+        f.Host.Step();
+        Assert.Equal(kept ? 2 : 1, bus.d[p].Count);
+        Enter(f, force);
+        Assert.Empty(bus.d[p]);
+    }
+
     [Fact]
     public void The_held_fire_button_sends_about_ten_shots_a_second_of_real_time_also_in_slow_motion()
     {
