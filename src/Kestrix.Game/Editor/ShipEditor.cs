@@ -38,8 +38,9 @@ public abstract class ShipEditor : Component, IEvtHandle
     private bool registered;
     // ships placed by the press going on, for the log line at its release
     private int placedInPress;
-    // the release of the tap that opened the editor must not place a ship
-    private int shownFrame = -1;
+    // the tap that opened the editor may still be down for frames after: it places nothing, not
+    // even a stream of small ships, until it has been let go
+    private bool openingPress;
 
     protected override void Start()
     {
@@ -90,7 +91,7 @@ public abstract class ShipEditor : Component, IEvtHandle
         if (touchWall is not null) touchWall.GameObject.Layer = layer;
         if (isShow)
         {
-            shownFrame = Time.FrameCount;
+            openingPress = true;
             Register();
         }
     }
@@ -110,8 +111,13 @@ public abstract class ShipEditor : Component, IEvtHandle
 
     protected override void Update()
     {
+        if (openingPress)
+        {
+            // its release is seen as the button being up, in the frame of the release or after
+            if (!IsTouchMove()) openingPress = false;
+            return;
+        }
         if (Utils.TouchOnUI()) return;
-        if (Time.FrameCount == shownFrame) return;
         float now = (float)Time.RealtimeSinceStartup;
         switch (targetShipType)
         {

@@ -65,6 +65,30 @@ public class ShipEditorTests
     }
 
     [Theory]
+    [InlineData(ShipType.S)]
+    [InlineData(ShipType.FS)]
+    public void The_press_that_opened_the_editor_places_nothing_however_long_it_is_held(ShipType type)
+    {
+        var (host, _, rec) = Battle();
+        using var _h = host;
+        var editor = EditorOf(host, 1);
+        editor.targetShipType = type;
+        // the tap on a ship that opens the editor is still down when the editor shows
+        host.MoveMouse(PlanePoint(editor)).MouseDown();
+        FsmMgr.instance!.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toShipEditor, new Dictionary<string, object> { ["force"] = 1 }));
+        int from = rec.Got.Count;
+        host.StepSeconds(0.5f);
+        host.MouseUp().Step(3);
+        Assert.Equal(FsmEnumStatus.ShipEditor, Harness.Mode);
+        Assert.Equal(0, Revived(rec, type, 1, from));
+
+        // the next press places as usual
+        host.MouseDown().Step(3).MouseUp().Step(3);
+        Assert.InRange(Revived(rec, type, 1, from), 1, 3);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Theory]
     [InlineData(1, ShipType.B)]
     [InlineData(2, ShipType.FS)]
     [InlineData(1, ShipType.FS)]
