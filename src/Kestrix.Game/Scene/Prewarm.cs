@@ -135,9 +135,9 @@ public static class Prewarm
 
     /// <summary>
     /// Hit flashes of a summoned star: it ploughs through a fleet, flashing at every ship it
-    /// meets (up to 23 at once at 3000 a side, 1 at 300).
+    /// meets: in the battle bench, 33 at once at 3000 a side, 38 and 59 at 300 and 3000 a side with a fighter flying.
     /// </summary>
-    public const int StarHitFx = 32;
+    public const int StarHitFx = 64;
 
     /// <summary>
     /// After the fleets are made: the explosions of everything that can die, in proportion to how
