@@ -196,27 +196,7 @@ public static class EditorContent
     private static Slider Slider(Transform parent, Vector2 at)
     {
         var left = new Vector2(0, 0);
-        var hit = H.Box(parent, "DepthSlider", left, left, at, new Vector2(D.SliderWidth, 28), Color.clear);
-        hit.edgeWidth = 0f;
-        var track = H.Box(hit.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(D.SliderWidth, 6), new Color(1, 1, 1, 0.14f));
-        track.cornerRadius = 3f;
-        track.edgeWidth = 0f;
-        track.raycastTarget = false;
-        var fill = H.Box(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Style.Accent);
-        fill.cornerRadius = 3f;
-        fill.edgeWidth = 0f;
-        fill.raycastTarget = false;
-        var handle = H.Box(hit.Transform, "Handle", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, -8), Color.white);
-        handle.cornerRadius = 10f;
-        handle.edgeColor = Style.Accent;
-        handle.edgeWidth = Style.RingWidth;
-        handle.raycastTarget = false;
-        var slider = hit.GameObject.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
-        slider.handleRect = handle.rectTransform;
-        slider.targetGraphic = handle;
-        slider.minValue = D.DepthMin;
-        slider.maxValue = D.DepthMax;
+        var slider = H.SliderBar(parent, "DepthSlider", left, left, at, D.SliderWidth, D.DepthMin, D.DepthMax);
         slider.value = 0f;
         return slider;
     }

@@ -254,10 +254,18 @@ public static class HudContent
         value = Label(d, name + "Value", "", Style.FontBody, Style.Text, TextAnchor.MiddleRight);
         Place(value.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, 24));
 
+        var slider = SliderBar(d, name + "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - 30), inner, min, max);
+        slider.wholeNumbers = true;
+        return slider;
+    }
+
+    /// <summary>A slider's track, fill and handle, in the one look of the game's sliders.</summary>
+    internal static Slider SliderBar(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, float width, float min, float max)
+    {
         // the slider catches the pointer over a band taller than its track
-        var hit = Box(d, name + "Slider", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - 30), new Vector2(inner, 28), Color.clear);
+        var hit = Box(parent, name, anchor, pivot, pos, new Vector2(width, 28), Color.clear);
         hit.edgeWidth = 0f;
-        var track = Box(hit.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(inner, 6), new Color(1, 1, 1, 0.14f));
+        var track = Box(hit.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 6), new Color(1, 1, 1, 0.14f));
         track.cornerRadius = 3f;
         track.edgeWidth = 0f;
         track.raycastTarget = false;
@@ -276,7 +284,6 @@ public static class HudContent
         slider.targetGraphic = handle;
         slider.minValue = min;
         slider.maxValue = max;
-        slider.wholeNumbers = true;
         return slider;
     }
 
