@@ -4,7 +4,6 @@ using Kestrix.Desktop;
 using Kestrix.Desktop.Content;
 using Kestrix.Desktop.Rendering;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Raylib_cs;
 using EngineColor = Kestrix.Engine.Color;
 using EngineMaterial = Kestrix.Engine.Material;

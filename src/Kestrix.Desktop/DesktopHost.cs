@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Debug = Kestrix.Engine.Debug;
+using Image = Raylib_cs.Image;
 using Kestrix.Desktop.Rendering;
 using Kestrix.Engine;
 using Raylib_cs;
@@ -42,7 +43,7 @@ internal sealed class DesktopHost : IDisposable
         // Esc belongs to the game (it closes dialogs), so the library must not quit on it
         Raylib.SetExitKey(KeyboardKey.Null);
         settings = DesktopSettings.Load(DesktopSettings.DefaultPath);
-        Kestrix.Engine.UI.Canvas.UserScale = settings.UiScale;
+        Kestrix.Engine.Canvas.UserScale = settings.UiScale;
         if (!options.Windowed && !options.SizeGiven && settings.Fullscreen) ToggleFullscreen(remember: false);
 
         Fonts = FontSet.Load();
@@ -214,7 +215,7 @@ internal sealed class DesktopHost : IDisposable
                 if (scale != settings.UiScale)
                 {
                     settings.UiScale = scale;
-                    Kestrix.Engine.UI.Canvas.UserScale = scale;
+                    Kestrix.Engine.Canvas.UserScale = scale;
                     settings.Save(DesktopSettings.DefaultPath);
                 }
             }

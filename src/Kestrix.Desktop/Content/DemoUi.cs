@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 namespace Kestrix.Desktop.Content;
 

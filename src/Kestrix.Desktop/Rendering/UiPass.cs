@@ -1,12 +1,11 @@
 using System.Numerics;
 using System.Text;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Raylib_cs;
 using EngineColor = Kestrix.Engine.Color;
 using EngineTexture = Kestrix.Engine.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;
-using Image = Kestrix.Engine.UI.Image;
+using Image = Kestrix.Engine.Image;
 
 namespace Kestrix.Desktop.Rendering;
 

@@ -383,7 +383,7 @@ public sealed class Scene
         long t0 = FrameProfile.Now(profile);
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
-        UI.UIInput.ProcessFrame(this);
+        UIInput.ProcessFrame(this);
         RunPendingStarts();
         fixedAccumulator += Time.DeltaTime;
         double step = Time.FixedDeltaTime;

@@ -1,4 +1,4 @@
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>
 /// A push button. <see cref="onPress"/> and <see cref="onRelease"/> pair up for press-and-hold

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>
 /// The root of a screen overlay. Its subtree is drawn and hit-tested only while the canvas is

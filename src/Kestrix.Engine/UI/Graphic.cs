@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>Something drawn in a UI rectangle. With <see cref="raycastTarget"/> it also catches the pointer.</summary>
 public abstract class Graphic : Component

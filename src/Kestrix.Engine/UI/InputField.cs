@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>
 /// A one-line text field. A press on it takes the keyboard (a press anywhere else gives it back and

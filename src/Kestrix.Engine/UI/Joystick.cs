@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>
 /// An on-screen stick (the scene names it "MoveJK"). A press inside its rectangle grabs it; the

@@ -1,4 +1,3 @@
-using Kestrix.Engine.UI;
 
 namespace Kestrix.Engine;
 

@@ -1,4 +1,4 @@
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>
 /// A box drawn by the renderer as a shape rather than a picture: a fill with rounded corners and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>
 /// The rectangle of a UI element, placed against its parent's rectangle by anchors and a pivot.

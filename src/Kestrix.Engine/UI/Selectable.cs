@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 /// <summary>One pointer (the mouse, id -1, or a finger) as a widget sees it.</summary>
 public readonly struct PointerEventData

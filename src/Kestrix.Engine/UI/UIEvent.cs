@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Kestrix.Engine.UI;
+namespace Kestrix.Engine;
 
 public enum PersistentArgument { None, Bool, Int, Float, String, Object, EventValue }
 

@@ -2,7 +2,6 @@ namespace Kestrix.Game.Battle;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Core;
 
 /// <summary>Markers under the player's fingers (or the mouse) while a weapon is selected.</summary>

@@ -1,7 +1,6 @@
 namespace Kestrix.Game.Content;
 
-using Kestrix.Engine.UI;
-using S = Kestrix.Engine.UI.IconStroke;
+using S = Kestrix.Engine.IconStroke;
 
 /// <summary>
 /// The HUD's icons, drawn by code from a few shapes (lines, arcs, triangles, discs) in a -1..1

@@ -2,9 +2,8 @@ namespace Kestrix.Game.Content;
 
 using System.Globalization;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.UI;
-using S = Kestrix.Engine.UI.IconStroke;
+using S = Kestrix.Engine.IconStroke;
 
 /// <summary>The picture of one item: strokes in the icon square and their colour.</summary>
 public sealed class ItemIconArt

@@ -2,7 +2,6 @@ namespace Kestrix.Game.Core;
 
 using System.Globalization;
 using System.Numerics;
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 
 /// <summary>Debug read-out of the pointer in the main camera's viewport coordinates.</summary>

@@ -1,6 +1,5 @@
 namespace Kestrix.Game.Core;
 
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 
 /// <summary>Platform tests, the pointer-over-UI test and bulk show/hide.</summary>

@@ -1,7 +1,6 @@
 namespace Kestrix.Game.Data;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>Keeps a button's pictures (normal and selected) in the current language.</summary>
 public sealed class LocalizationButton : LocalizationBinding

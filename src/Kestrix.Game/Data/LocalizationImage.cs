@@ -1,7 +1,6 @@
 namespace Kestrix.Game.Data;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>Keeps one image widget on the picture of the current language ("UI/{language}/{name}").</summary>
 public sealed class LocalizationImage : LocalizationBinding

@@ -1,6 +1,6 @@
+using Kestrix.Engine;
 namespace Kestrix.Game.Data;
 
-using Kestrix.Engine.UI;
 
 /// <summary>Keeps one text widget in the current language.</summary>
 public sealed class LocalizationText : LocalizationBinding

@@ -2,7 +2,6 @@ namespace Kestrix.Game.Fighter;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>
 /// Keeps the chase camera's centre ray and the crosshair on the point the fighter's nose is heading

@@ -2,7 +2,6 @@ namespace Kestrix.Game.Fighter;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>
 /// Desktop flight: while the right mouse button is held the pointer's offset from the middle of

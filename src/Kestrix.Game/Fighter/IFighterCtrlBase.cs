@@ -2,7 +2,6 @@ namespace Kestrix.Game.Fighter;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;

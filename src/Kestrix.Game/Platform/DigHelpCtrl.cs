@@ -2,7 +2,6 @@ namespace Kestrix.Game.Platform;
 
 using System.Globalization;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Core;
 
 /// <summary>

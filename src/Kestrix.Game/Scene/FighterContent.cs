@@ -2,7 +2,6 @@ namespace Kestrix.Game.Scene;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Content;
 using Kestrix.Game.Fighter;

@@ -1,6 +1,5 @@
 namespace Kestrix.Game.Scene;
 
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;

@@ -2,7 +2,6 @@ namespace Kestrix.Game.Scene;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Platform;
 using Kestrix.Game.UI;
 using Style = Kestrix.Game.UI.UiStyle;

@@ -3,7 +3,6 @@ namespace Kestrix.Game.Scene;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Data;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Content;

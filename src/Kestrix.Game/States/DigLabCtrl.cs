@@ -3,7 +3,6 @@ namespace Kestrix.Game.States;
 using System.Globalization;
 using Kestrix.Engine;
 using Kestrix.Game.Data;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
 

@@ -2,7 +2,6 @@ namespace Kestrix.Game.States;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Core;

@@ -1,6 +1,5 @@
 namespace Kestrix.Game.States;
 
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;

@@ -2,7 +2,6 @@ namespace Kestrix.Game.UI;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Core;
 
 /// <summary>

@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>Called by the common dialog's cancel button with the dialog.</summary>
 public delegate void OnCannelEvt_D(DigCommonCtrl dig);

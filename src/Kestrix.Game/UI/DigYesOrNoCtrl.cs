@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>A message with OK and cancel, each calling back whoever showed it; the callbacks hide the dialog.</summary>
 public sealed class DigYesOrNoCtrl : Component

@@ -2,7 +2,6 @@ namespace Kestrix.Game.UI;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>
 /// A part of a dialog that makes its frame taller while it is shown, so the dialog has no empty

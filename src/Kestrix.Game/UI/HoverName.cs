@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>The name a HUD button shows while the pointer rests on it, as a text key.</summary>
 public sealed class HoverName : Component

@@ -3,7 +3,6 @@ namespace Kestrix.Game.UI;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Data;
-using Kestrix.Engine.UI;
 
 /// <summary>
 /// The one name label of the HUD: shown beside whichever button the pointer rests on, in the

@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.States;
 
 /// <summary>

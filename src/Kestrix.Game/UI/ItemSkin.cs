@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Content;
 
 /// <summary>One skin in the skin dialog's list: its icon and name, a marker when selected, a badge when not owned.</summary>

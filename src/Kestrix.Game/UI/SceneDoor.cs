@@ -2,7 +2,6 @@ namespace Kestrix.Game.UI;
 
 using System.Collections;
 using System.Numerics;
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;

@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Core;
 
 /// <summary>The radial cool-down over one weapon button: it sweeps away over the weapon's shot interval after each shot.</summary>

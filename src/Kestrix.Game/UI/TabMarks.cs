@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>Lights the tab of the open skill row, so the row's owner reads at a glance.</summary>
 public sealed class TabMarks : Component

@@ -3,7 +3,6 @@ namespace Kestrix.Game.UI;
 using System.Collections;
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
 

@@ -2,7 +2,6 @@ namespace Kestrix.Game.UI;
 
 using System.Numerics;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>
 /// The one visual style of every screen: colours per force and state, panel fill and edge, corner

@@ -1,7 +1,6 @@
 namespace Kestrix.Game.UI;
 
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 
 /// <summary>
 /// The keys of the unlock screens: U opens the skill panel from the battle (as the HUD's unlock

@@ -2,7 +2,6 @@ namespace Kestrix.Game.UI;
 
 using System.Text;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
 

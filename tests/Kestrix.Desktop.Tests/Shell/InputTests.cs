@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 
 namespace Kestrix.Desktop.Tests.Shell;
 

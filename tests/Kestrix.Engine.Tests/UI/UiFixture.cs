@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 
 namespace Kestrix.Engine.Tests.UI;
 

@@ -3,7 +3,6 @@ namespace Kestrix.Game.Tests.Battle;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 
 public sealed class TouchPointTests

@@ -2,7 +2,6 @@ namespace Kestrix.Game.Tests.Camera;
 
 using System.Numerics;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Core;

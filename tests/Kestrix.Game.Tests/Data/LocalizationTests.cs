@@ -2,7 +2,6 @@ namespace Kestrix.Game.Tests.Data;
 
 using Kestrix.Engine.Testing;
 using Kestrix.Engine;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
 using Kestrix.Game.Tests.Support;

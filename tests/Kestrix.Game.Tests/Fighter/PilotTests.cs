@@ -3,7 +3,6 @@ namespace Kestrix.Game.Tests.Fighter;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Content;

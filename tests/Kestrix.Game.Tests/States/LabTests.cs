@@ -1,7 +1,6 @@
 namespace Kestrix.Game.Tests.States;
 
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 using Kestrix.Game.Data;
 using Kestrix.Game.Battle;

@@ -2,7 +2,6 @@ namespace Kestrix.Game.Tests.UI;
 
 using System.Numerics;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;

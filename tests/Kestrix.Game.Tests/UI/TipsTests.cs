@@ -284,7 +284,7 @@ public sealed class TipsTests
         var (host, _) = Game();
         using var _h = host;
         var badge = Find<Bingo_TipsCtrl>(host);
-        var spin = badge.btnAni!.GetComponent<Kestrix.Engine.UI.Graphic>()!;
+        var spin = badge.btnAni!.GetComponent<Kestrix.Engine.Graphic>()!;
         var bus = EventBus.instance!;
 
         // (the cool-down ticker speaks once a second too: look before it does)

@@ -3,7 +3,6 @@ namespace Kestrix.Game.Tests.UI;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.UI;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
