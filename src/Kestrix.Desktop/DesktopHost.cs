@@ -40,6 +40,7 @@ internal sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) return false;
         open = true;
         Raylib.SetWindowMinSize(640, 360);
+        SetIcon();
         // Esc belongs to the game (it closes dialogs), so the library must not quit on it
         Raylib.SetExitKey(KeyboardKey.Null);
         settings = DesktopSettings.Load(DesktopSettings.DefaultPath);
@@ -55,6 +56,14 @@ internal sealed class DesktopHost : IDisposable
         ScenesEntry.Start(options);
         if (RenderSettings.skybox is { } sky) Renderer.PrepareSky(sky);
         return true;
+    }
+
+    private static void SetIcon()
+    {
+        // painted by code: 64 px is what window managers show in title bars and task switchers
+        var icon = Raylib.LoadImageFromMemory(".png", Content.GameIcon.Png(64));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public int Run()
