@@ -26,6 +26,9 @@ public sealed class CamViewZoom : Component
     /// <summary>Pinch span of the last moved frame, kept across pinches.</summary>
     public float olddis;
 
+    /// <summary>Told after a wheel step moved the camera: the step (toward the target) and the distance before it.</summary>
+    public Action<float, float>? zoomed;
+
     public void Init(GameObject? target) => this.target = target;
 
     public void ViewZoom()
@@ -33,8 +36,11 @@ public sealed class CamViewZoom : Component
         float axis = Input.GetAxis("Mouse ScrollWheel");
         if (axis == 0f || Input.TouchCount != 0 || target is null) return;
         float offest = axis * scrolSpeed;
-        distance = ScrollLimit(CurrentDistance() - offest, scrolMinDis, scrolMaxDis);
+        float before = CurrentDistance();
+        distance = ScrollLimit(before - offest, scrolMinDis, scrolMaxDis);
         moveCam(distance, offest);
+        float moved = before - CurrentDistance();
+        if (moved != 0f) zoomed?.Invoke(moved, before);
         RaiseLimits();
     }
 

@@ -90,6 +90,7 @@ public static class CameraContent
         ctrl.mCamera = camera;
         ctrl.speedArounds = (float[])OrbitSpeeds.Clone();
 
+        camObj.AddComponent<CameraFocus>().ctrl = ctrl;
         camObj.AddComponent<CamViewShake>().cam = camera;
         camObj.AddComponent<SkyRenderer>();
         // The battle state turns the listener on; other modes bring their own.

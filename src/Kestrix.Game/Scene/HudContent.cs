@@ -135,6 +135,12 @@ public static class HudContent
         preset.onClick.AddListener(() => hud.OnClick_L_1(preset));
         var speed = Column("OrbitSpeed", HudIcons.OrbitSpeed, "环绕速度", 2);
         speed.onClick.AddListener(() => hud.OnClick_L_2(speed));
+        // the orbit's direction and rate, in the free cell left of its button
+        var orbitText = Label(t, "OrbitRate", "", Style.FontLabel, Style.TextSecondary, TextAnchor.MiddleRight);
+        Place(orbitText.rectTransform, mid, new Vector2(1, 1), new Vector2(-Style.Margin - Step, top - 2 * Step), Style.ButtonSize);
+        orbitText.raycastTarget = false;
+        var orbitLabel = orbitText.GameObject.AddComponent<OrbitSpeedLabel>();
+        orbitLabel.label = orbitText;
         var cl = Column("OrbitLeft", HudIcons.OrbitLeft, "左转", 3, -Step);
         cl.onClick.AddListener(() => hud.OnClick_C_L(cl));
         var cr = Column("OrbitRight", HudIcons.OrbitRight, "右转", 3);
@@ -202,6 +208,7 @@ public static class HudContent
         hud.shoter = scene.FindObjectOfType<ShotER>(true);
         hud.autoFireCtrl = scene.FindObjectOfType<AutoFire>(true);
         hud.cameraCtrl = scene.FindObjectOfType<MainCameraCtrl>(true);
+        if (scene.FindObjectOfType<OrbitSpeedLabel>(true) is { } orbit) orbit.cameraCtrl = hud.cameraCtrl;
         hud.bgAs = scene.FindObjectOfType<InitCtrl>(true)?.audioSource;
     }
 
