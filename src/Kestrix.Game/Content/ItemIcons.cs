@@ -37,6 +37,9 @@ public static class ItemIcons
         S.Triangle(-0.62f, -0.05f, 0.62f, -0.05f, 0.62f, -0.85f), S.Triangle(-0.62f, -0.05f, 0.62f, -0.85f, -0.62f, -0.85f),
     ];
 
+    /// <summary>The tick of what is done.</summary>
+    public static readonly S[] Tick = [S.Line(-0.75f, 0.05f, -0.25f, -0.5f), S.Line(-0.25f, -0.5f, 0.8f, 0.65f)];
+
     /// <summary>Serves the icons from code; the path's last part is the item id.</summary>
     public static void Register()
     {

@@ -274,7 +274,20 @@ public static class UnlockContent
             badge.GameObject.SetActive(false);
         }
         foreach (var b in hud.GetComponentsInChildren<Button>(true))
-            if (b.GameObject.Name == "Unlock") Sweep(b.Transform, new Vector2(Style.Button - 8, Style.Button - 8));
+        {
+            if (b.GameObject.Name != "Unlock") continue;
+            var sweep = Sweep(b.Transform, new Vector2(Style.Button - 8, Style.Button - 8));
+            // a tick in the corner once every item is owned
+            var tick = RectTransform.Create("AllOwned", b.Transform);
+            H.Place(tick, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(Style.Button * 0.5f - 12f, -Style.Button * 0.5f + 12f), new Vector2(22f, 22f));
+            var icon = tick.GameObject.AddComponent<VectorIcon>();
+            icon.strokes = ItemIcons.Tick;
+            icon.strokeWidth = Style.IconStroke * 1.4f;
+            icon.color = Style.Accent;
+            icon.raycastTarget = false;
+            tick.GameObject.SetActive(false);
+            sweep.done = tick.GameObject;
+        }
     }
 
     // ---- widgets ----
@@ -318,7 +331,7 @@ public static class UnlockContent
     }
 
     /// <summary>The unlock cool-down's radial sweep over a button.</summary>
-    private static void Sweep(Transform button, Vector2 size)
+    private static UnlockCoolDown Sweep(Transform button, Vector2 size)
     {
         var rt = RectTransform.Create("CoolDown", button);
         H.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
@@ -330,7 +343,9 @@ public static class UnlockContent
         img.fillOrigin = (int)Origin360.Top;
         img.raycastTarget = false;
         rt.GameObject.SetActive(false);
-        button.GameObject.AddComponent<UnlockCoolDown>().fill = img;
+        var sweep = button.GameObject.AddComponent<UnlockCoolDown>();
+        sweep.fill = img;
+        return sweep;
     }
 
     private static GameObject Child(GameObject parent, string name)

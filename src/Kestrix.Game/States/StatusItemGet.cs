@@ -43,6 +43,8 @@ public sealed class StatusItemGet : IFsmStatus<FsmEnumStatus, FsmEvt>
         bus?.broadcast(new VeskMsg(Evts.MsgStr_Bag_ItemGeted) { dataObj = currItem });
         FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toWarCtrl));
         SceneFind.Get<Bingo_TipsCtrl>()?.Show(false);
+        // the screens read the restart at once; the message follows for everyone else
+        SceneFind.Get<TimerCtrl>()?.Restart();
         bus?.Send(Evts.MsgStr_UI_RewardADCDReset);
     }
 

@@ -23,6 +23,8 @@ public sealed class BingoBox_Skill : Component, IEvtHandle
     public const float NotOwnedDim = 0.8f;
     public const string UnlockKey = "随机解锁";
     public const string CoolDownKey = "冷却中 {0}";
+    /// <summary>The unlock button's label once every item is owned.</summary>
+    public const string AllOwnedKey = "已全部解锁";
 
     public event OnCannelEvt? cannelBtn;
     public event OnADEvt? adBtn;
@@ -33,7 +35,9 @@ public sealed class BingoBox_Skill : Component, IEvtHandle
     public VectorIcon?[] ItemSrc = Array.Empty<VectorIcon?>();
     private bool initImged;
     private List<VectorIcon> itemIconList;
-    private int secondsLeft;
+    private readonly UnlockClock clock = new();
+    private int shownLeft = -1;
+    private bool shownAllOwned;
 
     public BingoBox_Skill() => itemIconList = new List<VectorIcon>();
 
@@ -45,28 +49,43 @@ public sealed class BingoBox_Skill : Component, IEvtHandle
     protected override void Start()
     {
         EventBus.instance?.AddEvtListener(this);
+        clock.Attach(GameObject.Scene);
         Show(false);
     }
+
+    /// <summary>Seconds left of the unlock's cool-down, counted from its end.</summary>
+    public int SecondsLeft => clock.SecondsLeft;
 
     public bool Enable() => Enabled;
 
     public GameObject GetObj() => GameObject;
 
-    public bool Wants(VeskMsg msg) => msg.name == Evts.MsgStr_UI_AdTipes_CD;
+    public bool Wants(VeskMsg msg) => msg.name is Evts.MsgStr_UI_AdTipes_CD or Evts.MsgStr_UI_ShowRewardAdTipes or Evts.MsgStr_UI_NoAdTipes;
 
     public void OnEvt(VeskMsg msg)
     {
-        if (msg.name != Evts.MsgStr_UI_AdTipes_CD) return;
-        secondsLeft = msg.intP1;
-        SetUnlockLabel(unlockBtn, unlickBtnText, secondsLeft);
+        if (clock.Hear(msg)) RefreshLabel(force: true);
     }
 
-    /// <summary>The random-unlock button as the cool-down stands: usable with its name, or locked with the time left.</summary>
-    public static void SetUnlockLabel(Button? button, Text? label, int secondsLeft)
+    // the label follows the end time, also between the ticker's messages and after a stall
+    protected override void Update() => RefreshLabel(force: false);
+
+    private void RefreshLabel(bool force)
     {
-        bool ready = secondsLeft <= 0;
+        int left = clock.SecondsLeft;
+        bool all = PlayerBag.instance is { } bag && left <= 0 && bag.HasAll();
+        if (!force && left == shownLeft && all == shownAllOwned) return;
+        shownLeft = left;
+        shownAllOwned = all;
+        SetUnlockLabel(unlockBtn, unlickBtnText, left, all);
+    }
+
+    /// <summary>The random-unlock button as the cool-down stands: usable with its name, or locked with the time left, or done when nothing is left to win.</summary>
+    public static void SetUnlockLabel(Button? button, Text? label, int secondsLeft, bool allOwned = false)
+    {
+        bool ready = secondsLeft <= 0 && !allOwned;
         if (button is not null) button.interactable = ready;
-        if (label is not null) label.text = UnlockLabel(secondsLeft);
+        if (label is not null) label.text = allOwned ? LocalizationManager.Text(AllOwnedKey) : UnlockLabel(secondsLeft);
     }
 
     /// <summary>"随机解锁" with no time left, else "冷却中 mm:ss" (minutes of the hour: whole hours are not shown).</summary>
@@ -86,11 +105,16 @@ public sealed class BingoBox_Skill : Component, IEvtHandle
             return;
         }
         // in the language of the moment, also before the first cool-down message
-        SetUnlockLabel(unlockBtn, unlickBtnText, secondsLeft);
+        RefreshLabel(force: true);
         tryInitImg();
     }
 
-    public void OnADBtn() => adBtn?.Invoke(this);
+    /// <summary>Raises the unlock, unless the cool-down runs: a key or a click in the frame of a restart finds it locked.</summary>
+    public void OnADBtn()
+    {
+        if (clock.SecondsLeft > 0) return;
+        adBtn?.Invoke(this);
+    }
 
     public void OnCannelBtn() => cannelBtn?.Invoke(this);
 

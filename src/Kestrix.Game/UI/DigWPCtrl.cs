@@ -14,14 +14,16 @@ public sealed class DigWPCtrl : Component, IEvtHandle
     public const string ProbeItem = "20034";
     public const float ProbeLockTimeOut = 20f;
 
-    private float ad_cd;
+    private readonly UnlockClock clock = new();
 
-    public float AdCoolDown => ad_cd;
+    /// <summary>Seconds left of the unlock's cool-down, counted from its end.</summary>
+    public float AdCoolDown => clock.SecondsLeft;
 
     /// <summary>Built shown so that it starts with the scene; from then on it follows the cool-down hidden.</summary>
     protected override void Start()
     {
         EventBus.instance?.AddEvtListener(this);
+        clock.Attach(GameObject.Scene);
         GameObject.SetActive(false);
     }
 
@@ -29,12 +31,9 @@ public sealed class DigWPCtrl : Component, IEvtHandle
 
     public GameObject GetObj() => GameObject;
 
-    public bool Wants(VeskMsg msg) => msg.name == Evts.MsgStr_UI_AdTipes_CD;
+    public bool Wants(VeskMsg msg) => msg.name is Evts.MsgStr_UI_AdTipes_CD or Evts.MsgStr_UI_ShowRewardAdTipes or Evts.MsgStr_UI_NoAdTipes;
 
-    public void OnEvt(VeskMsg msg)
-    {
-        if (msg.name == Evts.MsgStr_UI_AdTipes_CD) ad_cd = msg.intP1;
-    }
+    public void OnEvt(VeskMsg msg) => clock.Hear(msg);
 
     public void Show()
     {
@@ -49,7 +48,7 @@ public sealed class DigWPCtrl : Component, IEvtHandle
     public void Close()
     {
         GameObject.SetActive(false);
-        if (ad_cd <= 0f)
+        if (clock.SecondsLeft <= 0)
         {
             FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.BingGo_Skill_Ctrl));
             EventBus.instance?.Send(Evts.MsgStr_Click_AnyBtn);

@@ -29,7 +29,8 @@ public sealed class DigskinCtrl : Component, IEvtHandle
     public ClickEvent? toFigtherEvent;
     public ClickEvent? adEvent;
     private List<ItemSkin> list;
-    private int secondsLeft;
+    private readonly UnlockClock clock = new();
+    private int shownLeft = -1;
 
     public DigskinCtrl() => list = new List<ItemSkin>();
 
@@ -57,6 +58,7 @@ public sealed class DigskinCtrl : Component, IEvtHandle
     protected override void Start()
     {
         EventBus.instance?.AddEvtListener(this);
+        clock.Attach(GameObject.Scene);
         GameObject.SetActive(false);
     }
 
@@ -64,13 +66,22 @@ public sealed class DigskinCtrl : Component, IEvtHandle
 
     public GameObject GetObj() => GameObject;
 
-    public bool Wants(VeskMsg msg) => msg.name == Evts.MsgStr_UI_AdTipes_CD;
+    public bool Wants(VeskMsg msg) => msg.name is Evts.MsgStr_UI_AdTipes_CD or Evts.MsgStr_UI_ShowRewardAdTipes or Evts.MsgStr_UI_NoAdTipes;
 
     public void OnEvt(VeskMsg msg)
     {
-        if (msg.name != Evts.MsgStr_UI_AdTipes_CD) return;
-        secondsLeft = msg.intP1;
-        BingoBox_Skill.SetUnlockLabel(adBtn, adText, secondsLeft);
+        if (clock.Hear(msg)) RefreshAdLabel(force: true);
+    }
+
+    // the label follows the end time, also between the ticker's messages and after a stall
+    protected override void Update() => RefreshAdLabel(force: false);
+
+    private void RefreshAdLabel(bool force)
+    {
+        int left = clock.SecondsLeft;
+        if (!force && left == shownLeft) return;
+        shownLeft = left;
+        BingoBox_Skill.SetUnlockLabel(adBtn, adText, left);
     }
 
     public void Init(List<ItemData> datas)
@@ -82,7 +93,7 @@ public sealed class DigskinCtrl : Component, IEvtHandle
             if (e is not null && !e.IsDestroyed) Destroy(e.GameObject);
         list.Clear();
         if (_parent is not null) _parent.LocalPosition = Vector3.Zero;
-        BingoBox_Skill.SetUnlockLabel(adBtn, adText, secondsLeft);
+        RefreshAdLabel(force: true);
         if (item is null || _parent is null) return;
         foreach (var data in ordered)
         {
@@ -149,6 +160,7 @@ public sealed class DigskinCtrl : Component, IEvtHandle
 
     public void Ad()
     {
+        if (clock.SecondsLeft > 0) return; // locked from the restart on, not from the next tick
         adEvent?.Invoke();
         GameObject.SetActive(false);
     }

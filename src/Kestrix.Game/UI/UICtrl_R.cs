@@ -36,8 +36,11 @@ public sealed class UICtrl_R : Component, IEvtHandle
     /// <summary>Shown by a button whose screen is not in the game yet.</summary>
     public const string ComingSoonToast = "即将开放";
     public const int ToastSeconds = 2;
+    /// <summary>The unlock button's answer once there is nothing left to win.</summary>
+    public const string AllOwnedToast = "所有物品都已解锁";
 
-    private float ad_cd;
+    // the seconds left of the unlock's cool-down, counted from its end rather than from the last tick
+    private readonly UnlockClock ad_cd = new();
     public AudioSource? bgAs;
     public DigYesOrNoCtrl? digYesOrNo;
     public DigskinCtrl? digskinCtrl;
@@ -57,7 +60,7 @@ public sealed class UICtrl_R : Component, IEvtHandle
     private bool isMoveCamView;
 
     /// <summary>Seconds left of the random-unlock cool-down, as last announced.</summary>
-    public float AdCoolDown => ad_cd;
+    public float AdCoolDown => ad_cd.SecondsLeft;
 
     /// <summary>Whether the camera-view button holds the fire controller in camera mode.</summary>
     public bool IsMoveCamView => isMoveCamView;
@@ -73,14 +76,18 @@ public sealed class UICtrl_R : Component, IEvtHandle
         }
     }
 
-    protected override void Start() => EventBus.instance?.AddEvtListener(this);
+    protected override void Start()
+    {
+        EventBus.instance?.AddEvtListener(this);
+        ad_cd.Attach(GameObject.Scene);
+    }
 
     public bool Enable() => GameObject.ActiveInHierarchy || Enabled;
 
     public GameObject GetObj() => GameObject;
 
     public bool Wants(VeskMsg msg) => msg.name is Evts.MsgStr_SceneInited or Evts.MsgStr_SetAutoFire
-        or Evts.MsgStr_UI_AdTipes_CD or Evts.MsgSTr_UI_ResetTipes or Evts.IDCardChkShowOKInfo;
+        or Evts.MsgStr_UI_AdTipes_CD or Evts.MsgStr_UI_ShowRewardAdTipes or Evts.MsgStr_UI_NoAdTipes or Evts.MsgSTr_UI_ResetTipes or Evts.IDCardChkShowOKInfo;
 
     public void OnEvt(VeskMsg msg)
     {
@@ -93,7 +100,9 @@ public sealed class UICtrl_R : Component, IEvtHandle
                 autoFireCtrl?.SetAutoFireType((AutoFireType)msg.intP1);
                 break;
             case Evts.MsgStr_UI_AdTipes_CD:
-                ad_cd = msg.intP1;
+            case Evts.MsgStr_UI_ShowRewardAdTipes:
+            case Evts.MsgStr_UI_NoAdTipes:
+                ad_cd.Hear(msg);
                 break;
             case Evts.MsgSTr_UI_ResetTipes:
                 ShowResetTipes();
@@ -307,7 +316,8 @@ public sealed class UICtrl_R : Component, IEvtHandle
 
     public void OnClick_OpenBingGo(Button? btn)
     {
-        if (ad_cd <= 0f) OnClick_BingGo_BG(btn);
+        if (PlayerBag.instance is { } bag && bag.HasAll()) ShowToast(AllOwnedToast, ToastSeconds);
+        else if (ad_cd.SecondsLeft <= 0) OnClick_BingGo_BG(btn);
         else Send(Evts.MsgStr_Bingo_CDing);
     }
 
@@ -317,7 +327,8 @@ public sealed class UICtrl_R : Component, IEvtHandle
 
     private void FigtherWithSkin(string prefKey, string defaultSkin, string group, Evts click, int force)
     {
-        string selectId = Prefs.GetString(prefKey, defaultSkin);
+        string selectId = OwnedSkin(Prefs.GetString(prefKey, defaultSkin), defaultSkin, group);
+        Prefs.SetString(prefKey, selectId);
         ShowDigskin(group, selectId,
             () =>
             {
@@ -331,6 +342,22 @@ public sealed class UICtrl_R : Component, IEvtHandle
                 Prefs.Save();
             },
             null);
+    }
+
+    /// <summary>
+    /// The skin the dialog opens on: the saved one when it is owned, else the default, else the
+    /// group's first owned skin. A locked skin clicked last time is not kept selected: it would
+    /// put the unlock where Fly was.
+    /// </summary>
+    public static string OwnedSkin(string saved, string defaultSkin, string group)
+    {
+        var bag = PlayerBag.instance;
+        if (bag is null || bag.Has(saved)) return saved;
+        if (bag.Has(defaultSkin)) return defaultSkin;
+        string? first = null;
+        foreach (var d in SkinItems(bag, group))
+            if (d.has && (first is null || string.CompareOrdinal(d.item.id, first) < 0)) first = d.item.id;
+        return first ?? defaultSkin;
     }
 
     public void OnClickFigtherG3(Button? btn)

@@ -282,6 +282,40 @@ public class UnlockTests
     }
 
     [Fact]
+    public void The_skin_dialog_opens_on_the_saved_owned_skin_so_Fly_is_where_it_was()
+    {
+        using var host = Battle(out _);
+        var dig = One<DigskinCtrl>(host);
+        Btn(host, "FigtherG1").Click();
+        host.Step();
+        dig.Entries[2].btn!.Click(); // a locked skin
+        host.Step();
+        Assert.False(dig.ToFigtherButton!.GameObject.ActiveSelf);
+        Btn(host, "SkinClose").Click();
+        host.Step();
+
+        Btn(host, "FigtherG1").Click();
+        host.Step();
+        Assert.Equal(new[] { true, false, false, false }, dig.Entries.Select(e => e.state!.GameObject.ActiveSelf));
+        Assert.True(dig.ToFigtherButton.GameObject.ActiveSelf);
+        Assert.False(dig.AdButton!.GameObject.ActiveSelf);
+        // and the fighter flies with the skin shown
+        Assert.Equal("30011", Prefs.GetString(UICtrl_R.FigtherG1Key, ""));
+
+        // a second owned skin, chosen, is what the next opening selects
+        Btn(host, "SkinClose").Click();
+        PlayerBag.instance!.AddItem(PlayerBag.instance.handbook["30014"]);
+        Btn(host, "FigtherG1").Click();
+        host.Step();
+        dig.Entries[3].btn!.Click();
+        Btn(host, "SkinClose").Click();
+        Btn(host, "FigtherG1").Click();
+        host.Step();
+        Assert.True(dig.Entries[3].state!.GameObject.ActiveSelf);
+        Assert.True(dig.ToFigtherButton.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_weapon_gate_locks_without_its_item_shows_its_padlock_and_ignores_other_items()
     {
         using var host = Battle(out _);
@@ -402,6 +436,122 @@ public class UnlockTests
         EventBus.instance.Send(Evts.MsgStr_UI_ShowRewardAdTipes, "");
         host.Step();
         Assert.Equal(0f, sweep.Left);
+    }
+
+    /// <summary>Wins one item through the panel and confirms it: the cool-down starts.</summary>
+    private static void WinOne(TestHost host)
+    {
+        One<UICtrl_R>(host).OnClick_BingGo_BG(null);
+        host.Step();
+        Btn(host, "PanelUnlock").Click();
+        host.Step();
+        Assert.Equal(FsmEnumStatus.BingGo_ItemGet, Harness.Mode);
+        Btn(host, "ItemGetOK").Click();
+        host.Step();
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+    }
+
+    [Theory]
+    [InlineData(false)] // the ticker's last ticks never come
+    [InlineData(true)]  // the process stalls and wakes past the end: the ticker goes straight to the offer
+    public void Every_unlock_screen_ends_the_cool_down_at_its_end_time_whatever_the_ticker_sends(bool stall)
+    {
+        using var host = Battle(out _, SystemLanguage.English);
+        WinOne(host);
+        var timer = One<TimerCtrl>(host);
+        int cd = timer.ShowAdTipesCD;
+        host.StepSeconds(2.5f);
+        var hud = One<UICtrl_R>(host);
+        var wp = One<DigWPCtrl>(host);
+        Assert.InRange(hud.AdCoolDown, cd - 4, cd - 1);
+        Assert.Equal(hud.AdCoolDown, wp.AdCoolDown);
+
+        // the skin dialog open on a locked skin, its unlock cooling down
+        Btn(host, "FigtherG1").Click();
+        host.Step();
+        var dig = One<DigskinCtrl>(host);
+        dig.Entries[3].btn!.Click();
+        host.Step();
+        Assert.StartsWith("Cooling Down", dig.AdText!.text);
+        Assert.False(dig.AdButton!.interactable);
+
+        if (stall) host.Frame(cd + 25f);
+        else
+        {
+            timer.StopAllCoroutines();
+            host.StepSeconds(cd);
+        }
+        host.Step(2);
+        // open: its label turned without a message
+        Assert.Equal(("Random Unlock", true), (dig.AdText.text, dig.AdButton.interactable));
+        Btn(host, "SkinClose").Click();
+        host.Step();
+        Assert.Equal(0f, hud.AdCoolDown);
+        Assert.Equal(0f, wp.AdCoolDown);
+        Assert.Equal(0f, host.Scene.FindObjectsOfType<UnlockCoolDown>(true).Single(c => c.GameObject.Name == "Unlock").Left);
+        host.PressKey(KeyCode.U);
+        Assert.Equal(FsmEnumStatus.BingGo_Skill, Harness.Mode);
+        Assert.Equal(("Random Unlock", true), (Panel(host).unlickBtnText!.text, Panel(host).unlockBtn!.interactable));
+    }
+
+    [Fact]
+    public void The_item_dialogs_OK_locks_every_unlock_screen_in_its_own_frame()
+    {
+        using var host = Battle(out var rec, SystemLanguage.English);
+        One<UICtrl_R>(host).OnClick_BingGo_BG(null);
+        host.Step();
+        Btn(host, "PanelUnlock").Click();
+        host.Step();
+        int owned = PlayerBag.instance!.bag.Count;
+        rec.Got.Clear();
+        Btn(host, "ItemGetOK").Click();
+        // no frame, no bus delivery, no tick yet
+        var hud = One<UICtrl_R>(host);
+        Assert.True(hud.AdCoolDown > 0);
+        Assert.True(One<DigWPCtrl>(host).AdCoolDown > 0);
+        hud.OnClick_OpenBingGo(null);
+        host.Step();
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Assert.Contains(Evts.MsgStr_Bingo_CDing, rec.Names);
+        host.PressKey(KeyCode.U);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+
+        // the panel's background button still opens it, with its unlock locked
+        hud.OnClick_BingGo_BG(null);
+        host.Step();
+        Assert.StartsWith("Cooling Down", Panel(host).unlickBtnText!.text);
+        Btn(host, "PanelUnlock").Click();
+        Panel(host).OnADBtn(); // as a key would, past the button
+        host.Step();
+        Assert.Equal(FsmEnumStatus.BingGo_Skill, Harness.Mode);
+        Assert.Equal(owned, PlayerBag.instance.bag.Count);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "Every item is unlocked", "All Unlocked")]
+    [InlineData(SystemLanguage.ChineseSimplified, "所有物品都已解锁", "已全部解锁")]
+    public void With_every_item_owned_the_unlock_button_says_so_and_shows_it_is_done(SystemLanguage language, string toast, string label)
+    {
+        using var host = Battle(out var rec, language);
+        var sweep = host.Scene.FindObjectsOfType<UnlockCoolDown>(true).Single(c => c.GameObject.Name == "Unlock");
+        Assert.False(sweep.ShowsDone);
+        var bag = PlayerBag.instance!;
+        foreach (var item in bag.handbook.Values) bag.AddItem(item);
+        host.StepSeconds(1.2f); // the ticker's nothing-left notice
+        Assert.True(sweep.ShowsDone);
+        rec.Got.Clear();
+        host.PressKey(KeyCode.U);
+        Btn(host, "Unlock").Click();
+        host.Step(2);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        var shown = rec.Got.Where(m => m.name == Evts.MsgSTr_UI_ToastShow).Select(m => LocalizationManager.Text(m.dataStr!)).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, t => Assert.Equal(toast, t));
+        Assert.DoesNotContain(Evts.MsgStr_Bingo_CDing, rec.Names);
+        // the panel, opened by its other ways, says the same and grants nothing
+        One<UICtrl_R>(host).OnClick_BingGo_BG(null);
+        host.Step();
+        Assert.Equal((label, false), (Panel(host).unlickBtnText!.text, Panel(host).unlockBtn!.interactable));
     }
 
     [Fact]
