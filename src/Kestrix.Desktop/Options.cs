@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrix.Game.Core;
 
 namespace Kestrix.Desktop;
 
@@ -29,6 +30,10 @@ public sealed class Options
     public bool Probe { get; private set; }
     /// <summary>Shows the desktop's renderer demo (two fleets, effects, widgets) instead of the game.</summary>
     public bool Demo { get; private set; }
+    /// <summary>The lab's fleet size (main ships a side) for this run's first battle, as its OK would save it.</summary>
+    public int? MainShips { get; private set; }
+    /// <summary>The lab's automatic-fire level (0 none .. 4 highest) for this run's first battle.</summary>
+    public int? Fire { get; private set; }
 
     public const string Usage =
         "usage: Kestrix [options]\n" +
@@ -41,6 +46,8 @@ public sealed class Options
         "  --seed N              seed of the game's random source\n" +
         "  --frames N            quit after N frames, printing a frame report of the last N/2\n" +
         "  --screenshot FILE     save the last frame as a PNG before quitting\n" +
+        "  --main N              the first battle with N main ships a side (10-1000, as the lab)\n" +
+        "  --fire N              the first battle at automatic-fire level N (0-4, as the lab)\n" +
         "  --probe               show the orientation test scene instead of the game\n" +
         "  --demo                show the renderer demo scene instead of the game\n" +
         "  --help                this text";
@@ -85,6 +92,8 @@ public sealed class Options
                 case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
                 case "--frames": o.Frames = Int(a, Value(), 1); break;
                 case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
+                case "--main": o.MainShips = Range(a, Value(), FleetLimits.MainMin, FleetLimits.MainMax); break;
+                case "--fire": o.Fire = Range(a, Value(), (int)FleetLimits.FireMin, (int)FleetLimits.FireMax); break;
                 default: throw new OptionsException($"unknown option {args[i]}");
             }
         }
@@ -106,6 +115,12 @@ public sealed class Options
     {
         if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
         throw new OptionsException(min == 1 ? $"{name} wants a positive whole number, not '{s}'" : $"{name} wants a whole number, not '{s}'");
+    }
+
+    private static int Range(string name, string s, int min, int max)
+    {
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
+        throw new OptionsException($"{name} wants a whole number from {min} to {max}, not '{s}'");
     }
 
     private static string NonEmpty(string name, string s) =>

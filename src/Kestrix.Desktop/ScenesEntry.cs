@@ -25,6 +25,7 @@ internal static class ScenesEntry
         if (options.ConfigUrl is not null) GameSettings.ConfigUrlOverride = options.ConfigUrl;
         if (options.VerifyUrl is not null) GameSettings.VerifyUrlOverride = options.VerifyUrl;
         if (options.Seed is { } seed) Rand.Seed(seed);
+        ApplyLabChoice(options);
         StartReport.LogWindow();
 
         if (options.Probe) SceneManager.Load("Probe", ProbeScene.Build);
@@ -38,5 +39,17 @@ internal static class ScenesEntry
             GameTakesF12 = true;
             SceneManager.Load(GameScene.Name, GameScene.Build);
         }
+    }
+
+    /// <summary>
+    /// --main and --fire stand for the lab's OK before the first battle: its keys saved and its
+    /// flag set, so the first start builds that battle (a --dev run wipes them at scene start).
+    /// </summary>
+    private static void ApplyLabChoice(Options options)
+    {
+        if (options.MainShips is null && options.Fire is null) return;
+        if (options.MainShips is { } main) Prefs.SetInt(Kestrix.Game.States.DigLabCtrl.MShipCountKey, main);
+        if (options.Fire is { } fire) Prefs.SetInt(Kestrix.Game.States.DigLabCtrl.AutoFireKey, fire);
+        Prefs.SetInt(Kestrix.Game.States.DigLabCtrl.OnKey, 1);
     }
 }

@@ -13,13 +13,16 @@ public sealed class OptionsTests
         Assert.Null(o.Seed);
         Assert.Equal(0, o.Frames);
         Assert.False(o.Dev);
+        Assert.Null(o.MainShips);
+        Assert.Null(o.Fire);
     }
 
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
         var o = Options.Parse(["--windowed", "--size", "1600x900", "--lang=English", "--config-url", "https://cfg.example/base/",
-            "--verify-url=http://127.0.0.1:8080", "--dev", "--seed", "-42", "--frames=300", "--screenshot", "out/s.png"]);
+            "--verify-url=http://127.0.0.1:8080", "--dev", "--seed", "-42", "--frames=300", "--screenshot", "out/s.png",
+            "--main", "1000", "--fire=0"]);
         Assert.True(o.Windowed);
         Assert.Equal((1600, 900), (o.Width, o.Height));
         Assert.True(o.SizeGiven);
@@ -30,6 +33,8 @@ public sealed class OptionsTests
         Assert.Equal(-42, o.Seed);
         Assert.Equal(300, o.Frames);
         Assert.Equal("out/s.png", o.Screenshot);
+        Assert.Equal(1000, o.MainShips);
+        Assert.Equal(0, o.Fire);
     }
 
     [Theory]
@@ -44,6 +49,11 @@ public sealed class OptionsTests
     [InlineData("--config-url", "ftp://host/x")]
     [InlineData("--config-url", "not a url")]
     [InlineData("--lang", " ")]
+    [InlineData("--main", "9")]            // below the lab's slider
+    [InlineData("--main", "1001")]
+    [InlineData("--main", "-100")]
+    [InlineData("--fire", "5")]
+    [InlineData("--fire", "-1")]
     public void A_bad_value_is_refused_with_the_option_named(string option, string value)
     {
         var e = Assert.Throws<OptionsException>(() => Options.Parse([option, value]));
@@ -53,6 +63,7 @@ public sealed class OptionsTests
     [Theory]
     [InlineData("--frames")]
     [InlineData("--screenshot")]
+    [InlineData("--main")]
     public void A_missing_value_is_refused_and_the_next_option_is_not_taken_as_it(string option)
     {
         Assert.Throws<OptionsException>(() => Options.Parse([option]));
