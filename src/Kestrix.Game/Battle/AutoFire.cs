@@ -3,25 +3,18 @@ namespace Kestrix.Game.Battle;
 using System.Collections;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 
 /// <summary>One side's turn of an automatic-fire loop; false ends the loop for good.</summary>
 public delegate bool FireAction(IReadOnlyList<GunShipCtrl>? shooters, IReadOnlyList<GunShipCtrl>? enemies);
 
 /// <summary>
-/// The fleets' fire without any tap: one timed loop per weapon, each letting force 1 fire at
+/// The fleets' fire without any tap: one timed loop per skill (its period and turn in the skill table), each letting force 1 fire at
 /// force 2 and then force 2 at force 1, at a rhythm fixed per weapon with ±15 % jitter. A loop ends
 /// for good once a side has nothing left to fire with or at; only a new level starts it again.
 /// </summary>
 public sealed class AutoFire : Component, IEvtHandle
 {
-    public const float RocketPeriod = 0.2f;
-    public const float LaserPeriod = 1.5f;
-    public const float FigtherPeriod = 2f;
-    public const float BumpPeriod = 0.85f;
-    public const float RainPeriod = 2f;
-    public const float MainLaserPeriod = 10f;
-    public const float StarPeriod = 20f;
-
     public AutoFireType autoFireType;
     public BuildingKill? buildingKill;
     public ShotER? shotER;
@@ -44,30 +37,30 @@ public sealed class AutoFire : Component, IEvtHandle
         {
             case AutoFireType.FireLow:
                 Debug.Log("只射弹幕");
-                Loop(RocketPeriod, RunFire_ShoutRocket);
+                Loop(SkillDefs.Rocket);
                 break;
             case AutoFireType.FireMid:
                 Debug.Log("弹幕+激光+自杀飞机");
-                Loop(RocketPeriod, RunFire_ShoutRocket);
-                Loop(LaserPeriod, RunFire_ShoutLaser);
+                Loop(SkillDefs.Rocket);
+                Loop(SkillDefs.Laser);
                 RanFigther(Rand.Range(0, 2));
                 break;
             case AutoFireType.FireHigh:
                 Debug.Log("弹幕+激光+弹雨");
-                Loop(RocketPeriod, RunFire_ShoutRocket);
-                Loop(LaserPeriod, RunFire_ShoutLaser);
+                Loop(SkillDefs.Rocket);
+                Loop(SkillDefs.Laser);
                 RanFigther(Rand.Range(0, 2));
                 RanMainLaser(Rand.Range(0, 2));
                 break;
             case AutoFireType.FireVeryHigh:
                 Debug.Log("弹幕+激光+飞机大战");
-                Loop(RocketPeriod, RunFire_ShoutRocket);
-                Loop(LaserPeriod, RunFire_ShoutLaser);
-                Loop(FigtherPeriod, RunFire_ShoutFigtherAuto);
-                Loop(BumpPeriod, RunFire_ShipHitBySelf);
-                Loop(RainPeriod, RunFire_ShoutRain);
-                Loop(MainLaserPeriod, RunFire_ShoutShipMainLeser);
-                Loop(StarPeriod, RunFire_ShoutStar);
+                Loop(SkillDefs.Rocket);
+                Loop(SkillDefs.Laser);
+                Loop(SkillDefs.Fighters);
+                Loop(SkillDefs.Ramming);
+                Loop(SkillDefs.RocketRain);
+                Loop(SkillDefs.MainCannon);
+                Loop(SkillDefs.Star);
                 break;
         }
     }
@@ -75,18 +68,21 @@ public sealed class AutoFire : Component, IEvtHandle
     /// <summary>Ramming (idx ≠ 0) or fighters (idx = 0).</summary>
     public void RanFigther(int idx)
     {
-        if (idx != 0) Loop(BumpPeriod, RunFire_ShipHitBySelf);
-        else Loop(FigtherPeriod, RunFire_ShoutFigtherAuto);
+        Loop(idx != 0 ? SkillDefs.Ramming : SkillDefs.Fighters);
     }
 
     /// <summary>Main cannon (idx ≠ 0) or rocket rain (idx = 0).</summary>
     public void RanMainLaser(int idx)
     {
-        if (idx != 0) Loop(MainLaserPeriod, RunFire_ShoutShipMainLeser);
-        else Loop(RainPeriod, RunFire_ShoutRain);
+        Loop(idx != 0 ? SkillDefs.MainCannon : SkillDefs.RocketRain);
     }
 
-    private void Loop(float d, FireAction action) => StartCoroutine(RunFire(d, action));
+    /// <summary>Starts a skill's loop at the period and with the turn of its automatic-fire use.</summary>
+    private void Loop(SkillDef skill)
+    {
+        var use = skill.Auto ?? throw new ArgumentException(skill.NameKey + " has no automatic fire", nameof(skill));
+        StartCoroutine(RunFire(use.Period, (s, e) => use.Turn(this, s, e)));
+    }
 
     /// <summary>The loop: a second's pause, then each side's turn every d seconds ±15 %.</summary>
     public IEnumerator RunFire(float d, FireAction action)

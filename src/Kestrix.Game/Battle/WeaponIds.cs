@@ -1,10 +1,8 @@
 namespace Kestrix.Game.Battle;
 
-using Kestrix.Game.Core;
-
 /// <summary>
-/// The values of <see cref="ShotER.weaponId"/>: what a tap does. The HUD writes them, the fire
-/// controller dispatches on them, the content and the automatic fire name them from here.
+/// The values of <see cref="ShotER.weaponId"/>: what a tap does. The skill table
+/// (<see cref="Defs.SkillDefs"/>) gives each its button, cool-down, item and operation.
 /// </summary>
 public static class WeaponIds
 {
@@ -30,25 +28,4 @@ public static class WeaponIds
     /// <summary>The water-drop probe as its HUD button selects it.</summary>
     public const int WaterDropButton = 34;
     public const int Editor = 41;
-
-    /// <summary>A skill button: its weapon id, its click message and the shortest real time between two shots.</summary>
-    public readonly record struct Skill(int Id, Evts ClickMsg, float DLen);
-
-    /// <summary>The HUD's skill buttons, in the order of its four sub-menus' handlers.</summary>
-    public static readonly Skill[] Buttons =
-    {
-        new(Laser, Evts.MsgStr_Click_Skill_12, 0.03f),
-        new(Rocket, Evts.MsgStr_Click_Skill_10, 0.05f),
-        new(Ramming, Evts.MsgStr_Click_Skill_11, 0.015f),
-        new(Shield, Evts.MsgStr_Click_Skill_13, 1f),
-        new(LockRocket, Evts.MsgStr_Click_Skill_21, 0.1f),
-        new(RocketRain, Evts.MsgStr_Click_Skill_22, 0.1f),
-        new(MainCannon, Evts.MsgStr_Click_Skill_23, 0.5f),
-        new(NBomb, Evts.MsgStr_Click_Skill_24, 1f),
-        new(Fighters, Evts.MsgStr_Click_Skill_25, 0.025f),
-        new(Star, Evts.MsgStr_Click_Skill_31, 0.5f),
-        new(BlackHole, Evts.MsgStr_Click_Skill_32, 1f),
-        new(WaterDropButton, Evts.MsgStr_Click_Skill_34, 1f),
-        new(Editor, Evts.MsgStr_Click_Skill_41, 1f),
-    };
 }

@@ -7,6 +7,7 @@ using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.States;
 using Kestrix.Game.UI;
 using Style = Kestrix.Game.UI.UiStyle;
@@ -18,37 +19,13 @@ using Style = Kestrix.Game.UI.UiStyle;
 /// </summary>
 public static class HudContent
 {
-    /// <summary>One skill button: its icon, its name's text key, and the HUD handler it calls.</summary>
-    private readonly record struct Skill(IconStroke[] icon, string name, int weaponId, Action<UICtrl_R, Button> click);
-
-    /// <summary>The four sub-menus, each with its tab's text key and its skills in key order.</summary>
-    private static readonly (string tab, Action<UICtrl_R, Button> open, Skill[] skills)[] Menus =
+    /// <summary>The four skill rows' tab handlers, in row order; the rows' skills come from the skill table.</summary>
+    private static readonly Action<UICtrl_R, Button>[] TabOpen =
     [
-        ("舰船", (h, b) => h.OnClick_Menu_S(b),
-        [
-            new(HudIcons.Lasers, "激光", 12, (h, b) => h.OnClick_S_0(b)),
-            new(HudIcons.Rockets, "火箭弹", 10, (h, b) => h.OnClick_S_1(b)),
-            new(HudIcons.Ramming, "冲撞", 11, (h, b) => h.OnClick_S_2(b)),
-            new(HudIcons.Shields, "护盾", 13, (h, b) => h.OnClick_S_3(b)),
-        ]),
-        ("旗舰", (h, b) => h.OnClick_Menu_FS(b),
-        [
-            new(HudIcons.LockRockets, "锁定火箭", 21, (h, b) => h.OnClick_FS_1(b)),
-            new(HudIcons.RocketRain, "火箭雨", 22, (h, b) => h.OnClick_FS_2(b)),
-            new(HudIcons.MainCannon, "主炮", 23, (h, b) => h.OnClick_FS_3(b)),
-            new(HudIcons.NuclearBomb, "核弹", 24, (h, b) => h.OnClick_FS_4(b)),
-            new(HudIcons.Fighters, "战机群", 25, (h, b) => h.OnClick_FS_5(b)),
-        ]),
-        ("其他", (h, b) => h.OnClick_Menu_Other(b),
-        [
-            new(HudIcons.Star, "恒星", 31, (h, b) => h.OnClick_Other_1(b)),
-            new(HudIcons.BlackHole, "黑洞", 32, (h, b) => h.OnClick_Other_2(b)),
-            new(HudIcons.Probe, "水滴", 34, (h, b) => h.OnClick_Other_4(b)),
-        ]),
-        ("编辑", (h, b) => h.OnClick_Menu_Add(b),
-        [
-            new(HudIcons.Editor, "舰队编辑", 41, (h, b) => h.OnClick_Add_Editor(b)),
-        ]),
+        (h, b) => h.OnClick_Menu_S(b),
+        (h, b) => h.OnClick_Menu_FS(b),
+        (h, b) => h.OnClick_Menu_Other(b),
+        (h, b) => h.OnClick_Menu_Add(b),
     ];
 
     public const float TabWidth = 96f;
@@ -79,11 +56,11 @@ public static class HudContent
         var t = hudRoot.Transform;
 
         // ---- bottom left: tabs and sub-menus ----
-        var tabs = new Button?[Menus.Length];
-        var skillButtons = new Button?[Menus.Length][];
-        for (int i = 0; i < Menus.Length; i++)
+        var tabs = new Button?[TabOpen.Length];
+        var skillButtons = new Button?[TabOpen.Length][];
+        for (int i = 0; i < TabOpen.Length; i++)
         {
-            var (tabKey, open, skills) = Menus[i];
+            var (tabKey, open, skills) = (SkillDefs.RowTabs[i], TabOpen[i], SkillDefs.InRow(i));
             var tab = TextButton(t, "Tab" + (i + 1), tabKey, new Vector2(0, 0), new Vector2(0, 0),
                 new Vector2(Style.Margin + i * (TabWidth + Style.Gap), Style.Margin), new Vector2(TabWidth, Style.TextButtonHeight));
             tab.onClick.AddListener(() => open(hud, tab));
@@ -97,14 +74,14 @@ public static class HudContent
             for (int j = 0; j < skills.Length; j++)
             {
                 var s = skills[j];
-                var b = IconButton(menu.Transform, "Skill" + s.weaponId, s.icon, s.name, new Vector2(0, 0), new Vector2(0, 0),
+                var b = IconButton(menu.Transform, "Skill" + s.Id, s.Icon, s.NameKey, new Vector2(0, 0), new Vector2(0, 0),
                     new Vector2(Style.Grid + j * (Style.Button + Style.Gap), Style.Grid), names);
                 b.GameObject.AddComponent<Selector>();
-                Ring(b.Transform).SetActive(s.weaponId == UICtrl_R.DefaultWeapon); // the start's weapon is marked
+                Ring(b.Transform).SetActive(s.Id == UICtrl_R.DefaultWeapon); // the start's weapon is marked
                 KeyDigit(b.Transform, (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                CoolDown(b.Transform, s.weaponId);
-                var click = s.click;
-                b.onClick.AddListener(() => click(hud, b));
+                CoolDown(b.Transform, s.Id);
+                if (s.Click is { } click) b.onClick.AddListener(() => click(hud, b));
+                else b.onClick.AddListener(() => hud.SelectSkill(b, s.Id));
                 skillButtons[i][j] = b;
             }
         }

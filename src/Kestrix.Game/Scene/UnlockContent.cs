@@ -4,6 +4,7 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.UI;
 using H = Kestrix.Game.Scene.HudContent;
 using Style = Kestrix.Game.UI.UiStyle;
@@ -15,14 +16,6 @@ using Style = Kestrix.Game.UI.UiStyle;
 /// </summary>
 public static class UnlockContent
 {
-    /// <summary>The skill each weapon button needs: the handbook id of its item.</summary>
-    public static readonly (int weaponId, string itemId)[] WeaponItems =
-    [
-        (12, "20012"), (10, "20010"), (11, "20011"), (13, "20013"),
-        (21, "20021"), (22, "20022"), (23, "20023"), (24, "20024"), (25, "20025"),
-        (31, "20031"), (32, "20032"), (34, "20034"), (41, "20041"),
-    ];
-
     /// <summary>The board's rows: the caption's text key of each category, 1 to 3.</summary>
     public static readonly string[] RowCaptions = ["背景", "技能", "战机"];
 
@@ -258,9 +251,7 @@ public static class UnlockContent
         {
             if (!b.GameObject.Name.StartsWith("Skill", StringComparison.Ordinal)) continue;
             if (!int.TryParse(b.GameObject.Name.AsSpan(5), out int weaponId)) continue;
-            string? itemId = null;
-            foreach (var (w, i) in WeaponItems) if (w == weaponId) itemId = i;
-            if (itemId is null) continue;
+            if (SkillDefs.Get(weaponId)?.ItemId is not { } itemId) continue;
             var gate = b.GameObject.AddComponent<ItemNeedCtrl>();
             gate.itemId = itemId;
 

@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Game.Battle;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Core;
 using Kestrix.Game.Platform;
 using Kestrix.Game.Scene;
@@ -24,11 +25,9 @@ public static class BattleSoak
     public const float FixedStep = 0.1f;
 
     // the fire skills of the HUD with their tap intervals (the ship editor's button is not one)
-    private static readonly (int id, float dLen)[] Skills =
-    {
-        (12, 0.03f), (10, 0.05f), (11, 0.015f), (13, 1f), (21, 0.1f), (22, 0.1f), (23, 0.5f),
-        (24, 1f), (25, 0.025f), (31, 0.5f), (32, 1f), (34, 1f),
-    };
+    /// <summary>The skills a random tap picks from: every button's but the editor's.</summary>
+    private static readonly (int id, float dLen)[] Skills = SkillDefs.All
+        .Where(s => s.Row >= 0 && s.Id != WeaponIds.Editor).Select(s => (s.Id, s.DLen)).ToArray();
 
     public sealed record Start(int Minute, int Handlers, int Objects, int Ships1, int Ships2, AutoFireType Fire);
 

@@ -8,6 +8,7 @@ using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Fighter;
 using Kestrix.Game.Platform;
 using Kestrix.Game.States;
@@ -21,7 +22,7 @@ using Kestrix.Game.States;
 public sealed class UICtrl_R : Component, IEvtHandle
 {
     public const int DefaultWeapon = WeaponIds.Laser;
-    public const float DefaultDLen = 0.03f;
+    public static readonly float DefaultDLen = SkillDefs.Laser.DLen;
     public const float SlowMotionScale = 0.25f;
     /// <summary>The fast orbit buttons turn this many times faster than the start speed.</summary>
     public const float FastOrbit = 40f;
@@ -162,26 +163,26 @@ public sealed class UICtrl_R : Component, IEvtHandle
         Marked(btn, DefaultWeapon);
     }
 
-    public void OnClick_S_1(Button btn) => Weapon(btn, 1);
-    public void OnClick_S_2(Button btn) => Weapon(btn, 2);
-    public void OnClick_S_3(Button btn) => Weapon(btn, 3);
-    public void OnClick_FS_1(Button btn) => Weapon(btn, 4);
-    public void OnClick_FS_2(Button btn) => Weapon(btn, 5);
-    public void OnClick_FS_3(Button btn) => Weapon(btn, 6);
-    public void OnClick_FS_4(Button btn) => Weapon(btn, 7);
-    public void OnClick_FS_5(Button btn) => Weapon(btn, 8);
-    public void OnClick_Other_1(Button btn) => Weapon(btn, 9);
-    public void OnClick_Other_2(Button btn) => Weapon(btn, 10);
+    public void OnClick_S_1(Button btn) => SelectSkill(btn, WeaponIds.Rocket);
+    public void OnClick_S_2(Button btn) => SelectSkill(btn, WeaponIds.Ramming);
+    public void OnClick_S_3(Button btn) => SelectSkill(btn, WeaponIds.Shield);
+    public void OnClick_FS_1(Button btn) => SelectSkill(btn, WeaponIds.LockRocket);
+    public void OnClick_FS_2(Button btn) => SelectSkill(btn, WeaponIds.RocketRain);
+    public void OnClick_FS_3(Button btn) => SelectSkill(btn, WeaponIds.MainCannon);
+    public void OnClick_FS_4(Button btn) => SelectSkill(btn, WeaponIds.NBomb);
+    public void OnClick_FS_5(Button btn) => SelectSkill(btn, WeaponIds.Fighters);
+    public void OnClick_Other_1(Button btn) => SelectSkill(btn, WeaponIds.Star);
+    public void OnClick_Other_2(Button btn) => SelectSkill(btn, WeaponIds.BlackHole);
     public void OnClick_Other_3(Button btn) { }
-    public void OnClick_Other_4(Button btn) => Weapon(btn, 11);
-    public void OnClick_Add_Editor(Button btn) => Weapon(btn, 12);
+    public void OnClick_Other_4(Button btn) => SelectSkill(btn, WeaponIds.WaterDropButton);
+    public void OnClick_Add_Editor(Button btn) => SelectSkill(btn, WeaponIds.Editor);
 
-    /// <summary>Selects the weapon of that entry of the skill-button table.</summary>
-    private void Weapon(Button btn, int button)
+    /// <summary>Selects the skill of a weapon id, as its button does; an id without a skill does nothing.</summary>
+    public void SelectSkill(Button? btn, int id)
     {
-        var skill = WeaponIds.Buttons[button];
+        if (SkillDefs.Get(id) is not { } skill) return;
         Send(Evts.MsgStr_Click_AnyBtn);
-        Send(skill.ClickMsg);
+        if (skill.ClickMsg is { } click) Send(click);
         if (shoter is not null)
         {
             shoter.weaponId = skill.Id;
