@@ -246,13 +246,24 @@ public class EventBusTests
         Assert.Equal(Evts.MsgStr_Dead, c.Got[0].name);
     }
 
+    [Fact]
+    public void Poisoning_is_on_in_Debug_builds_and_off_in_Release_builds()
+    {
+        using var host = BusScene(out _, out _, out _);
+#if DEBUG
+        Assert.True(Bus.poisonReturned);
+#else
+        Assert.False(Bus.poisonReturned); // Release lends messages again instead of paying for fresh ones
+#endif
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // the last queue to hold it lets it go unread
-    public void In_a_debug_build_a_message_taken_back_is_poisoned_and_never_lent_again(bool cleared)
+    public void With_poisoning_on_a_message_taken_back_is_poisoned_and_never_lent_again(bool cleared)
     {
         using var host = BusScene(out var a, out var b, out _);
-        Assert.True(Bus.poisonReturned); // the tests run the Debug build
+        Bus.poisonReturned = true; // as in a Debug build, whichever build runs the tests
         var ship = new GameObject("ship");
         VeskMsg? kept = null;
         a.OnMessage = m => kept ??= m;
