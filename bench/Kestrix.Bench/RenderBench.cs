@@ -76,7 +76,7 @@ public static class RenderBench
         var meshes = new[] { ShipMeshes.MainShip(), ShipMeshes.Escort(), ShipMeshes.Battleship() };
         Console.WriteLine($"triangles per kind: {meshes[0].TriangleCount}, {meshes[1].TriangleCount}, {meshes[2].TriangleCount}");
         var layout = new Layout(s, meshes);
-        using var fonts = FontSet.Load();
+        var fonts = FontSet.Load();
 
         double ourSum = 0, bareSum = 0;
         for (int round = 0; round < s.Rounds; round++)
@@ -90,6 +90,8 @@ public static class RenderBench
         Console.WriteLine($"renderer: {o:0.0} fps ({1000 / o:0.00} ms a frame)");
         Console.WriteLine($"bare loop: {b:0.0} fps ({1000 / b:0.00} ms a frame)");
         Console.WriteLine($"ratio renderer / bare: {o / b * 100:0.0} %");
+        // the font's texture lives in the window's GL context: it goes first
+        fonts.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
