@@ -86,9 +86,13 @@ public sealed class AdMgr : Component, IEvtHandle
 
     public void LoadATRewardedVideo() => mAdMgr_Reward?.LoadATRewardedVideo();
 
+    /// <summary>
+    /// Off the phone there is no host to show an ad: nothing is asked for and no retry is started,
+    /// which would otherwise log twice every half second of game time for as long as the scene runs.
+    /// </summary>
     public void LoadAndShowAdI()
     {
-        if (mAdMgr_Full is null) return;
+        if (mAdMgr_Full is null || !Utils.isAndroid()) return;
         StopAllCoroutines();
         mAdMgr_Full.LoadFullAd();
         StartCoroutine(mAdMgr_Full.WaitAndShowInterstitialAd());
@@ -96,7 +100,7 @@ public sealed class AdMgr : Component, IEvtHandle
 
     public void LoadAndShowAdR()
     {
-        if (mAdMgr_Reward is null) return;
+        if (mAdMgr_Reward is null || !Utils.isAndroid()) return;
         StopAllCoroutines();
         mAdMgr_Reward.LoadATRewardedVideo();
         StartCoroutine(mAdMgr_Reward.WaitAndShowRewardedVideo());
@@ -319,7 +323,7 @@ public class AdMgr_MSDK_I : IAdMgr_I
 
     public virtual void LoadFullAd()
     {
-        Debug.Log(AdMgr.LogTag + "LoadInterstitialAd");
+        if (Utils.isAndroid()) Debug.Log(AdMgr.LogTag + "LoadInterstitialAd");
         AdMgr.RequestLoad(ref loadStatus, Evts.Load_I_AD_Start);
     }
 

@@ -146,16 +146,26 @@ public class AdMgrTests
         Assert.Equal(1, Count(fake, ShowR));
     }
 
-    [Fact]
-    public void Off_Android_nothing_is_asked_of_the_host()
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer)]
+    [InlineData(RuntimePlatform.WindowsPlayer)]
+    public void Off_Android_nothing_is_asked_of_the_host_and_nothing_waits_to_show_an_ad(RuntimePlatform platform)
     {
         using var host = Small(out var fake);
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Send(Evts.MsgStr_SceneInited, new CfgTo { adMgr_IadPerResetCount = 0 });
+        Application.Platform = platform;
+        var ads = host.Scene.FindObjectOfType<AdMgr>()!;
+        var cfg = new CfgTo { adMgr_IadPerResetCount = 1, adMgr_IadOnEvt = ["MsgStr_Dead"], adMgr_IadOnEvtProbability = [1f] };
+        for (int i = 0; i < 3; i++) Send(Evts.MsgStr_SceneInited, cfg); // the every-N rule comes due
+        Send(Evts.MsgStr_Dead); // and the dice roll wins
         Send(Evts.MsgStr_UI_ShowRewardAd);
         Send(Evts.MsgSTr_UI_DoorStart);
-        host.StepSeconds(1f);
+        host.Step();
+        ads.LoadAndShowAdI();
+        ads.LoadAndShowAdR();
+        host.StepSeconds(3f);
         Assert.Empty(fake.Calls);
+        Assert.DoesNotContain(host.LogLines, l => l.Contains(AdMgr.LogTag, StringComparison.Ordinal));
+        Assert.Equal(0, host.Scene.Routines.Count); // no retry is left waiting
     }
 
     [Fact]
