@@ -46,6 +46,12 @@ public sealed class HttpGetRequest : CustomYieldInstruction
 
     public bool TimedOut => IsDone && timedOut;
 
+    /// <summary>Whether redirects were followed; when not, a 3xx answer ends the request as failed.</summary>
+    public bool FollowsRedirects { get; internal init; } = true;
+
+    /// <summary>The answer was a redirect that was not followed.</summary>
+    public bool RedirectRefused => IsDone && !FollowsRedirects && statusCode is >= 300 and < 400;
+
     /// <summary>Gives up on the request; it ends as failed with "Request aborted".</summary>
     public void Abort()
     {
@@ -74,13 +80,15 @@ public static class HttpGet
     /// <summary>Bodies above this are refused instead of filling memory.</summary>
     public const int MaxBodyBytes = 32 * 1024 * 1024;
 
-    private static readonly HttpClient Client = MakeClient();
+    private static readonly HttpClient Client = MakeClient(followRedirects: true);
+    // A request that carries personal data must reach the address it was given and no other.
+    private static readonly HttpClient NoRedirectClient = MakeClient(followRedirects: false);
 
-    private static HttpClient MakeClient()
+    private static HttpClient MakeClient(bool followRedirects)
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = followRedirects,
             MaxAutomaticRedirections = 5,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -91,12 +99,16 @@ public static class HttpGet
         };
     }
 
-    /// <summary>Starts a GET of <paramref name="url"/>; it fails after <paramref name="timeoutSeconds"/> real seconds.</summary>
-    public static HttpGetRequest Start(string url, float timeoutSeconds)
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/>; it fails after <paramref name="timeoutSeconds"/> real seconds.
+    /// Without <paramref name="followRedirects"/> a redirect is not followed: the request fails with
+    /// its status and <see cref="HttpGetRequest.RedirectRefused"/>, and the other address is never asked.
+    /// </summary>
+    public static HttpGetRequest Start(string url, float timeoutSeconds, bool followRedirects = true)
     {
         float t = float.IsFinite(timeoutSeconds) && timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds;
         var cts = new CancellationTokenSource();
-        var req = new HttpGetRequest(url ?? "", t, cts);
+        var req = new HttpGetRequest(url ?? "", t, cts) { FollowsRedirects = followRedirects };
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             req.Finish(false, $"Invalid URL: '{url}'", 0, "");
@@ -115,7 +127,8 @@ public static class HttpGet
         try
         {
             using var msg = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var client = req.FollowsRedirects ? Client : NoRedirectClient;
+            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             byte[]? bytes = await ReadCapped(resp.Content, token).ConfigureAwait(false);
             if (bytes is null)
             {

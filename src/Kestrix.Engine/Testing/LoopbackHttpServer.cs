@@ -61,6 +61,11 @@ public sealed class LoopbackResponse
     /// <summary>Accept the request and never answer.</summary>
     public bool Silent { get; init; }
 
+    /// <summary>Sent as the Location header when set (with a 3xx status: a redirect).</summary>
+    public string? Location { get; init; }
+
+    public static LoopbackResponse Redirect(string location, int status = 302) => new() { Status = status, Location = location };
+
     public static LoopbackResponse Text(string body, int status = 200, string contentType = "application/json; charset=utf-8")
         => new() { Status = status, Body = Encoding.UTF8.GetBytes(body), ContentType = contentType };
 }
@@ -210,11 +215,12 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         string reason = resp.Status switch
         {
-            200 => "OK", 204 => "No Content", 301 => "Moved Permanently", 302 => "Found", 400 => "Bad Request",
+            200 => "OK", 204 => "No Content", 301 => "Moved Permanently", 302 => "Found", 307 => "Temporary Redirect", 308 => "Permanent Redirect", 400 => "Bad Request",
             403 => "Forbidden", 404 => "Not Found", 500 => "Internal Server Error", 502 => "Bad Gateway",
             503 => "Service Unavailable", _ => "Status",
         };
-        var header = $"HTTP/1.1 {resp.Status} {reason}\r\nContent-Type: {resp.ContentType}\r\nContent-Length: {resp.Body.Length}\r\nConnection: close\r\n\r\n";
+        string location = resp.Location is null ? "" : $"Location: {resp.Location}\r\n";
+        var header = $"HTTP/1.1 {resp.Status} {reason}\r\nContent-Type: {resp.ContentType}\r\nContent-Length: {resp.Body.Length}\r\n{location}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop.Token).ConfigureAwait(false);
         await stream.WriteAsync(resp.Body, stop.Token).ConfigureAwait(false);
         await stream.FlushAsync(stop.Token).ConfigureAwait(false);

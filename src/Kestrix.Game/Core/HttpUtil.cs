@@ -17,6 +17,9 @@ public sealed class HttpUtil : Component
 
     public string url = "";
 
+    /// <summary>False: a redirect is not followed and fails the request.</summary>
+    public bool followRedirects = true;
+
     /// <summary>The request, once sent; null for an empty address.</summary>
     public HttpGetRequest? request;
 
@@ -26,10 +29,11 @@ public sealed class HttpUtil : Component
     /// <summary>The response body of a successful request.</summary>
     public string? Text => request?.Text;
 
-    public static HttpUtil HttpGet(GameObject target, string url, Action<HttpUtil>? onSuccess, Action<HttpUtil>? onErr)
+    public static HttpUtil HttpGet(GameObject target, string url, Action<HttpUtil>? onSuccess, Action<HttpUtil>? onErr, bool followRedirects = true)
     {
         var h = target.AddComponent<HttpUtil>();
         h.url = url;
+        h.followRedirects = followRedirects;
         h.onSuccess = onSuccess;
         h.onErr = onErr;
         h.StartCoroutine(h.Run());
@@ -47,7 +51,7 @@ public sealed class HttpUtil : Component
         }
         else
         {
-            request = Kestrix.Engine.HttpGet.Start(url, TimeoutSeconds);
+            request = Kestrix.Engine.HttpGet.Start(url, TimeoutSeconds, followRedirects);
             // The time-out is also kept on the engine clock, so a stalled transfer cannot hold the
             // start-up longer than the game has waited.
             double start = Time.RealtimeSinceStartup;

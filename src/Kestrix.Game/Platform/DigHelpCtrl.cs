@@ -83,7 +83,8 @@ public sealed class DigHelpCtrl : Component, IEvtHandle
     public void ChkPass(string name, string id)
     {
         IsChecking = true;
-        HttpUtil.HttpGet(GameObject, ChkUrl(GameSettings.VerifyBaseUrl, name, id), OnAnswer, OnFailed);
+        // No redirect is followed: the name and number go to the configured service and nowhere else.
+        HttpUtil.HttpGet(GameObject, ChkUrl(GameSettings.VerifyBaseUrl, name, id), OnAnswer, OnFailed, followRedirects: false);
     }
 
     /// <summary>
@@ -134,6 +135,7 @@ public sealed class DigHelpCtrl : Component, IEvtHandle
     {
         if (req.request is not { } r) return "no service address is set";
         if (!r.IsDone || r.TimedOut) return "timed out after " + HttpUtil.TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s";
+        if (r.RedirectRefused) return "it answered with a redirect, HTTP " + r.StatusCode.ToString(CultureInfo.InvariantCulture) + ", which is not followed";
         if (r.StatusCode > 0) return "HTTP " + r.StatusCode.ToString(CultureInfo.InvariantCulture);
         return "no connection";
     }

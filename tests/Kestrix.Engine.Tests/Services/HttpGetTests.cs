@@ -76,6 +76,48 @@ public class HttpGetTests
         Assert.Equal("oops", req.Text);
     }
 
+    [Theory]
+    [InlineData(301, true)]
+    [InlineData(302, true)]
+    [InlineData(307, true)]
+    [InlineData(308, true)]
+    [InlineData(302, false)]
+    [InlineData(307, false)]
+    public void A_redirect_is_followed_only_when_asked_and_otherwise_fails_without_asking_the_other_address(int status, bool follow)
+    {
+        using var server = new LoopbackHttpServer().Serve("elsewhere", "{\"moved\":true}");
+        server.Serve("here", LoopbackResponse.Redirect(server.Url("elsewhere"), status));
+        using var host = TestHost.Create();
+        var req = follow ? HttpGet.Start(server.Url("here"), 2f) : HttpGet.Start(server.Url("here"), 2f, followRedirects: false);
+        host.StepUntilReal(() => req.IsDone, 5f);
+
+        var asked = server.Requests.Select(r => r.Path).ToList();
+        if (!follow)
+        {
+            Assert.False(req.Succeeded);
+            Assert.True(req.RedirectRefused);
+            Assert.Equal(status, req.StatusCode);
+            Assert.Equal(["/here"], asked);
+        }
+        else
+        {
+            Assert.True(req.Succeeded);
+            Assert.False(req.RedirectRefused);
+            Assert.Equal("{\"moved\":true}", req.Text);
+            Assert.Equal(["/here", "/elsewhere"], asked);
+        }
+    }
+
+    [Fact]
+    public void An_error_status_is_not_taken_for_a_refused_redirect()
+    {
+        using var server = new LoopbackHttpServer().Serve("x", "oops", 404, "text/plain");
+        using var host = TestHost.Create();
+        var req = HttpGet.Start(server.Url("x"), 2f, followRedirects: false);
+        host.StepUntilReal(() => req.IsDone, 5f);
+        Assert.Equal((false, false, 404), (req.Succeeded, req.RedirectRefused, req.StatusCode));
+    }
+
     [Fact]
     public void An_unknown_path_of_the_loopback_server_is_a_404()
     {

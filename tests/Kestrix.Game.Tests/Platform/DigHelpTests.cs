@@ -171,7 +171,7 @@ public sealed class DigHelpTests : IDisposable
 
     // ---- the check ----
 
-    public enum Service { Answer, Status500, Silent, NoAddress, BadAddress }
+    public enum Service { Answer, Status500, Redirect, Silent, NoAddress, BadAddress }
 
     public static TheoryData<string, Service, string, Evts, string> Outcomes => new()
     {
@@ -182,6 +182,7 @@ public sealed class DigHelpTests : IDisposable
         { "not JSON", Service.Answer, "<html>busy</html>", Evts.IDCardChkFail, HelpMgr.IdFailText },
         { "an answer quoting the number", Service.Answer, "{\"data\": {\"ok\": false, \"id\": \"" + Id + "\"}", Evts.IDCardChkFail, HelpMgr.IdFailText },
         { "HTTP 500", Service.Status500, "{\"data\": {\"adult\": true, \"ok\": true}}", Evts.IDCardChkNetErr, HelpMgr.IdNetErrText },
+        { "a redirect to an address that would say yes", Service.Redirect, Adult, Evts.IDCardChkNetErr, HelpMgr.IdNetErrText },
         { "no address set", Service.NoAddress, "", Evts.IDCardChkNetErr, HelpMgr.IdNetErrText },
         { "an address that is no URL", Service.BadAddress, "", Evts.IDCardChkNetErr, HelpMgr.IdNetErrText },
     };
@@ -192,6 +193,11 @@ public sealed class DigHelpTests : IDisposable
     {
         using var server = new LoopbackHttpServer();
         if (service == Service.Status500) server.Serve(DigHelpCtrl.ChkPath, body, 500);
+        else if (service == Service.Redirect)
+        {
+            server.Serve("elsewhere", body);
+            server.Map(DigHelpCtrl.ChkPath, r => LoopbackResponse.Redirect(server.Url("elsewhere") + r.Target[r.Target.IndexOf('?')..]));
+        }
         else server.Serve(DigHelpCtrl.ChkPath, body);
         string url = service switch
         {
@@ -209,9 +215,10 @@ public sealed class DigHelpTests : IDisposable
         Assert.Equal([expected], Checks(rec));
         bool passed = expected == Evts.IDCardChkShowOKInfo;
         Assert.Equal(!passed, Shown(help));
-        if (service is Service.Answer or Service.Status500)
+        if (service is Service.Answer or Service.Status500 or Service.Redirect)
         {
-            var req = Assert.Single(server.Requests);
+            var req = Assert.Single(server.Requests); // a redirect is not followed: the other address never hears of the person
+            Assert.Equal(DigHelpCtrl.ChkPath, req.Path);
             Assert.Equal("张三", req.Query["name"]); // trimmed
             Assert.Equal(Id, req.Query["idNumber"]);
         }
@@ -220,6 +227,7 @@ public sealed class DigHelpTests : IDisposable
         Assert.Equal(passed ? "" : Id + " ", help.ID.text); // kept as typed for another try, emptied once passed
         Assert.DoesNotContain(host.LogLines, l => l.Contains(Id, StringComparison.Ordinal) || l.Contains("张三", StringComparison.Ordinal));
         Assert.Contains(host.LogLines, l => l.StartsWith("verify: ", StringComparison.Ordinal));
+        Assert.Equal(service == Service.Redirect, host.LogLines.Any(l => l.StartsWith("verify: ", StringComparison.Ordinal) && l.Contains("redirect", StringComparison.Ordinal)));
         Assert.Equal(0, host.ErrorCount);
         Assert.Null(host.Scene.FindObjectOfType<HttpUtil>(true));
         _ = what;
