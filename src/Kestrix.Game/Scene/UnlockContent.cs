@@ -261,6 +261,7 @@ public static class UnlockContent
             bb.targetGraphic = badge;
             bb.colors = Style.ButtonTints;
             bb.onClick.AddListener(() => hud.OnClick_OpenBingGo(bb));
+            if (b.GetComponent<HoverName>() is { } named) named.over = bb;
             Lock(badge.Transform, 22f, new Vector2(Style.Button * 0.5f - 13f, -Style.Button * 0.5f + 13f));
             badge.GameObject.SetActive(false);
         }

@@ -9,6 +9,10 @@ public sealed class HoverName : Component
     /// <summary>Which side of the button the name appears on: above, or to the left for the right edge's buttons.</summary>
     public bool left;
     public Selectable? target;
+    /// <summary>A widget laid over the button (a locked skill's padlock) that names it too.</summary>
+    public Selectable? over;
+
+    public bool Hovered => target is { IsHovered: true } || over is { IsHovered: true } o && o.IsActiveAndEnabled;
 
     protected override void Awake() => target ??= GetComponent<Selectable>();
 }
