@@ -57,11 +57,16 @@ public class SkillTableTests
             Assert.Same(s.Icon, b.GetComponentInChildren<VectorIcon>(true)!.strokes);
             Assert.Equal(s.NameKey, b.GetComponent<HoverName>()!.key);
             Assert.Equal(s.Id, b.GetComponent<SkillCDCtrl>()!.skillId);
-            // the gate asks for an item the handbook has, on the skill panel's skills row
-            var gate = b.GetComponent<ItemNeedCtrl>()!;
-            Assert.Equal(s.ItemId, gate.itemId);
-            Assert.True(bag.handbook.ContainsKey(s.ItemId!), s.ItemId);
-            Assert.Equal(2, int.Parse(s.ItemId!, System.Globalization.CultureInfo.InvariantCulture) / 10000);
+            // the gate asks for an item the handbook has, on the skill panel's skills row; a skill without one is free
+            var gate = b.GetComponent<ItemNeedCtrl>();
+            if (s.ItemId is null)
+            {
+                Assert.Null(gate);
+                continue;
+            }
+            Assert.Equal(s.ItemId, gate!.itemId);
+            Assert.True(bag.handbook.ContainsKey(s.ItemId), s.ItemId);
+            Assert.Equal(2, int.Parse(s.ItemId, System.Globalization.CultureInfo.InvariantCulture) / 10000);
         }
     }
 }
