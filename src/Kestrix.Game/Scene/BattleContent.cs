@@ -5,8 +5,9 @@ using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Weapons;
-using D = BattleDefs;
+using D = Kestrix.Game.Defs.BattleDefs;
 
 /// <summary>Where the battle's scene content is, for the parts built on top of it (fire control, carriers, return fire).</summary>
 public sealed class BattleRefs : Component

@@ -5,6 +5,7 @@ using Kestrix.Engine;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 
 /// <summary>
 /// The main camera rig and the backdrops of the game scene: a carrier with the camera under it,

@@ -4,9 +4,10 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Content;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Fighter;
 using Kestrix.Game.UI;
-using D = FighterDefs;
+using D = Kestrix.Game.Defs.FighterDefs;
 using Style = Kestrix.Game.UI.UiStyle;
 using EngineCamera = Kestrix.Engine.Camera;
 

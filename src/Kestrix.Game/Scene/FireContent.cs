@@ -5,6 +5,7 @@ using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Fighter;
 
 /// <summary>

@@ -4,6 +4,7 @@ using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Platform;
 using Kestrix.Game.States;
 using Kestrix.Game.UI;

@@ -3,6 +3,7 @@ namespace Kestrix.Game.Scene;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Fighter;
 using Kestrix.Game.Weapons;
 

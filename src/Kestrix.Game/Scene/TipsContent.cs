@@ -4,6 +4,7 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Content;
+using Kestrix.Game.Defs;
 using Kestrix.Game.UI;
 
 /// <summary>

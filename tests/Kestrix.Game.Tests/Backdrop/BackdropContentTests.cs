@@ -8,6 +8,7 @@ using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Content;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Scene;
 using Kestrix.Game.States;
 using Kestrix.Game.Tests.Support;

@@ -5,6 +5,7 @@ using Kestrix.Engine.Testing;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Scene;
 using Kestrix.Game.Tests.Support;
 using Kestrix.Game.Weapons;

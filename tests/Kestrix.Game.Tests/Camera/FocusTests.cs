@@ -5,6 +5,7 @@ using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Tests.Support;
 
 /// <summary>
@@ -58,7 +59,7 @@ public sealed class FocusTests
             Focus = ctrl.GetComponent<CameraFocus>()!,
             Cam = ctrl.mCamera!,
             Registry = BuildingKill.Find(host.Scene)!,
-            Centre = host.Scene.Find(Kestrix.Game.Scene.SceneValues.Centre)!,
+            Centre = host.Scene.Find(Kestrix.Game.Defs.SceneValues.Centre)!,
         };
         Assert.NotNull(b.Focus.Pivot);
         return b;

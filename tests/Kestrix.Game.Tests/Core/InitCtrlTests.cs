@@ -4,6 +4,7 @@ using Kestrix.Engine.Testing;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Scene;
 using Kestrix.Game.States;
 using Kestrix.Game.Tests.Support;

@@ -6,6 +6,7 @@ using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Camera;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Editor;
 using Kestrix.Game.States;
 using Kestrix.Game.Tests.Support;
@@ -218,7 +219,7 @@ public class ShipEditorTests
         Assert.NotNull(fs);
         var carrier = fs.GetComponent<Kestrix.Game.Fighter.FigtherAutoCtrl>()!;
         host.Step(4);
-        Assert.Equal(Kestrix.Game.Scene.BattleDefs.Flagship.Fighters, carrier.figtherAutos.Length);
+        Assert.Equal(Kestrix.Game.Defs.BattleDefs.Flagship.Fighters, carrier.figtherAutos.Length);
         Assert.All(carrier.figtherAutos, f => Assert.NotNull(f));
         // none of them is its template's: the flagship it was copied from keeps its own
         var template = editor.srcObj[0]!.GetComponent<Kestrix.Game.Fighter.FigtherAutoCtrl>()!;

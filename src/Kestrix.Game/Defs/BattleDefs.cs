@@ -1,4 +1,4 @@
-namespace Kestrix.Game.Scene;
+namespace Kestrix.Game.Defs;
 
 using System.Numerics;
 using Kestrix.Engine;
