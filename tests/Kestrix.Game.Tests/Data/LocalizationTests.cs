@@ -204,6 +204,19 @@ public sealed class ShippedLanguageTableTests
     private static bool HasHan(string s) => s.Any(c => c >= '\u4e00' && c <= '\u9fff');
 
     [Fact]
+    public void The_shipped_table_ends_its_lines_with_a_carriage_return_and_a_line_feed()
+    {
+        // The reader splits at the carriage return; the line feed after it lets version control and
+        // editors see lines, so two changes to the table merge line by line instead of as one line.
+        string text = Kestrix.Engine.Resources.LoadText(LocalizationManager.TablePath)!;
+        int cr = text.Count(c => c == '\r');
+        Assert.True(cr > 100, $"only {cr} lines");
+        Assert.Equal(cr, text.Count(c => c == '\n'));
+        Assert.DoesNotContain("\r\r", text);
+        Assert.EndsWith("\r\n", text);
+    }
+
+    [Fact]
     public void Every_text_the_game_looks_up_has_an_English_entry_without_Chinese_and_Chinese_is_unchanged()
     {
         using var host = Harness.Game(_ => Application.SystemLanguage = SystemLanguage.English);
