@@ -87,6 +87,7 @@ public static class GameScene
         HelpContent.Build(ui);
 
         UnlockContent.Build(ui);
+        ResultContent.Build(Overlay(ui, "Result", UiStyle.OrderDialog));
 
         BuildDoor(ui);
 

@@ -185,6 +185,7 @@ public static class HudContent
         hud.shoter = scene.FindObjectOfType<ShotER>(true);
         hud.autoFireCtrl = scene.FindObjectOfType<AutoFire>(true);
         hud.cameraCtrl = scene.FindObjectOfType<MainCameraCtrl>(true);
+        if (scene.FindObjectOfType<DigResultCtrl>(true) is { } result) result.hud = hud;
         if (scene.FindObjectOfType<OrbitSpeedLabel>(true) is { } orbit) orbit.cameraCtrl = hud.cameraCtrl;
         hud.bgAs = scene.FindObjectOfType<InitCtrl>(true)?.audioSource;
     }

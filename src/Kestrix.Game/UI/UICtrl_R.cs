@@ -447,8 +447,12 @@ public sealed class UICtrl_R : Component, IEvtHandle
         FsmMgr.instance?.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toLab));
     }
 
-    // Resetting is confirmed in the lab dialog.
-    public void OnClickReset(Button? btn) => OnClickLabSettings(btn);
+    // Reset leads to the battle's result, whose Play Again and Lab start the battle anew.
+    public void OnClickReset(Button? btn)
+    {
+        if (DigResultCtrl.instance is { IsDestroyed: false } result) result.Open();
+        else OnClickLabSettings(btn);
+    }
 
     public void PlayUISound(AudioClip? clip)
     {

@@ -310,11 +310,16 @@ public class HudTests
     }
 
     [Fact]
-    public void Lab_and_reset_open_the_lab_and_the_reset_tip_spins_the_reset_icon()
+    public void Reset_leads_through_the_result_to_the_lab_and_the_reset_tip_spins_the_reset_icon()
     {
         using var host = Battle(out var rec);
         Btn(host, "Reset").Click();
         host.Step();
+        Assert.True(DigResultCtrl.instance!.IsOpen);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Btn(host, "ResultLab").Click();
+        host.Step();
+        Assert.False(DigResultCtrl.instance.IsOpen);
         Assert.Equal(FsmEnumStatus.Lab, Harness.Mode);
         Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Lab }, Said(rec).Select(m => m.name));
 
