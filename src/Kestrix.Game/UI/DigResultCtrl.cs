@@ -6,6 +6,7 @@ using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
 using Kestrix.Game.Data;
+using Kestrix.Game.Defs;
 using Kestrix.Game.States;
 
 /// <summary>
@@ -27,15 +28,6 @@ public sealed class DigResultCtrl : Component
     public GameObject? dialog;
 
     public static DigResultCtrl? instance;
-
-    /// <summary>The names of the skills as the HUD names them, by weapon id.</summary>
-    private static readonly Dictionary<int, string> SkillKeys = new()
-    {
-        [WeaponIds.Laser] = "激光", [WeaponIds.Rocket] = "火箭弹", [WeaponIds.Ramming] = "冲撞", [WeaponIds.Shield] = "护盾",
-        [WeaponIds.LockRocket] = "锁定火箭", [WeaponIds.RocketRain] = "火箭雨", [WeaponIds.MainCannon] = "主炮",
-        [WeaponIds.NBomb] = "核弹", [WeaponIds.Fighters] = "战机群", [WeaponIds.Star] = "恒星",
-        [WeaponIds.BlackHole] = "黑洞", [WeaponIds.WaterDropButton] = "水滴", [WeaponIds.WaterDrop] = "水滴",
-    };
 
     private static readonly string[] KindKeys = ["ShipTitle_FS", "ShipTitle_B", "ShipTitle_M", "ShipTitle_S", "战机"];
 
@@ -143,7 +135,7 @@ public sealed class DigResultCtrl : Component
         for (int i = 0; i < list.Count; i++)
         {
             if (i > 0) sb.Append(" · ");
-            string name = SkillKeys.TryGetValue(list[i].skill, out var key) ? LocalizationManager.Text(key) : LocalizationManager.Text("其他");
+            string name = LocalizationManager.Text(SkillDefs.Get(list[i].skill)?.NameKey ?? "其他");
             sb.Append(name).Append(' ').Append(list[i].kills.ToString(CultureInfo.InvariantCulture));
         }
         return sb.ToString();
