@@ -70,6 +70,12 @@ public sealed record ShotDef(string Key, float Speed, float Ttl, int Damage, flo
     public TrailDef? Trail { get; init; }
 }
 
+/// <summary>An area blast: how far its sphere grows, in how many frames, and the impulse it gives what it meets.</summary>
+public sealed record BlastDef(float Reach, float Steps, float Push);
+
+/// <summary>A black hole's catch: how far it reaches and how fast it drags a caught ship in.</summary>
+public sealed record HoleDef(float Reach, float Pull);
+
 /// <summary>
 /// The designer values of the battle in one table: the fleets' layout, every ship kind, every shot,
 /// the summons and the effects. The battle and fire content build the scene from these alone.
@@ -228,6 +234,8 @@ public static class BattleDefs
         Trail = new TrailDef(0.6f, 1.3f, Head: RocketFlame, Back: 1f),
     };
     public const float LockKick = 40f, LockDamageWait = 0.5f;
+    /// <summary>The impulse a lock-on rocket gives the ship it kills, sending the wreck into a tumble.</summary>
+    public const float LockPush = 10f;
 
     /// <summary>A rain missile has no lifetime: it ends at a contact or once it has left the battle space.</summary>
     public static readonly ShotDef Rain = new("zdRain", Speed: 60f, Ttl: 0f, Damage: 4, Radius: 0.8f)
@@ -237,6 +245,8 @@ public static class BattleDefs
         HitFx = Hit,
         Trail = new TrailDef(0.8f, 1.4f, Head: RocketFlame, Back: 1f),
     };
+    /// <summary>Seconds a rain missile climbs before it turns once toward its target.</summary>
+    public const float RainTurnTime = 3f;
 
     /// <summary>The nuclear bomb can be shot down; its trail hides when it goes off.</summary>
     public static readonly ShotDef Bomb = new("zdNBomb", Speed: 40f, Ttl: 30f, Damage: 50, Radius: 3f)
@@ -245,6 +255,11 @@ public static class BattleDefs
         HitFx = Blast,
         Trail = new TrailDef(1.5f, 2.5f, Head: 4f, Back: 3f, Color: new Color(1f, 0.9f, 0.4f)),
     };
+    /// <summary>
+    /// The bomb's blast: its sphere grows to <c>Reach</c> across the battle in <c>Steps</c> frames
+    /// and gives every ship it meets an impulse of <c>Push</c>.
+    /// </summary>
+    public static readonly BlastDef BombBlast = new(Reach: 4000f, Steps: 150f, Push: 500f);
 
     public static readonly ShotDef Defense = new("zdDefense", Speed: 400f, Ttl: 2f, Damage: 1, Radius: 0.6f)
     {
@@ -265,6 +280,11 @@ public static class BattleDefs
     /// <summary>The black hole lasts its lifetime and grows to <see cref="HoleSize"/>.</summary>
     public static readonly ShotDef Hole = new("zd_BH", Speed: 0f, Ttl: 15f, Damage: 0, Radius: 10f);
     public const float HoleSize = 200f;
+    /// <summary>
+    /// The hole catches every ship within <c>Reach</c>, one a frame, and drags it to its centre at
+    /// <c>Pull</c> units a second (slow, so the fleets watch their ships go).
+    /// </summary>
+    public static readonly HoleDef HolePull = new(Reach: 4000f, Pull: 5f);
     public static readonly Color HoleColor = new(0.05f, 0.02f, 0.08f);
 
     /// <summary>The water-drop probe flies on after every kill.</summary>

@@ -20,6 +20,8 @@ public static class FighterDefs
     public const float ProbeRadius = 1.1f, ProbeHeight = 4.2f;
     /// <summary>What the probe's hull does to a ship it touches: as much as the summoned water drop, so it goes through anything.</summary>
     public const int ProbeDamage = 999;
+    /// <summary>Seconds a piloted fighter's explosion plays when it crashes.</summary>
+    public const float BoomTime = 1.4f;
 
     /// <summary>Where the chase camera's anchor sits behind and above the fighter.</summary>
     public static readonly Vector3 Anchor = new(0f, 2.6f, -11f);

@@ -347,8 +347,9 @@ public static class BattleContent
         if (ReferenceEquals(def, D.LockRocket))
         {
             var go = ShotBase<ZdCtrl_LockRockets, ZdMover_LockRocket>(templates, def, name, force, fx);
-            var z = go.GetComponent<ZdCtrl>()!;
+            var z = go.GetComponent<ZdCtrl_LockRockets>()!;
             z.damageWait = D.LockDamageWait;
+            z.addForceValue = D.LockPush;
             go.GetComponent<ZdMover_LockRocket>()!.initDirectSpeed = D.LockKick;
             var body = go.AddComponent<Rigidbody>();
             body.mass = 1f;
@@ -360,7 +361,9 @@ public static class BattleContent
         if (ReferenceEquals(def, D.Rain))
         {
             var go = ShotBase<ZdCtrl_RocketRain, ZdMover_RocketRain>(templates, def, name, force, fx);
-            go.GetComponent<ZdMover_RocketRain>()!.aSpeed = def.ASpeed;
+            var rain = go.GetComponent<ZdMover_RocketRain>()!;
+            rain.aSpeed = def.ASpeed;
+            rain.rainTime = D.RainTurnTime;
             var z = go.GetComponent<ZdCtrl>()!;
             MeshModel(go, z, ShipMeshes.Rocket, hullMaterial, force);
             TrailOf(go, z, def.Trail!, color, force);
@@ -370,6 +373,9 @@ public static class BattleContent
         {
             var go = ShotBase<ZdCtrl_NBomb, ZdMover_NBomb>(templates, def, name, force, fx);
             var z = go.GetComponent<ZdCtrl_NBomb>()!;
+            z.targetSize = D.BombBlast.Reach;
+            z.step = D.BombBlast.Steps;
+            z.hitForce = D.BombBlast.Push;
             // the bomb can be shot down: it meets shots
             go.GetComponent<SphereCollider>()!.contactGroup = 0;
             var model = MeshModel(go, z, ShipMeshes.Bomb, hullMaterial, force);
@@ -435,6 +441,8 @@ public static class BattleContent
         go.Tag = "Untagged";
         var z = go.GetComponent<ZdCtrl_BH>()!;
         z.Scale2Size = new Vector3(D.HoleSize);
+        z.targetSize = D.HolePull.Reach;
+        z.pullSpeed = D.HolePull.Pull;
         var look = new Material("hole", D.HoleColor) { unlit = true };
         var m = MeshModel(go, z, ShipMeshes.Hole, look, GunShipCtrl.Force3, 1f);
         var halo = Child(m, D.HoleHalo.Name);

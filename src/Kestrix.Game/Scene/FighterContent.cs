@@ -71,7 +71,7 @@ public static class FighterContent
         var k = go.AddComponent<Killable>();
         k.life = def.Life;
         k.boomObj = arms?.Killable?.boomObj ?? arms?.GetComponent<Killable>()?.boomObj;
-        k.boomTime = 1.4f;
+        k.boomTime = D.BoomTime;
 
         Collider hit;
         if (typeof(T) == typeof(FighterCtrlG3))

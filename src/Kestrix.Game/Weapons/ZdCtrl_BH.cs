@@ -12,7 +12,7 @@ using Kestrix.Game.Battle;
 public class ZdCtrl_BH : ZdCtrl_NBomb
 {
     /// <summary>Speed at which caught ships drift to the centre.</summary>
-    public const float PullSpeed = 5f;
+    public float pullSpeed = 5f;
 
     public Vector3 Scale2Size = new(200f, 200f, 200f);
     private GunShipCtrl[] gunShipCtrl = Array.Empty<GunShipCtrl>();
@@ -57,7 +57,7 @@ public class ZdCtrl_BH : ZdCtrl_NBomb
             if (s.IsDead() || ReferenceEquals(s.GameObject, GameObject)) continue;
             if (Vector3.Distance(s.Transform.Position, Transform.Position) >= targetSize) continue;
             s.outOfControl = true;
-            Pull(s.GameObject, PullSpeed);
+            Pull(s.GameObject, pullSpeed);
             yield return null;
         }
     }
