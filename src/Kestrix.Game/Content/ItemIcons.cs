@@ -5,17 +5,22 @@ using Kestrix.Engine;
 using Kestrix.Game.UI;
 using S = Kestrix.Engine.IconStroke;
 
-/// <summary>The picture of one item: strokes in the icon square and their colour.</summary>
+/// <summary>One more colour of an item's picture: strokes drawn over the main ones.</summary>
+public readonly record struct IconLayer(S[] strokes, Color color);
+
+/// <summary>The picture of one item: strokes in the icon square and their colour, and layers of other colours over them.</summary>
 public sealed class ItemIconArt
 {
-    public ItemIconArt(S[] strokes, Color color)
+    public ItemIconArt(S[] strokes, Color color, IconLayer[]? layers = null)
     {
         this.strokes = strokes;
         this.color = color;
+        this.layers = layers ?? Array.Empty<IconLayer>();
     }
 
     public readonly S[] strokes;
     public readonly Color color;
+    public readonly IconLayer[] layers;
 }
 
 /// <summary>
@@ -48,6 +53,9 @@ public static class ItemIcons
 
     public static ItemIconArt? Load(string id) => Resources.Load<ItemIconArt>(PathPrefix + id);
 
+    /// <summary>The name of the drawn icons that carry an icon's layers, children of the icon.</summary>
+    public const string LayerName = "Paint";
+
     /// <summary>Puts the item's icon on a drawn icon; an id without a picture leaves it empty.</summary>
     public static void Apply(VectorIcon? target, string id)
     {
@@ -55,6 +63,38 @@ public static class ItemIcons
         var art = Load(id);
         target.strokes = art?.strokes ?? Array.Empty<S>();
         target.color = art?.color ?? UiStyle.Icon;
+        var layers = art?.layers ?? Array.Empty<IconLayer>();
+        var t = target.Transform;
+        // the layers are the icon's first children, so a padlock or badge on it stays on top
+        for (int i = layers.Length - 1; i >= 0; i--)
+        {
+            var child = t.Find(LayerName + i)?.GetComponent<VectorIcon>() ?? NewLayer(target, i);
+            child.strokes = layers[i].strokes;
+            child.color = layers[i].color;
+            child.strokeWidth = target.strokeWidth;
+            child.GameObject.SetActive(true);
+        }
+        for (int i = layers.Length; t.Find(LayerName + i) is { } extra; i++) extra.GameObject.SetActive(false);
+    }
+
+    /// <summary>The drawn icons of an icon's shown layers, in drawing order.</summary>
+    public static IEnumerable<VectorIcon> Layers(VectorIcon target)
+    {
+        for (int i = 0; target.Transform.Find(LayerName + i) is { } c; i++)
+            if (c.GameObject.ActiveSelf && c.GetComponent<VectorIcon>() is { } v) yield return v;
+    }
+
+    private static VectorIcon NewLayer(VectorIcon target, int index)
+    {
+        var rt = RectTransform.Create(LayerName + index, target.Transform);
+        rt.anchorMin = System.Numerics.Vector2.Zero;
+        rt.anchorMax = System.Numerics.Vector2.One;
+        rt.sizeDelta = System.Numerics.Vector2.Zero;
+        rt.anchoredPosition = System.Numerics.Vector2.Zero;
+        rt.Transform.SetAsFirstSibling();
+        var icon = rt.GameObject.AddComponent<VectorIcon>();
+        icon.raycastTarget = false;
+        return icon;
     }
 
     /// <summary>The picture of an id, or null for one that is not an item id.</summary>
@@ -88,7 +128,7 @@ public static class ItemIcons
             2 => [S.Circle(0f, 0f, 0.36f), S.Line(-0.78f, -0.22f, 0.78f, 0.22f), S.Line(-0.7f, -0.36f, 0.7f, 0.06f)], // ringed giant
             3 => [S.Disc(0f, 0f, 0.34f), .. Rays(6, 0.46f, 0.7f, 15f)], // red dwarf
             4 => [S.Disc(-0.55f, -0.45f, 0.12f), S.Disc(-0.2f, -0.12f, 0.17f), S.Disc(0.2f, 0.12f, 0.1f), S.Disc(0.52f, 0.42f, 0.15f), S.Disc(0.1f, -0.5f, 0.07f)], // asteroid belt
-            5 => [S.Disc(-0.5f, 0.45f, 0.05f), S.Disc(0.45f, 0.55f, 0.05f), S.Disc(-0.35f, -0.5f, 0.05f), S.Disc(0.55f, -0.35f, 0.05f), S.Line(0f, -0.3f, 0f, 0.3f), S.Line(-0.3f, 0f, 0.3f, 0f)], // deep space
+            5 => [S.Disc(-0.5f, 0.45f, 0.1f), S.Disc(0.45f, 0.55f, 0.08f), S.Disc(-0.4f, -0.5f, 0.09f), S.Disc(0.55f, -0.4f, 0.11f), S.Disc(0f, 0f, 0.12f), S.Line(0f, -0.45f, 0f, 0.45f), S.Line(-0.45f, 0f, 0.45f, 0f)], // deep space: far stars round a bright one
             _ => [S.Disc(0f, 0f, 0.2f)],
         };
         var color = index switch
@@ -127,30 +167,60 @@ public static class ItemIcons
         return new ItemIconArt([S.Circle(0f, 0f, 0.95f), .. Scaled(icon, 0.6f, 0f, 0f)], UiStyle.Accent);
     }
 
-    // ---- fighter skins: the fighter in a hexagon, its paint marked ----
+    // ---- fighter skins: the fighter from above on a hexagon, in the skin's own colours and part ----
 
     private static readonly S[] Hexagon = Polygon(6, 0.95f, 90f);
+    private static readonly S[] HexagonPlate = FilledPolygon(6, 0.9f, 90f);
 
     private static ItemIconArt? Skin(int group, int variant)
     {
-        var body = Scaled(HudIcons.Figther, 0.55f, 0f, 0.02f);
-        S[] paint = variant switch
+        var skins = group switch { 1 => Kestrix.Game.Scene.FighterDefs.SkinsG1, 2 => Kestrix.Game.Scene.FighterDefs.SkinsG2, _ => null };
+        string id = (30000 + group * 10 + variant).ToString(CultureInfo.InvariantCulture);
+        ShipMeshes.SkinLook? found = null;
+        if (skins is not null) foreach (var (sid, look) in skins) if (sid == id) found = look;
+        var frame = group switch { 1 => UiStyle.Force1, 2 => UiStyle.Force2, _ => UiStyle.Force3 };
+        if (found is not { } l) return new ItemIconArt([.. Hexagon, .. Scaled(HudIcons.Figther, 0.55f, 0f, 0.02f)], frame);
+        // the plate is the fleet's colour, dark: a dark paint still stands out from the panel
+        var plate = new Color(frame.r * 0.32f, frame.g * 0.32f, frame.b * 0.32f, 1f);
+        var (wing, hull, trim) = group == 1 ? DeltaTop : BoomsTop;
+        var layers = new List<IconLayer>
         {
-            1 => [S.Arc(0f, -0.62f, 0.22f, 0f, 180f)], // dawn: a rising sun under the wings
-            2 => [S.Line(-0.6f, 0.5f, -0.3f, 0.5f), S.Line(0.3f, 0.5f, 0.6f, 0.5f)], // shadow: two dark streaks
-            3 => [S.Triangle(-0.12f, -0.55f, 0.12f, -0.55f, 0f, -0.85f), S.Triangle(-0.42f, -0.45f, -0.26f, -0.45f, -0.34f, -0.7f), S.Triangle(0.26f, -0.45f, 0.42f, -0.45f, 0.34f, -0.7f)], // blaze: flames
-            4 => [S.Arc(0f, 0.15f, 0.66f, 30f, 150f), S.Arc(0f, 0.15f, 0.78f, 40f, 140f)], // aurora: bands overhead
+            new(HexagonPlate, plate),
+            new(wing, l.Wing),
+            new(hull, l.Hull),
+            new([.. trim, .. PartTop(l.Part, group)], l.Trim),
+            new([S.Disc(0f, -0.72f, 0.1f)], l.Glow),
+        };
+        return new ItemIconArt(Hexagon, frame, layers.ToArray());
+    }
+
+    // The blue fighter from above, nose up: a delta wing with a slim body.
+    private static readonly (S[] wing, S[] hull, S[] trim) DeltaTop =
+    (
+        [S.Triangle(0f, 0.42f, -0.72f, -0.5f, 0.72f, -0.5f)],
+        [S.Triangle(0f, 0.86f, -0.13f, 0f, 0.13f, 0f), S.Triangle(-0.13f, 0f, 0.13f, 0f, 0f, -0.7f)],
+        [S.Line(0f, 0.42f, -0.72f, -0.5f), S.Line(0f, 0.42f, 0.72f, -0.5f), S.Line(-0.72f, -0.5f, 0.72f, -0.5f)]
+    );
+
+    // The red fighter from above: forward-swept wings between two booms.
+    private static readonly (S[] wing, S[] hull, S[] trim) BoomsTop =
+    (
+        [S.Triangle(-0.08f, -0.3f, -0.08f, 0.12f, -0.78f, 0.3f), S.Triangle(0.08f, -0.3f, 0.08f, 0.12f, 0.78f, 0.3f)],
+        [S.Triangle(0f, 0.8f, -0.12f, 0f, 0.12f, 0f), S.Triangle(-0.12f, 0f, 0.12f, 0f, 0f, -0.55f)],
+        [S.Line(-0.38f, -0.72f, -0.38f, 0.32f), S.Line(0.38f, -0.72f, 0.38f, 0.32f)]
+    );
+
+    /// <summary>The part a skin adds, seen from above, where the fighter carries it.</summary>
+    private static S[] PartTop(ShipMeshes.SkinPart part, int group)
+    {
+        float tipX = group == 1 ? 0.72f : 0.78f, tipY = group == 1 ? -0.5f : 0.3f;
+        return part switch
+        {
+            ShipMeshes.SkinPart.WingPods => [S.Disc(-tipX, tipY, 0.12f), S.Disc(tipX, tipY, 0.12f), S.Line(-tipX, tipY - 0.22f, -tipX, tipY + 0.22f), S.Line(tipX, tipY - 0.22f, tipX, tipY + 0.22f)],
+            ShipMeshes.SkinPart.NoseCannon => [S.Line(0f, 0.5f, 0f, 1.0f), S.Disc(0f, 0.98f, 0.06f)],
+            ShipMeshes.SkinPart.Canards => [S.Triangle(-0.08f, 0.62f, -0.08f, 0.42f, -0.42f, 0.38f), S.Triangle(0.08f, 0.62f, 0.08f, 0.42f, 0.42f, 0.38f)],
             _ => [],
         };
-        var color = group switch
-        {
-            1 => UiStyle.Force1,
-            2 => UiStyle.Force2,
-            _ => UiStyle.Force3,
-        };
-        // a darker paint reads as a darker body
-        if (variant == 2) color = new Color(color.r * 0.7f, color.g * 0.7f, color.b * 0.8f, 1f);
-        return new ItemIconArt([.. Hexagon, .. body, .. paint], color);
     }
 
     // ---- fighter upgrades: a shield badge with rank chevrons and pips ----
@@ -207,6 +277,18 @@ public static class ItemIcons
             lines[i] = S.Line(x0 * r, y0 * r, x1 * r, y1 * r);
         }
         return lines;
+    }
+
+    private static S[] FilledPolygon(int n, float r, float startDeg)
+    {
+        var tris = new S[n];
+        for (int i = 0; i < n; i++)
+        {
+            var (x0, y0) = Dir(startDeg + 360f * i / n);
+            var (x1, y1) = Dir(startDeg + 360f * (i + 1) / n);
+            tris[i] = S.Triangle(0f, 0f, x0 * r, y0 * r, x1 * r, y1 * r);
+        }
+        return tris;
     }
 
     private static S[] Rays(int n, float r0, float r1, float startDeg)

@@ -19,8 +19,11 @@ public sealed class BingoBox_Skill : Component, IEvtHandle
 
     /// <summary>Room from one icon of a row to the next, in the row's units.</summary>
     public const float IconStep = 90f;
-    /// <summary>An item not owned is this much darker in red, green and blue.</summary>
-    public const float NotOwnedDim = 0.8f;
+    /// <summary>
+    /// An item not owned keeps this share of its red, green and blue: dimmed, and still readable
+    /// on the dark panel (taking a fixed amount off left the pale and dark icons black on black).
+    /// </summary>
+    public const float NotOwnedShade = 0.6f;
     public const string UnlockKey = "随机解锁";
     public const string CoolDownKey = "冷却中 {0}";
     /// <summary>The unlock button's label once every item is owned.</summary>
@@ -149,8 +152,8 @@ public sealed class BingoBox_Skill : Component, IEvtHandle
                 bool owned = bag.Has(id);
                 if (!owned)
                 {
-                    var k = icon.color;
-                    icon.color = new Color(MathF.Max(0f, k.r - NotOwnedDim), MathF.Max(0f, k.g - NotOwnedDim), MathF.Max(0f, k.b - NotOwnedDim), k.a);
+                    icon.color = Shaded(icon.color);
+                    foreach (var layer in ItemIcons.Layers(icon)) layer.color = Shaded(layer.color);
                 }
                 // the padlock of the template, on the icons still to win
                 clone.Transform.Find("Lock")?.GameObject.SetActive(!owned);
@@ -161,6 +164,9 @@ public sealed class BingoBox_Skill : Component, IEvtHandle
         for (int r = 0; r < perRow.Length; r++) FitRow(ItemSrc[r], perRow[r]);
         initImged = true;
     }
+
+    /// <summary>The colour of an icon whose item is not owned.</summary>
+    public static Color Shaded(Color k) => new(k.r * NotOwnedShade, k.g * NotOwnedShade, k.b * NotOwnedShade, k.a);
 
     /// <summary>A row longer than its room is shrunk as a whole, so every icon stays on the panel.</summary>
     private static void FitRow(VectorIcon? src, int count)

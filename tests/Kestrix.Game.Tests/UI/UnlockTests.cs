@@ -192,8 +192,9 @@ public class UnlockTests
         var bright = ItemIcons.Load("10003")!.color;
         Assert.Equal(bright, icons[1].color);
         var art = ItemIcons.Load("10002")!.color;
-        Assert.Equal(MathF.Max(0, art.r - 0.8f), icons[0].color.r, 4);
-        Assert.Equal(MathF.Max(0, art.g - 0.8f), icons[0].color.g, 4);
+        Assert.Equal(art.r * BingoBox_Skill.NotOwnedShade, icons[0].color.r, 4);
+        Assert.Equal(art.g * BingoBox_Skill.NotOwnedShade, icons[0].color.g, 4);
+        Assert.True(icons[0].color.b < art.b);
         Assert.Equal(art.a, icons[0].color.a, 4);
         Assert.True(icons[0].transform("Lock").ActiveSelf);
         Assert.False(icons[1].transform("Lock").ActiveSelf);
@@ -205,7 +206,8 @@ public class UnlockTests
         using var host = Battle(out _);
         var arts = PlayerBag.instance!.handbook.Keys.ToDictionary(id => id, id => ItemIcons.Load(id));
         Assert.All(arts, a => Assert.True(a.Value is { strokes.Length: > 0 }, a.Key + " has no icon"));
-        string Look(ItemIconArt a) => string.Join(";", a.strokes.Select(s => $"{s.kind}{s.a}{s.b}{s.c}{s.radius}{s.from}{s.to}")) + a.color;
+        static string Strokes(IconStroke[] strokes) => string.Join(";", strokes.Select(s => $"{s.kind}{s.a}{s.b}{s.c}{s.radius}{s.from}{s.to}"));
+        string Look(ItemIconArt a) => Strokes(a.strokes) + a.color + string.Join("|", a.layers.Select(l => Strokes(l.strokes) + l.color));
         Assert.Equal(arts.Count, arts.Values.Select(a => Look(a!)).Distinct().Count());
         // the frame tells the category: the first stroke is the same within one and differs between them
         string Frame(string id) => Look(new ItemIconArt([arts[id]!.strokes[0]], Color.white));
@@ -215,6 +217,61 @@ public class UnlockTests
         Assert.Equal(Frame("30110"), Frame("30129"));
         Assert.Equal(4, new[] { "10001", "20012", "30011", "30110" }.Select(Frame).Distinct().Count());
         Assert.Null(ItemIcons.Load("abc"));
+    }
+
+    // the contrast of two colours as the accessibility guidelines measure it, 1 to 21
+    private static double Contrast(Color a, Color b)
+    {
+        static double Lin(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double L(Color c) => 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
+        double la = L(a), lb = L(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void Every_board_icon_reads_against_the_panel_owned_or_not_and_each_skin_shows_its_own_paint()
+    {
+        using var host = Battle(out _);
+        var panel = Panel(host);
+        panel.Show(true);
+        host.Step();
+        var fill = UiStyle.DialogFill;
+        var behind = new Color(fill.r * fill.a, fill.g * fill.a, fill.b * fill.a); // over the black of space
+        var faint = new List<string>();
+        void Check(IEnumerable<VectorIcon> icons)
+        {
+            foreach (var icon in icons)
+                if (Contrast(icon.color, behind) < 3.0) faint.Add($"{icon.GameObject.Name} {Contrast(icon.color, behind):0.0}");
+        }
+        Check(panel.Icons);
+        // and with everything owned
+        foreach (var item in PlayerBag.instance!.handbook.Values) PlayerBag.instance.AddItem(item);
+        panel.Show(true);
+        host.Step();
+        Check(panel.Icons);
+        Assert.Empty(faint);
+
+        // the skins: their fighter in the colours and part of the skin itself, no two alike
+        var skins = Kestrix.Game.Scene.FighterDefs.SkinsG1.Concat(Kestrix.Game.Scene.FighterDefs.SkinsG2).ToList();
+        var looks = new HashSet<string>();
+        foreach (var (id, look) in skins)
+        {
+            var icon = panel.Icons.Single(i => i.GameObject.Name == "Item" + id);
+            var colours = ItemIcons.Layers(icon).Select(l => l.color).ToList();
+            Assert.Contains(look.Hull, colours);
+            Assert.Contains(look.Wing, colours);
+            Assert.Contains(look.Trim, colours);
+            looks.Add(string.Join(";", ItemIcons.Layers(icon).Select(l => l.color + ":" + l.strokes.Length)));
+        }
+        Assert.Equal(skins.Count, looks.Count);
+        // each skin's part is drawn: the part strokes differ between the skins of one fighter
+        var trims = Kestrix.Game.Scene.FighterDefs.SkinsG1.Select(s => string.Join(";", ItemIcons.Load(s.id)!.layers.Single(l => l.color == s.look.Trim).strokes.Select(k => $"{k.kind}{k.a}{k.b}{k.c}{k.radius}"))).ToList();
+        Assert.Equal(trims.Count, trims.Distinct().Count());
+        // the skin dialog's entries are painted the same way
+        Btn(host, "FigtherG2").Click();
+        host.Step();
+        var entry = One<DigskinCtrl>(host).Entries[2];
+        Assert.Contains(Kestrix.Game.Scene.FighterDefs.SkinsG2[2].look.Wing, ItemIcons.Layers(entry.skin!).Select(l => l.color));
     }
 
     [Fact]
