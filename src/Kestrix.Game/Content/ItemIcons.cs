@@ -174,7 +174,7 @@ public static class ItemIcons
 
     private static ItemIconArt? Skin(int group, int variant)
     {
-        var skins = group switch { 1 => Kestrix.Game.Scene.FighterDefs.SkinsG1, 2 => Kestrix.Game.Scene.FighterDefs.SkinsG2, _ => null };
+        var skins = group switch { 1 => Kestrix.Game.Defs.FighterDefs.SkinsG1, 2 => Kestrix.Game.Defs.FighterDefs.SkinsG2, _ => null };
         string id = (30000 + group * 10 + variant).ToString(CultureInfo.InvariantCulture);
         ShipMeshes.SkinLook? found = null;
         if (skins is not null) foreach (var (sid, look) in skins) if (sid == id) found = look;

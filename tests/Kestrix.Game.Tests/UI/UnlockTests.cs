@@ -252,7 +252,7 @@ public class UnlockTests
         Assert.Empty(faint);
 
         // the skins: their fighter in the colours and part of the skin itself, no two alike
-        var skins = Kestrix.Game.Scene.FighterDefs.SkinsG1.Concat(Kestrix.Game.Scene.FighterDefs.SkinsG2).ToList();
+        var skins = Kestrix.Game.Defs.FighterDefs.SkinsG1.Concat(Kestrix.Game.Defs.FighterDefs.SkinsG2).ToList();
         var looks = new HashSet<string>();
         foreach (var (id, look) in skins)
         {
@@ -265,13 +265,13 @@ public class UnlockTests
         }
         Assert.Equal(skins.Count, looks.Count);
         // each skin's part is drawn: the part strokes differ between the skins of one fighter
-        var trims = Kestrix.Game.Scene.FighterDefs.SkinsG1.Select(s => string.Join(";", ItemIcons.Load(s.id)!.layers.Single(l => l.color == s.look.Trim).strokes.Select(k => $"{k.kind}{k.a}{k.b}{k.c}{k.radius}"))).ToList();
+        var trims = Kestrix.Game.Defs.FighterDefs.SkinsG1.Select(s => string.Join(";", ItemIcons.Load(s.id)!.layers.Single(l => l.color == s.look.Trim).strokes.Select(k => $"{k.kind}{k.a}{k.b}{k.c}{k.radius}"))).ToList();
         Assert.Equal(trims.Count, trims.Distinct().Count());
         // the skin dialog's entries are painted the same way
         Btn(host, "FigtherG2").Click();
         host.Step();
         var entry = One<DigskinCtrl>(host).Entries[2];
-        Assert.Contains(Kestrix.Game.Scene.FighterDefs.SkinsG2[2].look.Wing, ItemIcons.Layers(entry.skin!).Select(l => l.color));
+        Assert.Contains(Kestrix.Game.Defs.FighterDefs.SkinsG2[2].look.Wing, ItemIcons.Layers(entry.skin!).Select(l => l.color));
     }
 
     [Fact]
