@@ -202,9 +202,9 @@ internal sealed class DesktopHost : IDisposable
     {
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            input.NoteKeyPressed(k);
             if (k == KeyboardKey.F12)
             {
-                input.NoteF12Pressed();
                 f12Screenshot = !ScenesEntry.GameTakesF12;
             }
             else if (k == KeyboardKey.F11 || (k == KeyboardKey.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))

@@ -14,7 +14,9 @@ internal sealed class InputBackend
     private static readonly (KeyCode code, KeyboardKey key)[] keyMap = BuildKeyMap();
     private readonly StringBuilder typed = new(16);
     private readonly TouchTracker touches = new();
-    private bool f12Pressed;
+    private readonly List<KeyboardKey> pressed = new(16);
+    private MouseTaps? mouseTaps;
+    private bool tapsOpened;
 
     /// <summary>
     /// The window library emulates a touch from the left mouse button; on the desktop only real
@@ -22,8 +24,12 @@ internal sealed class InputBackend
     /// </summary>
     public bool ReportTouches { get; set; }
 
-    /// <summary>F12 presses are taken from the key queue (the library's own F12 capture is muted).</summary>
-    public void NoteF12Pressed() => f12Pressed = true;
+    /// <summary>
+    /// A key from the library's key queue. The library's held state is polled once a frame, so a
+    /// tap shorter than a frame never shows in it; the queue keeps every press. F12 is always
+    /// taken from here (the library's own F12 capture is muted by holding it down in its state).
+    /// </summary>
+    public void NoteKeyPressed(KeyboardKey key) => pressed.Add(key);
 
     public void Poll()
     {
@@ -37,12 +43,29 @@ internal sealed class InputBackend
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.AddScroll(wheel);
 
+        if (!tapsOpened)
+        {
+            tapsOpened = true;
+            mouseTaps = MouseTaps.Open();
+            Kestrix.Engine.Debug.Log(mouseTaps is null ? "input: no raw mouse events, short taps may be lost" : "input: raw mouse events read for short taps");
+        }
+        mouseTaps?.Read();
+        if (mouseTaps is not null && Raylib.IsWindowFocused())
+        {
+            var inside = m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h;
+            for (int b = 0; b < 3; b++)
+                if (mouseTaps.Take(b) && inside && !Raylib.IsMouseButtonDown((MouseButton)b)) Input.TapMouseButton(b);
+        }
+        else mouseTaps?.Drain();
+
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (code, key) = keyMap[i];
-            Input.SetKey(code, code == KeyCode.F12 ? f12Pressed : Raylib.IsKeyDown(key));
+            Input.SetKey(code, code != KeyCode.F12 && Raylib.IsKeyDown(key));
         }
-        f12Pressed = false;
+        foreach (var key in pressed)
+            if (Code(key) is { } code && (key == KeyboardKey.F12 || !Raylib.IsKeyDown(key))) Input.TapKey(code);
+        pressed.Clear();
 
         typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed()) AppendTyped(typed, cp);
@@ -75,6 +98,13 @@ internal sealed class InputBackend
     {
         if (backspaceRepeat) into.Append('\b');
         if (enterPressed) into.Append('\n');
+    }
+
+    private static KeyCode? Code(KeyboardKey key)
+    {
+        foreach (var (code, k) in keyMap)
+            if (k == key) return code;
+        return null;
     }
 
     /// <summary>Window pixels (origin top left) to engine screen points (origin bottom left).</summary>

@@ -33,6 +33,11 @@ public struct Touch
 public static class Input
 {
     private const int MouseButtons = 3;
+    // what the backend wrote, and what the frame shows: the written state plus one frame for a tap
+    private static readonly bool[] keyRaw = new bool[(int)KeyCode.Count];
+    private static readonly bool[] mouseRaw = new bool[MouseButtons];
+    private static readonly int[] keyTaps = new int[(int)KeyCode.Count];
+    private static readonly int[] mouseTaps = new int[MouseButtons];
     private static readonly bool[] keyHeld = new bool[(int)KeyCode.Count];
     private static readonly bool[] keyPrev = new bool[(int)KeyCode.Count];
     private static readonly bool[] mouseHeld = new bool[MouseButtons];
@@ -81,8 +86,18 @@ public static class Input
     // ---- what backends write ----
 
     public static void SetMousePosition(Vector2 p) => mousePosition = p;
-    public static void SetMouseButton(int button, bool held) { if ((uint)button < MouseButtons) mouseHeld[button] = held; }
-    public static void SetKey(KeyCode key, bool held) => keyHeld[(int)key] = held;
+    public static void SetMouseButton(int button, bool held) { if ((uint)button < MouseButtons) mouseRaw[button] = held; }
+    public static void SetKey(KeyCode key, bool held) => keyRaw[(int)key] = held;
+
+    /// <summary>
+    /// A press that went down and up again between two frames, which the held state never shows.
+    /// The model shows it held for one frame, then released, so readers of the held state and of
+    /// the edges see an ordinary short press; taps that come faster wait their turn, a frame apart.
+    /// </summary>
+    public static void TapKey(KeyCode key) { if (key is > KeyCode.None and < KeyCode.Count) keyTaps[(int)key]++; }
+
+    /// <summary>The same for a mouse button (a touchpad tap is often one).</summary>
+    public static void TapMouseButton(int button) { if ((uint)button < MouseButtons) mouseTaps[button]++; }
     public static void AddScroll(Vector2 delta) => pendingScroll += delta;
     public static void AddText(string text) => pendingText += text;
 
@@ -99,6 +114,7 @@ public static class Input
     {
         for (int i = 0; i < MouseButtons; i++)
         {
+            mouseHeld[i] = Shown(mouseRaw[i], mousePrev[i], ref mouseTaps[i]);
             mouseDownLatched[i] = mouseHeld[i] && !mousePrev[i];
             mouseUpLatched[i] = !mouseHeld[i] && mousePrev[i];
             mousePrev[i] = mouseHeld[i];
@@ -106,6 +122,7 @@ public static class Input
         bool any = false;
         for (int i = 0; i < keyHeld.Length; i++)
         {
+            keyHeld[i] = Shown(keyRaw[i], keyPrev[i], ref keyTaps[i]);
             keyDownLatched[i] = keyHeld[i] && !keyPrev[i];
             keyUpLatched[i] = !keyHeld[i] && keyPrev[i];
             keyPrev[i] = keyHeld[i];
@@ -126,10 +143,19 @@ public static class Input
         pendingText = "";
     }
 
+    // Held as written; a waiting tap is shown held only after a frame up, so its edges are seen.
+    private static bool Shown(bool raw, bool prev, ref int taps)
+    {
+        if (raw) { taps = 0; return true; }
+        if (taps > 0 && !prev) { taps--; return true; }
+        return false;
+    }
+
     /// <summary>Everything released and forgotten (a new test, a lost window focus).</summary>
     public static void Reset()
     {
         Array.Clear(keyHeld); Array.Clear(keyPrev); Array.Clear(mouseHeld); Array.Clear(mousePrev);
+        Array.Clear(keyRaw); Array.Clear(mouseRaw); Array.Clear(keyTaps); Array.Clear(mouseTaps);
         Array.Clear(mouseDownLatched); Array.Clear(mouseUpLatched); Array.Clear(keyDownLatched); Array.Clear(keyUpLatched);
         touches.Clear();
         axes.Clear();

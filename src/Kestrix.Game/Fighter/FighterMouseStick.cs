@@ -5,7 +5,7 @@ using Kestrix.Engine;
 
 /// <summary>
 /// Desktop flight: while the right mouse button is held the pointer's offset from the middle of
-/// the window steers (the on-screen stick shows it), and the wheel or Shift/Ctrl change the speed level.
+/// the window steers (the on-screen stick shows it), and the wheel changes the speed level (the speed keys are in the fighter's key table).
 /// </summary>
 public sealed class FighterMouseStick : Component
 {
@@ -35,7 +35,7 @@ public sealed class FighterMouseStick : Component
         }
         if (fighter is null || !fighter.GameObject.ActiveInHierarchy) return;
         float wheel = Input.MouseScrollDelta.Y;
-        if (wheel > 0f || Input.GetKeyDown(KeyCode.LeftShift) || Input.GetKeyDown(KeyCode.RightShift)) fighter.SpeedUp();
-        else if (wheel < 0f || Input.GetKeyDown(KeyCode.LeftControl) || Input.GetKeyDown(KeyCode.RightControl)) fighter.SpeedDown();
+        if (wheel > 0f) fighter.SpeedUp();
+        else if (wheel < 0f) fighter.SpeedDown();
     }
 }

@@ -293,27 +293,45 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
             figtherCamera.Transform.Position = cameraPos.Transform.Position;
     }
 
+    /// <summary>Degrees a second the keys pitch and turn the fighter.</summary>
+    public const float PitchRate = 60f, TurnRate = 22f;
+    /// <summary>At most this many held-fire shots in one frame, so a stalled frame does not fire a burst.</summary>
+    public const int MaxShotsAFrame = 4;
+
     public virtual void CtrlUpdate_Key()
     {
         float dt = Dt;
-        if (Input.GetKeyDown(KeyCode.Q)) SpeedUp();
-        if (Input.GetKeyDown(KeyCode.E)) SpeedDown();
-        if (Input.GetKey(KeyCode.A)) Turn(Transform.Up, -22f * dt);
-        if (Input.GetKey(KeyCode.D)) Turn(Transform.Up, 22f * dt);
-        if (Input.GetKey(KeyCode.W)) Turn(Transform.Right, -60f * dt);
-        if (Input.GetKey(KeyCode.S)) Turn(Transform.Right, 60f * dt);
-        if (Input.GetKey(KeyCode.J))
+        if (FighterKeys.Pressed(FighterAction.SpeedUp)) SpeedUp();
+        if (FighterKeys.Pressed(FighterAction.SpeedDown)) SpeedDown();
+        if (FighterKeys.Held(FighterAction.TurnLeft)) Turn(Transform.Up, -TurnRate * dt);
+        if (FighterKeys.Held(FighterAction.TurnRight)) Turn(Transform.Up, TurnRate * dt);
+        // a positive turn about the right axis lowers the nose
+        if (FighterKeys.Held(FighterAction.NoseDown)) Turn(Transform.Right, PitchRate * dt);
+        if (FighterKeys.Held(FighterAction.NoseUp)) Turn(Transform.Right, -PitchRate * dt);
+        HeldFire();
+        if (FighterKeys.Pressed(FighterAction.Rockets)) EventBus.instance?.Send(Evts.MsgStr_UI_F_Rocket);
+        if (FighterKeys.Pressed(FighterAction.Strike)) EventBus.instance?.Send(Evts.MsgStr_UI_F_Command_FS);
+    }
+
+    // One shot as the key goes down, then one per 60th of a second of game time while it stays
+    // down: at any frame rate, and slower in slow motion.
+    private void HeldFire()
+    {
+        int n = 0;
+        if (FighterKeys.Pressed(FighterAction.Fire))
+        {
+            heldFire = 0f;
+            n = 1;
+        }
+        else if (FighterKeys.Held(FighterAction.Fire))
         {
             heldFire += Time.DeltaTime * ReferenceRate;
-            // at least one shot in the frame the key goes down, at most a few after a stall
-            if (heldFire < 1f) heldFire = 1f;
-            int n = Math.Min((int)heldFire, 4);
-            heldFire -= (int)heldFire;
-            for (int i = 0; i < n; i++) EventBus.instance?.broadcast(ShutMsg);
+            n = (int)heldFire;
+            heldFire -= n;
+            n = Math.Min(n, MaxShotsAFrame);
         }
         else heldFire = 0f;
-        if (Input.GetKeyDown(KeyCode.K)) EventBus.instance?.Send(Evts.MsgStr_UI_F_Rocket);
-        if (Input.GetKeyDown(KeyCode.L)) EventBus.instance?.Send(Evts.MsgStr_UI_F_Command_FS);
+        for (int i = 0; i < n; i++) EventBus.instance?.broadcast(ShutMsg);
     }
 
     public virtual void CtrlUpdate_JK()

@@ -331,6 +331,68 @@ public class PilotTests
         Assert.InRange(n, 9, 11);
     }
 
+    [Theory]
+    [InlineData(30f, 1f)]
+    [InlineData(60f, 1f)]
+    [InlineData(144f, 1f)]
+    [InlineData(144f, 0.5f)]
+    [InlineData(30f, 0.25f)]
+    public void The_held_fire_key_shoots_60_times_a_second_of_game_time_at_any_frame_rate(float fps, float timeScale)
+    {
+        using var f = Boot();
+        Enter(f, 1);
+        f.Host.FrameSeconds = 1f / fps;
+        Time.TimeScale = timeScale;
+        f.Host.Step();
+        f.Rec.Got.Clear();
+        f.Host.KeyDown(KeyCode.J);
+        f.Host.StepSeconds(2f);
+        f.Host.KeyUp(KeyCode.J).Step(3);
+        int n = f.Rec.Got.Count(m => m.name == Evts.MsgStr_UI_F_Shut);
+        float expected = 2f * timeScale * 60f;
+        Assert.InRange(n, expected - 2f, expected + 2f);
+    }
+
+    [Fact]
+    public void A_tap_of_the_fire_key_shorter_than_a_frame_fires_one_shot()
+    {
+        using var f = Boot();
+        Enter(f, 1);
+        f.Host.Step();
+        f.Rec.Got.Clear();
+        Input.TapKey(KeyCode.J);
+        f.Host.Step(5);
+        Assert.Equal(1, f.Rec.Got.Count(m => m.name == Evts.MsgStr_UI_F_Shut));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.W, -1)]
+    [InlineData(KeyCode.UpArrow, -1)]
+    [InlineData(KeyCode.S, 1)]
+    [InlineData(KeyCode.DownArrow, 1)]
+    public void W_and_Up_push_the_nose_down_and_S_and_Down_pull_it_up(KeyCode key, int climb)
+    {
+        using var f = Boot();
+        var p = Enter(f, 1);
+        p.speedLv = [0f, 0f, 0f, 0f];
+        p.targetSpeed = p.currSpeed = 0f;
+        p.Transform.Rotation = Quaternion.Identity;
+        f.Host.KeyDown(key);
+        f.Host.StepSeconds(0.5f);
+        f.Host.KeyUp(key).Step();
+        var fwd = p.Transform.Forward;
+        // half a second at 60 degrees a second: the nose 30 degrees off the level
+        Assert.Equal(climb * MathF.Sin(30f * MathF.PI / 180f), fwd.Y, 1);
+    }
+
+    [Fact]
+    public void Every_fighter_action_has_a_key_and_no_key_does_two_things()
+    {
+        foreach (var a in Enum.GetValues<FighterAction>())
+            Assert.Contains(FighterKeys.Table, k => k.Action == a);
+        Assert.Equal(FighterKeys.Table.Length, FighterKeys.Table.Select(k => k.Key).Distinct().Count());
+    }
+
     // ---- the probe's charge ----
 
     private static float OffHeading(IFighterCtrlBase p, GunShipCtrl t)
