@@ -27,18 +27,26 @@ public sealed class TouchPoint : Component
     /// <summary>Called each frame by the main camera in weapon mode.</summary>
     public void OnUpdate()
     {
-        if (Utils.TouchOnUI()) return;
         if (Application.IsDesktop)
         {
-            if (Input.GetMouseButton(0))
+            // a press begun on the battle may end over the HUD: the mark goes wherever it is let go
+            if (!Input.GetMouseButton(0))
             {
-                Mark(image1, Input.MousePosition);
-                Mark(image2, null);
+                if (Input.GetMouseButtonUp(0)) Clear();
+                return;
             }
-            else if (Input.GetMouseButtonUp(0)) Clear();
+            if (Utils.TouchOnUI()) return;
+            Mark(image1, Input.MousePosition);
+            Mark(image2, null);
             return;
         }
         if (!Application.IsMobile) return;
+        if (Input.TouchCount == 0)
+        {
+            Clear();
+            return;
+        }
+        if (Utils.TouchOnUI()) return;
         switch (Input.TouchCount)
         {
             case 1:

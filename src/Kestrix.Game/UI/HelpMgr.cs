@@ -30,6 +30,13 @@ public sealed class HelpMgr : Component, IEvtHandle
     public static void ShowToast(string msg, int d) =>
         EventBus.instance?.broadcast(new VeskMsg(Evts.MsgSTr_UI_ToastShow, msg) { intP1 = d });
 
+    /// <summary>
+    /// A one-time hint: the toast strip marks <paramref name="shownKey"/> when it shows the text. A
+    /// toast already on screen drops the request, and the hint is asked for again next time.
+    /// </summary>
+    public static void ShowToastOnce(string msg, int d, string shownKey) =>
+        EventBus.instance?.broadcast(new VeskMsg(Evts.MsgSTr_UI_ToastShow, msg) { intP1 = d, dataObj = new ToastCtrl.ShownMark(shownKey) });
+
     public bool Wants(VeskMsg msg) => msg.name switch
     {
         Evts.MsgStr_Common_ShortClick or Evts.MsgStr_Skill_NoShip or Evts.MsgStr_Bingo_CDing
@@ -45,10 +52,7 @@ public sealed class HelpMgr : Component, IEvtHandle
         {
             case Evts.MsgStr_Common_ShortClick:
                 if (shortClickCount >= 3 && !Prefs.HasKey(RecordShortClickToast))
-                {
-                    Prefs.SetInt(RecordShortClickToast, 1);
-                    ShowToast(SwipeHint, 3);
-                }
+                    ShowToastOnce(SwipeHint, 3, RecordShortClickToast);
                 shortClickCount++;
                 break;
             case Evts.MsgStr_Skill_NoShip: ShowToast(NoShipText, 2); break;
@@ -57,10 +61,7 @@ public sealed class HelpMgr : Component, IEvtHandle
             {
                 int s = msg.intP1 + msg.intP2;
                 if (s != 0 && s < ResetHintBelow && !Prefs.HasKey(RecordCycleToast))
-                {
-                    ShowToast(ResetHint, 2);
-                    Prefs.SetInt(RecordCycleToast, 1);
-                }
+                    ShowToastOnce(ResetHint, 2, RecordCycleToast);
                 break;
             }
             case Evts.MsgStr_AD_Showing_Reward: ShowToast(AdLoadingText, 2); break;

@@ -19,11 +19,16 @@ public sealed class ToastCtrl : Component, IEvtHandle
 
     protected override void Start() => EventBus.instance?.AddEvtListener(this);
 
-    public void Show(string txt, float time)
+    /// <summary>A preference to set once the toast is shown: how a one-time hint learns it was seen.</summary>
+    public sealed record ShownMark(string Key);
+
+    /// <summary>Shows the text unless a toast is on screen; whether it was shown.</summary>
+    public bool Show(string txt, float time)
     {
-        if (isShowing) return;
+        if (isShowing) return false;
         StopAllCoroutines();
         StartCoroutine(ShowRoutine(txt, time));
+        return true;
     }
 
     private IEnumerator ShowRoutine(string txt, float time)
@@ -43,7 +48,8 @@ public sealed class ToastCtrl : Component, IEvtHandle
 
     public void OnEvt(VeskMsg msg)
     {
-        if (msg.name == Evts.MsgSTr_UI_ToastShow) Show(msg.dataStr ?? "", msg.intP1);
+        if (msg.name == Evts.MsgSTr_UI_ToastShow && Show(msg.dataStr ?? "", msg.intP1) && msg.dataObj is ShownMark mark)
+            Prefs.SetInt(mark.Key, 1);
     }
 
     public bool Enable() => GameObject.ActiveInHierarchy || Enabled;

@@ -93,6 +93,19 @@ public sealed class TouchPointTests
         Assert.Equal(new Vector3(600, 300, 0), m.Tp.image1!.Transform.Position);
     }
 
+    [Fact]
+    public void A_press_on_the_battle_released_over_a_button_takes_the_mark_away()
+    {
+        using var m = new Marks(RuntimePlatform.LinuxPlayer);
+        m.Host.MoveMouse(new Vector2(600, 300)).MouseDown();
+        m.Frame();
+        m.Host.MoveMouse(new Vector2(50, 50));
+        m.Frame();
+        m.Host.MouseUp();
+        m.Frame();
+        Assert.Equal((false, false), m.Shown);
+    }
+
     [Theory]
     [InlineData(0, false, false)]
     [InlineData(1, true, false)]

@@ -5,6 +5,7 @@ using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
+using Kestrix.Game.Data;
 using Kestrix.Game.Tests.Support;
 using Kestrix.Game.UI;
 
@@ -167,6 +168,38 @@ public sealed class TipsTests
         EventBus.instance!.Send(Evts.MsgStr_UI_LiveCountChanged, 10, 10, 0);
         host.Step(2);
         Assert.Single(Toasts(rec));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_one_time_hint_dropped_behind_another_toast_is_not_marked_and_shows_the_next_time(bool swipe)
+    {
+        var (host, _) = Game();
+        using var _h = host;
+        var toast = Find<ToastCtrl>(host);
+        var bus = EventBus.instance!;
+        string key = swipe ? HelpMgr.RecordShortClickToast : HelpMgr.RecordCycleToast;
+        string hint = swipe ? HelpMgr.SwipeHint : HelpMgr.ResetHint;
+        void Ask()
+        {
+            if (swipe) bus.Send(Evts.MsgStr_Common_ShortClick, "");
+            else bus.Send(Evts.MsgStr_UI_LiveCountChanged, 10, 10, 0);
+            host.Step(2);
+        }
+        if (swipe)
+            for (int i = 0; i < 3; i++) { bus.Send(Evts.MsgStr_Common_ShortClick, ""); host.Step(); }
+
+        bus.broadcast(new VeskMsg(Evts.MsgSTr_UI_ToastShow, "别的") { intP1 = 2 });
+        host.Step();
+        Ask();
+        Assert.Equal("别的", toast.txtView!.text);
+        Assert.False(Prefs.HasKey(key));
+
+        host.StepUntil(() => !toast.isShowing, 600);
+        Ask();
+        Assert.Equal(LocalizationManager.Text(hint), toast.txtView.text);
+        Assert.True(Prefs.HasKey(key));
     }
 
     [Fact]
