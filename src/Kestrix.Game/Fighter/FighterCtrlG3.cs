@@ -38,6 +38,7 @@ public class FighterCtrlG3 : IFighterCtrlBase
 
     protected override void Update()
     {
+        ForgetGoneName();
         if (!DeadZing)
         {
             CtrlUpdate_Key();

@@ -68,7 +68,12 @@ public sealed class FigtherUICtrl : Component, IEvtHandle
                 SetText(shipName, "");
                 break;
             case Evts.MsgStr_TryShowShipName:
-                if (msg.dataObj is not GunShipCtrl ship) break;
+                if (msg.dataObj is not GunShipCtrl ship)
+                {
+                    SetText(shipTitle, "");
+                    SetText(shipName, "");
+                    break;
+                }
                 bool loc = LocalizationManager.GetInstance is { isUse: true };
                 SetText(shipTitle, Local(ship.shipTitle, loc));
                 SetText(shipName, Local(ship.shipName, loc));

@@ -155,6 +155,14 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
         EventBus.instance?.broadcast(new VeskMsg(Evts.MsgStr_TryShowShipName) { dataObj = ship });
     }
 
+    /// <summary>The ship named on the HUD died or left: its name goes (a message with no ship).</summary>
+    protected void ForgetGoneName()
+    {
+        if (named is null || !named.IsDead()) return;
+        named = null;
+        EventBus.instance?.broadcast(new VeskMsg(Evts.MsgStr_TryShowShipName));
+    }
+
     public abstract void ChangeSkin();
 
     public void SetSkin(string skinId)
@@ -245,6 +253,7 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
 
     protected override void Update()
     {
+        ForgetGoneName();
         CtrlUpdate_Key();
         CtrlUpdate_JK();
         Move(targetSpeed);

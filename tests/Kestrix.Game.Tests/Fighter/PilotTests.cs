@@ -196,6 +196,34 @@ public class PilotTests
         Assert.Contains(f.Rec.Got, m => m.name == Evts.MsgStr_UnLockUnit);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_name_of_the_ship_under_the_crosshair_goes_from_the_HUD_when_that_ship_dies(int force)
+    {
+        using var f = Boot();
+        var p = Enter(f, force);
+        var hud = f.Host.Scene.FindObjectOfType<FigtherUICtrl>(true)!;
+        var target = f.Reg.GetLiveShips(2).First(s => !string.IsNullOrEmpty(s.shipName));
+        p.targetSpeed = p.currSpeed = 0f;
+        p.speedLv = [0f, 0f, 0f, 0f];
+        p.Transform.Position = target.Transform.Position - new Vector3(0f, 0f, 120f);
+        p.Transform.LookAt(target.Transform.Position);
+        var cam = p.figtherCamera!;
+        cam.cameraPos = null;
+        cam.Transform.Position = p.Transform.Position;
+        cam.Transform.LookAt(target.Transform.Position);
+        f.Host.Step(5);
+        Assert.NotEqual("", hud.shipName!.text);
+
+        target.Killable!.Seckill();
+        // the wreck leaves the ray; the camera turns to empty space so no other ship is named
+        cam.Transform.Rotate(0f, 180f, 0f);
+        f.Host.Step(5);
+        Assert.Equal("", hud.shipName.text);
+        Assert.Equal("", hud.shipTitle!.text);
+    }
+
     // ---- crash ----
 
     [Fact]
