@@ -152,13 +152,20 @@ public class GunShipCtrl : Component
         if (fastMoveFrom > 0f)
         {
             var old = GetComponent<FastMoveFrom>();
+            TrailRenderer? trail = null;
             if (old is not null)
             {
                 // one still waiting has the ship scaled to zero; the fresh one must not keep it so
                 old.RestoreScale();
+                // its trail goes on with the fresh fly-in, which removes it on arrival, rather
+                // than staying on the ship for good, still drawn
+                trail = old.trailRenderer;
+                if (trail) trail!.Clear();
                 DestroyImmediate(old);
             }
-            GameObject.AddComponent<FastMoveFrom>().PlayAt(0f, fastMoveFrom);
+            var fly = GameObject.AddComponent<FastMoveFrom>();
+            fly.trailRenderer = trail;
+            fly.PlayAt(0f, fastMoveFrom);
         }
     }
 

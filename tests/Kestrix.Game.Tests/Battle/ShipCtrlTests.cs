@@ -307,6 +307,9 @@ public class ShipCtrlTests
         ship.Transform.LocalScale = new Vector3(2f);
         var old = ship.GameObject.AddComponent<FastMoveFrom>();
         old.speed = 3f;
+        var trail = new GameObject("trail", f.Scene);
+        trail.Transform.SetParent(ship.Transform, false);
+        old.trailRenderer = trail.AddComponent<TrailRenderer>();
         old.PlayAt((float)Time.RealtimeSinceStartup + (underWay ? 0f : 60f), 4000f);
         f.Host.Step(underWay ? 20 : 2);
 
@@ -323,6 +326,9 @@ public class ShipCtrlTests
         float left = Vector3.Distance(ship.Transform.Position, new Vector3(50, 0, 0));
         Assert.InRange(left, 1000f * MathF.Pow(1f - 1.05f / 60f, 60), 1000f * MathF.Pow(1f - 0.95f / 60f, 60));
         f.Host.StepUntil(() => fly.IsDestroyed, 2000);
+        // the old fly-in's trail went with the one that replaced it
+        f.Host.Step();
+        Assert.True(trail.IsDestroyed);
         Assert.Equal(new Vector3(2f), ship.Transform.LocalScale);
         Assert.True(Vector3.Distance(new Vector3(50, 0, 0), ship.Transform.Position) < FastMoveFrom.ArriveDistance);
     }
