@@ -26,6 +26,17 @@ public class ZdCtrl_RocketRain : ZdCtrl
         WakeAt(double.NegativeInfinity);
     }
 
+    /// <summary>
+    /// Cleared from the field (the ship editor opening): a rain missile has no lifetime to run
+    /// out, so it takes its own way out, as one that left the battle space, in the coming frame.
+    /// </summary>
+    public override void forceDead()
+    {
+        if (isDead) return; // retired: already hidden, harmless and on its way out
+        left = true;
+        WakeAt(double.NegativeInfinity);
+    }
+
     protected override void Retire()
     {
         base.Retire();

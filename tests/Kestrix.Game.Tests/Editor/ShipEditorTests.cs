@@ -282,6 +282,29 @@ public class ShipEditorTests
     }
 
     [Fact]
+    public void Rain_missiles_in_flight_are_cleared_when_the_editor_opens_and_do_not_hit_the_edited_fleet()
+    {
+        var (host, reg, rec) = Battle();
+        using var _h = host;
+        // the fleets are home: a missile fired from a ship still flying in leaves the battle space at once
+        host.StepUntil(() => host.Scene.FindObjectsOfType<FastMoveFrom>(false).All(m => !m.Enabled), 600);
+        var targets = reg.GetLiveShips(1);
+        var shooters = reg.GetLiveShips(2).Where(g => g.ShoutRocketRainChk()).Take(5).ToArray();
+        Assert.NotEmpty(shooters);
+        foreach (var g in shooters) g.ShoutRocketRain(targets[0].GameObject, 2, 11, 0f, -1);
+        host.StepSeconds(0.5f);
+        static int Flying(TestHost h) => h.Scene.FindObjectsOfType<Kestrix.Game.Weapons.ZdCtrl_RocketRain>(false).Count(z => !z.isDead);
+        Assert.True(Flying(host) > 0);
+
+        rec.Filter = m => m.name == Evts.MsgStr_UnitHit && m.data?.GetComponent<GunShipCtrl>() is { force: 1 };
+        Open(host, 1);
+        host.Step(2);
+        Assert.Equal(0, Flying(host));
+        host.StepSeconds(5f);
+        Assert.DoesNotContain(rec.Got, m => m.name == Evts.MsgStr_UnitHit);
+    }
+
+    [Fact]
     public void Leaving_gives_back_the_camera_its_mode_the_hud_and_the_time_scale()
     {
         var (host, _, _) = Battle();
