@@ -23,6 +23,10 @@ public sealed class CameraFocus : Component, IEvtHandle
     public const float PickPixels = 28f;
     /// <summary>Real seconds of a glide to a new pivot, distance or pose.</summary>
     public const float GlideSeconds = 0.5f;
+    /// <summary>Share of the view's half-width and half-height the framed battle may fill.</summary>
+    public const float FrameFill = 0.9f;
+    /// <summary>The zoom-out limit stays this far beyond the framing distance, so the player can still back off.</summary>
+    public const float ZoomOutRoom = 1.3f;
 
     public MainCameraCtrl? ctrl;
     /// <summary>The distance the camera keeps from a followed ship.</summary>
@@ -36,6 +40,7 @@ public sealed class CameraFocus : Component, IEvtHandle
     private CamViewRotateTarget? rotate;
     private CamViewZoom? zoom;
     private bool adopted;
+    private bool framed;
     private bool startTaken;
     private float startYaw, startPitch, startDistance;
 
@@ -80,6 +85,7 @@ public sealed class CameraFocus : Component, IEvtHandle
                 if (Pivot is not null && home is not null) Pivot.Transform.Position = home.Transform.Position;
                 glideT = distT = 1f;
                 startTaken = false;
+                framed = false;
                 break;
         }
     }
@@ -178,6 +184,7 @@ public sealed class CameraFocus : Component, IEvtHandle
     protected override void Update()
     {
         if (!Adopt()) return;
+        if (!framed) FrameBattle();
         TakeStart();
         if (ctrl is null || !ctrl.canCtrl || !ctrl.Enabled) return;
         HandleInput();
@@ -281,6 +288,43 @@ public sealed class CameraFocus : Component, IEvtHandle
         var camBefore = Transform.Position - Vector3.Normalize(pivot - Transform.Position) * step;
         var under = camBefore + ray.Direction * (Vector3.Dot(pivot - camBefore, fwd) / along);
         MovePivot(pivot + (under - pivot) * (step / distanceBefore));
+    }
+
+    /// <summary>
+    /// The start's view: keeps the direction the rig chose and sets the distance at which every ship's
+    /// place (where its fly-in ends) is inside the view, so both fleets show at any fleet size.
+    /// </summary>
+    public bool FrameBattle()
+    {
+        var cam = ctrl?.mCamera;
+        var registry = BuildingKill.Find(GameObject.Scene);
+        if (cam is null || registry is null || Pivot is null || zoom is null) return false;
+        if (registry.GetLiveShips(GunShipCtrl.Force1).Count == 0 || registry.GetLiveShips(GunShipCtrl.Force2).Count == 0) return false;
+        var pivot = Pivot.Transform.Position;
+        var fwd = Transform.Forward;
+        var right = Transform.Right;
+        var up = Transform.Up;
+        float tv = MathF.Tan(cam.fieldOfView * MathF.PI / 360f) * FrameFill;
+        float th = tv * MathF.Max(0.1f, cam.aspect);
+        float need = zoom.scrolMinDis + 1f;
+        for (int force = GunShipCtrl.Force1; force <= GunShipCtrl.Force2; force++)
+            foreach (var ship in registry.GetLiveShips(force))
+            {
+                var place = ship.Transform.Position;
+                if (ship.GetComponent<FastMoveFrom>() is { Enabled: true } fly)
+                    place = ship.Transform.Parent is { } parent ? parent.TransformPoint(fly.to) : fly.to;
+                var c = place - pivot;
+                float ahead = Vector3.Dot(c, fwd);
+                need = MathF.Max(need, MathF.Abs(Vector3.Dot(c, right)) / th - ahead);
+                need = MathF.Max(need, MathF.Abs(Vector3.Dot(c, up)) / tv - ahead);
+            }
+        zoom.scrolMaxDis = MathF.Max(zoom.scrolMaxDis, need * ZoomOutRoom);
+        var back = Transform.Position - pivot;
+        if (back.LengthSquared() > 1e-6f) Transform.Position = pivot + Vector3.Normalize(back) * need;
+        framed = true;
+        startTaken = false;
+        Debug.Log($"camera: framed the battle at {need:0} units");
+        return true;
     }
 
     /// <summary>The live ship drawn nearest the screen point, within <see cref="PickPixels"/>.</summary>
