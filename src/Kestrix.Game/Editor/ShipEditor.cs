@@ -66,6 +66,7 @@ public abstract class ShipEditor : Component, IEvtHandle
                 break;
             case Evts.ShipEditor_ChangeShipType:
                 targetShipType = (ShipType)msg.intP1;
+                Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "editor: type {0} for force {1}", targetShipType, GetCurrForce()));
                 break;
             case Evts.ShipEditor_ClearShip:
                 ClearShip();
@@ -102,11 +103,14 @@ public abstract class ShipEditor : Component, IEvtHandle
         var reg = buildingKill ?? BuildingKill.Find(GameObject.Scene);
         if (reg is null) return;
         // copied out: each death leaves the live list only when the bus delivers it, but be safe
+        int n = 0;
         foreach (var g in reg.GetLiveShips(GetCurrForce()).ToArray())
         {
             if (g is null || g.IsDestroyed || g.Killable is null) continue;
             g.Killable.forceDead(true);
+            n++;
         }
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "editor: cleared {0} ships of force {1}", n, GetCurrForce()));
     }
 
     protected override void Update()

@@ -9,7 +9,7 @@ using Kestrix.Game.States;
 
 /// <summary>
 /// One log line whenever what the player chose in the HUD changes: the mode, the weapon, the open
-/// row, the battle's size when it starts, the first shot of each chosen weapon, and the camera's
+/// row, the battle's size when it starts and when its fleets have flown in, the first shot of each chosen weapon, and the camera's
 /// yaw when an orbit drag ends. Support reads a session from it, and the window tests read it back.
 /// Nothing is written while nothing changes.
 /// </summary>
@@ -28,6 +28,8 @@ public sealed class HudStateLog : Component, IEvtHandle
     public GameObject GetObj() => GameObject;
 
     private bool battleLogged;
+    private bool fleetsInLogged;
+    private double nextFlyInCheck;
 
     public bool Wants(VeskMsg msg) => msg.name == Evts.MsgStr_Shot_Suc;
 
@@ -48,6 +50,19 @@ public sealed class HudStateLog : Component, IEvtHandle
             battleLogged = true;
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "hud: battle {0} vs {1} ships",
                 reg.GetLiveShips(GunShipCtrl.Force1).Count, reg.GetLiveShips(GunShipCtrl.Force2).Count));
+        }
+        if (battleLogged && !fleetsInLogged && Time.RealtimeSinceStartup >= nextFlyInCheck)
+        {
+            // a few looks a second, only until the fly-in is over
+            nextFlyInCheck = Time.RealtimeSinceStartup + 0.25;
+            bool flying = false;
+            foreach (var f in GameObject.Scene.FindObjectsOfType<FastMoveFrom>(false))
+                if (f.Enabled) { flying = true; break; }
+            if (!flying)
+            {
+                fleetsInLogged = true;
+                Debug.Log("hud: fleets in");
+            }
         }
         var now = FsmMgr.instance?.fsm?.currStatus ?? mode;
         int w = hud.shoter?.weaponId ?? 0;

@@ -77,9 +77,15 @@ public sealed partial class EditorWindowTests(XServer x)
         void Press(int px, int py) => d.Press(px, py);
         int Count(Regex r) => r.Matches(output()).Count;
         void PressUntil(int px, int py, string what, Func<string, bool> done) => d.PressUntil(px, py, what, done);
+        // a type button is pressed until the editor says it took the type
+        void PickType((int x, int y) button, string type)
+        {
+            int had = Regex.Matches(output(), $"editor: type {type} ").Count;
+            PressUntil(button.x, button.y, "type " + type, o => Regex.Matches(o, $"editor: type {type} ").Count > had);
+        }
         void PlaceUntil((int x, int y) button, int px, int py, string type, int times)
         {
-            Press(button.x, button.y);
+            PickType(button, type);
             int before = Regex.Matches(output(), $"editor: placed 1 {type} ").Count;
             int Placed() => Regex.Matches(output(), $"editor: placed 1 {type} ").Count;
             for (int i = 0; i < 5 && Placed() < before + times; i++)
@@ -119,7 +125,7 @@ public sealed partial class EditorWindowTests(XServer x)
         try
         {
             Wait("the battle", o => o.Contains("hud: battle", StringComparison.Ordinal), 90);
-            Thread.Sleep(2000); // the fleets fly in
+            d.WaitForFleets();
             if (output().Contains("notice: shown", StringComparison.Ordinal))
                 PressUntil(NoticeWindowTests.NoticeOk.x, NoticeWindowTests.NoticeOk.y, "the first-start notice closed", o => o.Contains("notice: closed", StringComparison.Ordinal));
 
@@ -129,15 +135,13 @@ public sealed partial class EditorWindowTests(XServer x)
             Wait("the editor", o => o.Contains("mode ShipEditor", StringComparison.Ordinal));
 
             // the closed line's count shows that the clear took: it is then exactly the ships placed
-            Press(Clear.x, Clear.y);
-            Thread.Sleep(1500);
-            steps.Add("clear pressed");
+            PressUntil(Clear.x, Clear.y, "the fleet cleared", o => o.Contains("editor: cleared ", StringComparison.Ordinal));
             PlaceUntil(Flagship, 640, 250, "FS", 1);
             PlaceUntil(Battleship, 450, 300, "B", 2);
-            Press(Escort.x, Escort.y);
+            PickType(Escort, "S");
             Drag(400, 200, 880, 220);
             Wait("escorts", o => Regex.IsMatch(o, @"editor: placed \d+ S "), 10);
-            Press(Cruiser.x, Cruiser.y);
+            PickType(Cruiser, "M");
             Drag(420, 380, 860, 400);
             Wait("cruisers", o => Regex.IsMatch(o, @"editor: placed \d+ M "), 10);
 

@@ -70,12 +70,15 @@ public sealed partial class FighterWindowTests(XServer x)
             Thread.Sleep(ms);
             Run("keyup " + key);
         }
+        // the last state line's field, and the highest speed level so far (the lines come once a second)
+        int Last(string o, int group) => StateLine().Matches(o).Cast<Match>().Select(m => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture)).LastOrDefault();
+        int Level(string? o = null) => Last(o ?? output(), 6);
         int Locked() => StateLine().Matches(output()).Cast<Match>().Select(m => int.Parse(m.Groups[8].Value, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
 
         try
         {
             Wait("the battle", o => o.Contains("hud: battle", StringComparison.Ordinal), 90);
-            Thread.Sleep(2000); // the fleets fly in
+            d.WaitForFleets();
 
             PressUntil(NoticeWindowTests.NoticeOk.x, NoticeWindowTests.NoticeOk.y, "the first-start notice closed", o => o.Contains("notice: closed", StringComparison.Ordinal));
             // the blue fighter's button opens the skin dialog; its fly button (the default skin is owned) enters fighter mode
@@ -91,9 +94,9 @@ public sealed partial class FighterWindowTests(XServer x)
             Wait("fighter mode", Flying, 1);
 
             // two levels up, then straight on at the enemy flagship it started facing until the centre ray locks it
-            Hold("q", 80);
-            Thread.Sleep(150);
-            Hold("q", 80);
+            int start = Level();
+            d.HoldUntil("q", 100, "one level up", o => Level(o) > start);
+            d.HoldUntil("q", 100, "two levels up", o => Level(o) > start + 1);
             var sw = Stopwatch.StartNew();
             while (Locked() == 0)
             {
@@ -101,18 +104,19 @@ public sealed partial class FighterWindowTests(XServer x)
                 Thread.Sleep(100);
             }
             steps.Add("a ship locked");
-            Hold("k", 80);
+            d.HoldUntil("k", 100, "a lock-on rocket", o => Last(o, 10) > 0);
+            int shots = Last(output(), 9);
             Hold("j", 1000);
-            steps.Add("fired");
+            Wait("fired", o => Last(o, 9) > shots, 10);
 
             // five seconds on the turn keys: each way, a climb and a dive, with the gun
             Hold("a", 1200);
             Hold("d", 1200);
             Hold("w", 800);
             Hold("s", 800);
+            int lines = StateLine().Matches(output()).Count;
             Hold("j", 1000);
-            Thread.Sleep(1200); // a state line after the turns
-            steps.Add("five seconds of flight");
+            Wait("five seconds of flight", o => StateLine().Matches(o).Count > lines, 10); // a state line after the turns
 
             PressUntil(Exit.x, Exit.y, "back in the battle", o => o.Contains("fighter: left", StringComparison.Ordinal));
             Wait("the battle's HUD", o => o[o.LastIndexOf("hud: mode Figther", StringComparison.Ordinal)..].Contains("hud: mode WarStatus", StringComparison.Ordinal), 5);

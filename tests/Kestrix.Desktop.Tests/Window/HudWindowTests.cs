@@ -72,7 +72,7 @@ public sealed partial class HudWindowTests(XServer x)
         try
         {
             Wait("the battle", o => BattleLine().IsMatch(o), 90);
-            Thread.Sleep(2000); // the fleets fly in
+            d.WaitForFleets();
             PressUntil(NoticeWindowTests.NoticeOk.x, NoticeWindowTests.NoticeOk.y, "the first-start notice closed", o => o.Contains("notice: closed", StringComparison.Ordinal));
 
             // the first row is open for a moment at the start, before the HUD closes every row

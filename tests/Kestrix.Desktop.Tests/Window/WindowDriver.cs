@@ -40,6 +40,23 @@ internal sealed class WindowDriver(Process game, Func<string> output, string xdo
         Thread.Sleep(150);
     }
 
+    /// <summary>A key held for <paramref name="ms"/> and released, pressed again (up to five times) until <paramref name="done"/>.</summary>
+    public void HoldUntil(string key, int ms, string what, Func<string, bool> done)
+    {
+        for (int i = 0; i < 5 && !done(output()); i++)
+        {
+            Run("keydown " + key);
+            Thread.Sleep(ms);
+            Run("keyup " + key);
+            var sw = Stopwatch.StartNew();
+            while (!done(output()) && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
+        }
+        Wait(what, done, 1);
+    }
+
+    /// <summary>The battle is built and its fleets have flown in.</summary>
+    public void WaitForFleets() => Wait("the fleets in", o => o.Contains("hud: fleets in", StringComparison.Ordinal), 90);
+
     // A press shorter than a frame of the busy battle can fall between two frames: press again.
     public void PressUntil((int x, int y) at, string what, Func<string, bool> done) => PressUntil(at.x, at.y, what, done);
 

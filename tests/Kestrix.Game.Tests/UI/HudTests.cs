@@ -44,6 +44,21 @@ public class HudTests
         or >= Evts.MsgStr_Click_Skill_Menu_0 and <= Evts.MsgStr_Click_FigtherExit or Evts.MsgSTr_UI_ToastShow or Evts.MsgStr_Bingo_CDing).ToList();
 
     [Fact]
+    public void The_state_log_says_once_when_the_fleets_have_flown_in_and_not_before()
+    {
+        using var host = Battle(out _);
+        static int Lines(TestHost h) => h.LogLines.Count(l => l.Contains("hud: fleets in", StringComparison.Ordinal));
+        var flying = () => host.Scene.FindObjectsOfType<FastMoveFrom>(false).Any(m => m.Enabled);
+        Assert.True(flying());
+        Assert.Equal(0, Lines(host));
+        host.StepUntil(() => !flying(), 1200);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, Lines(host));
+        host.StepSeconds(1f);
+        Assert.Equal(1, Lines(host));
+    }
+
+    [Fact]
     public void After_the_start_lasers_are_selected_and_every_sub_menu_is_closed()
     {
         using var host = Battle(out _);
