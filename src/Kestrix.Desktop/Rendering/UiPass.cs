@@ -24,6 +24,7 @@ internal sealed class UiPass : IDisposable
     private readonly List<GpuTexture> textures = new();
     private readonly List<Vector2> outer = new(48), inner = new(48);
     private float height;
+    private readonly UiMeshPainter meshViews = new();
 
     public UiPass(FontSet fonts) => this.fonts = fonts;
 
@@ -43,6 +44,7 @@ internal sealed class UiPass : IDisposable
                 case Text txt: DrawText(txt); break;
                 case Panel panel: DrawPanel(panel); break;
                 case VectorIcon icon: DrawIcon(icon); break;
+                case MeshView mesh: meshViews.Paint(mesh); break;
             }
         }
         var field = UIInput.FocusedField;
@@ -459,6 +461,7 @@ internal sealed class UiPass : IDisposable
     {
         foreach (var t in textures) t.Dispose();
         textures.Clear();
+        meshViews.Dispose();
     }
 
     /// <summary>An engine texture on the GPU; re-made when its pixels change.</summary>

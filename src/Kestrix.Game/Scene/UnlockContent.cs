@@ -26,6 +26,8 @@ public static class UnlockContent
     public const float ItemWidth = 420f, ItemHeight = 360f;
     public const float SkinWidth = 720f, SkinHeight = 440f;
     public const float SkinCell = 128f, SkinCellHeight = 150f, SkinGap = 12f;
+    /// <summary>The turning fighter of the selected skin, under the list.</summary>
+    public const float PreviewWidth = 240f, PreviewHeight = 150f;
     /// <summary>Skins of one group, the list's width; more widen it (SetDrapArea).</summary>
     public const int SkinsShown = 4;
     public const float ProbeWidth = 540f, ProbeHeight = 260f;
@@ -159,10 +161,16 @@ public static class UnlockContent
         grid.constraintCount = 1;
         var template = SkinEntry(d);
 
-        var title = H.Label(d, "SkinTitle", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
-        H.Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60 - SkinCellHeight - Style.Padding), new Vector2(SkinWidth - 2 * Style.Padding, 30));
-        var desc = H.Label(d, "SkinDesc", "", Style.FontBody, Style.TextSecondary, TextAnchor.UpperCenter);
-        H.Place(desc.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60 - SkinCellHeight - Style.Padding - 36), new Vector2(SkinWidth - 4 * Style.Padding, 48));
+        // under the list: the selected skin's fighter turning on the left, its name and description beside it
+        float below = -60 - SkinCellHeight - Style.Padding;
+        var preview = H.Box(d, "SkinPreview", new Vector2(0, 1), new Vector2(0, 1), new Vector2(Style.Padding, below), new Vector2(PreviewWidth, PreviewHeight), Style.PanelFill);
+        preview.raycastTarget = false;
+        BuildPreviews(preview.Transform);
+        float textX = Style.Padding + PreviewWidth + Style.Padding, textWidth = SkinWidth - textX - Style.Padding;
+        var title = H.Label(d, "SkinTitle", "", Style.FontTitle, Style.Text, TextAnchor.MiddleLeft);
+        H.Place(title.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(textX, below - Style.Grid), new Vector2(textWidth, 30));
+        var desc = H.Label(d, "SkinDesc", "", Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
+        H.Place(desc.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(textX, below - Style.Grid - 40), new Vector2(textWidth, PreviewHeight - 48));
 
         var close = H.TextButton(d, "SkinClose", "关闭", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
         close.onClick.AddListener(dig.Close);
@@ -179,6 +187,32 @@ public static class UnlockContent
 
         dig.Wire(template, listRt.Transform, close, fly, ad, adLabel, desc, title);
         return dig; // shown until it starts
+    }
+
+    /// <summary>One preview per skin of the blue and red fighters, all hidden: the dialog shows the selected one.</summary>
+    private static void BuildPreviews(Transform area)
+    {
+        var manager = area.GameObject.AddComponent<UISkinManager>();
+        var list = new List<SkinInfo>();
+        void Add((string id, ShipMeshes.SkinLook look)[] skins, Func<ShipMeshes.SkinLook, Kestrix.Engine.Mesh> mesh)
+        {
+            foreach (var (id, look) in skins)
+            {
+                var rt = RectTransform.Create("Preview" + id, area);
+                H.Fill(rt);
+                var view = rt.GameObject.AddComponent<MeshView>();
+                view.mesh = mesh(look);
+                view.fill = 1.15f; // the bounding sphere is rounder than a flat fighter
+                var info = rt.GameObject.AddComponent<SkinInfo>();
+                info.skinId = id;
+                info.view = view;
+                rt.GameObject.SetActive(false);
+                list.Add(info);
+            }
+        }
+        Add(Kestrix.Game.Defs.FighterDefs.SkinsG1, ShipMeshes.PilotG1);
+        Add(Kestrix.Game.Defs.FighterDefs.SkinsG2, ShipMeshes.PilotG2);
+        manager.list = list.ToArray();
     }
 
     /// <summary>The template entry of the skin list: icon, name, selection ring and padlock.</summary>

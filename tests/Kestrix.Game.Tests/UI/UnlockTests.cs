@@ -373,6 +373,50 @@ public class UnlockTests
     }
 
     [Fact]
+    public void The_skin_dialog_shows_the_selected_skins_fighter_turning_in_its_own_colours_and_part()
+    {
+        using var host = Battle(out _);
+        Assert.NotNull(UISkinManager.instantiate);
+        var previews = UISkinManager.instantiate!.list;
+        Assert.Equal(8, previews.Length);
+        Assert.All(previews, p => Assert.True(p.Transform.IsChildOf(One<DigskinCtrl>(host).Transform)));
+        SkinInfo Shown() => Assert.Single(previews, p => p.GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(previews, p => p.GameObject.ActiveInHierarchy);
+
+        Btn(host, "FigtherG1").Click();
+        host.Step();
+        var shown = Shown();
+        var g1 = Kestrix.Game.Defs.FighterDefs.SkinsG1;
+        Assert.Equal("30011", shown.skinId);
+        Assert.Same(ShipMeshes.PilotG1(g1[0].look), shown.view!.mesh);
+        // it turns on real time, though the dialog slows the battle
+        var before = shown.view.rotation;
+        Assert.Equal(GameCtrl.SlowScale, Time.TimeScale);
+        host.StepSeconds(1f);
+        float turned = (shown.Heading - 210f + 360f) % 360f;
+        Assert.InRange(turned, SkinInfo.TurnSpeed * 0.9f, SkinInfo.TurnSpeed * 1.1f);
+        Assert.NotEqual(before, shown.view.rotation);
+
+        var dig = One<DigskinCtrl>(host);
+        dig.Entries[2].btn!.Click(); // the nose cannon's skin, locked: still previewed
+        host.Step();
+        shown = Shown();
+        Assert.Equal("30013", shown.skinId);
+        Assert.Same(ShipMeshes.PilotG1(g1[2].look), shown.view!.mesh);
+        Assert.NotSame(ShipMeshes.PilotG1(g1[0].look), shown.view.mesh);
+        // its colours are in the mesh
+        Assert.Contains(g1[2].look.Wing, shown.view.mesh!.Colors);
+
+        Btn(host, "SkinClose").Click();
+        host.Step();
+        Assert.DoesNotContain(previews, p => p.GameObject.ActiveInHierarchy);
+
+        Btn(host, "FigtherG2").Click();
+        host.Step();
+        Assert.Same(ShipMeshes.PilotG2(Kestrix.Game.Defs.FighterDefs.SkinsG2[0].look), Shown().view!.mesh);
+    }
+
+    [Fact]
     public void A_weapon_gate_locks_without_its_item_shows_its_padlock_and_ignores_other_items()
     {
         using var host = Battle(out _);
