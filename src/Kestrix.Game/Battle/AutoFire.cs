@@ -1,6 +1,7 @@
 namespace Kestrix.Game.Battle;
 
 using System.Collections;
+using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Core;
 using Kestrix.Game.Defs;
@@ -32,7 +33,9 @@ public sealed class AutoFire : Component, IEvtHandle
     {
         autoFireType = type;
         StopAllCoroutines();
+        DropVolleys();
         if (!GameObject.ActiveInHierarchy) return;
+        ReserveVolleys();
         switch (type)
         {
             case AutoFireType.FireLow:
@@ -115,20 +118,115 @@ public sealed class AutoFire : Component, IEvtHandle
         return true;
     }
 
-    /// <summary>Every ship able to fire a laser (escorts included) fires at one random enemy.</summary>
+    /// <summary>
+    /// Every ship able to fire a laser (escorts included) fires at one random enemy. The volley is
+    /// spread over <see cref="Volley.Seconds"/> of game time (see <see cref="Volley"/>).
+    /// </summary>
     public bool RunFire_ShoutLaser(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)
     {
         if (Missing(s) || Missing(e)) return false;
         var enemy = e![RanIndex(e.Count)];
         if (enemy is null) return true;
-        var at = enemy.Transform.Position;
-        for (int i = 0; i < s!.Count; i++)
-        {
-            var g = s[i];
-            if (g is null || !g.ShoutLeserChk()) continue;
-            g.ShoutLeser(enemy.GameObject, at - g.Transform.Position, g.force, GunShipCtrl.getLayerIdByForce(g.force), -1);
-        }
+        // volleys take turns: the second side's begins where the first one's ends
+        double start = Math.Max(Time.GameTime, volleysEnd);
+        volleysEnd = start + Volley.Seconds;
+        var v = SpareVolley();
+        v.Begin(s!, enemy, start);
+        v.FireDue(Time.GameTime + Time.DeltaTime); // this frame's share at once
         return true;
+    }
+
+    private double volleysEnd = double.NegativeInfinity;
+
+    private readonly List<Volley> volleys = new(4);
+
+    /// <summary>Room for both sides' volleys at the fleets' size, made before the fight instead of in it.</summary>
+    private void ReserveVolleys()
+    {
+        int most = Math.Max(buildingKill?.GetLiveShips(GunShipCtrl.Force1)?.Count ?? 0, buildingKill?.GetLiveShips(GunShipCtrl.Force2)?.Count ?? 0);
+        while (volleys.Count < 2) volleys.Add(new Volley());
+        foreach (var v in volleys) v.Reserve(most);
+    }
+
+    private Volley SpareVolley()
+    {
+        for (int i = 0; i < volleys.Count; i++)
+            if (volleys[i].Done) return volleys[i];
+        var v = new Volley();
+        volleys.Add(v);
+        return v;
+    }
+
+    protected override void Update()
+    {
+        double due = Time.GameTime + Time.DeltaTime;
+        for (int i = 0; i < volleys.Count; i++)
+            if (!volleys[i].Done) volleys[i].FireDue(due);
+    }
+
+    protected override void OnDisable() => DropVolleys();
+
+    private void DropVolleys()
+    {
+        for (int i = 0; i < volleys.Count; i++) volleys[i].Drop();
+        volleysEnd = double.NegativeInfinity;
+    }
+
+    /// <summary>
+    /// One side's laser volley, fired in even slices over a few frames. With 3000 ships a side, both
+    /// sides' volleys in one frame took about 10 ms (every shot taken from the pool, placed and
+    /// switched on), a spike every 1.5 s in a frame that otherwise costs about 1.4 ms. Each side's
+    /// volley is spread over 0.1 s of game time, so it still reads as one salvo, and the other
+    /// side's follows it instead of sharing its frames. The shooters are copied when it begins,
+    /// since the live list changes as ships die; each is checked again when its turn comes, and all
+    /// aim at the point where the enemy stood. The lists are kept, so volleys make no garbage.
+    /// </summary>
+    private sealed class Volley
+    {
+        public const float Seconds = 0.1f;
+
+        private readonly List<GunShipCtrl> shooters = new();
+        private GunShipCtrl? enemy;
+        private Vector3 at;
+        private double start;
+        private int next;
+
+        public bool Done => next >= shooters.Count;
+
+        public void Reserve(int n) => shooters.EnsureCapacity(n);
+
+        public void Begin(IReadOnlyList<GunShipCtrl> from, GunShipCtrl target, double now)
+        {
+            shooters.Clear();
+            for (int i = 0; i < from.Count; i++)
+                if (from[i] is { } g) shooters.Add(g);
+            enemy = target;
+            at = target.Transform.Position;
+            start = now;
+            next = 0;
+        }
+
+        /// <summary>Fires every shot whose time has come by game time <paramref name="until"/>.</summary>
+        public void FireDue(double until)
+        {
+            double share = Math.Clamp((until - start) / Seconds, 0.0, 1.0);
+            int end = share >= 1.0 ? shooters.Count : Math.Min(shooters.Count, (int)Math.Ceiling(shooters.Count * share));
+            var target = enemy is { IsDestroyed: false } t ? t.GameObject : null;
+            for (; next < end; next++)
+            {
+                var g = shooters[next];
+                if (g.IsDestroyed || !g.ShoutLeserChk()) continue;
+                g.ShoutLeser(target, at - g.Transform.Position, g.force, GunShipCtrl.getLayerIdByForce(g.force), -1);
+            }
+            if (Done) Drop();
+        }
+
+        public void Drop()
+        {
+            shooters.Clear();
+            enemy = null;
+            next = 0;
+        }
     }
 
     public bool RunFire_ShoutRain(IReadOnlyList<GunShipCtrl>? s, IReadOnlyList<GunShipCtrl>? e)

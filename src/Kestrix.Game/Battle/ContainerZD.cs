@@ -18,6 +18,16 @@ public sealed class ContainerZD : Component
     /// <summary>The group the last shot was put in.</summary>
     public Transform? LastGroup { get; private set; }
 
+    /// <summary>The shot put in last: a pooled copy keeps its group, so it is not always that group's last child.</summary>
+    public Transform? LastShot { get; private set; }
+
+    /// <summary>A ship has put a shot below the container.</summary>
+    public void Placed(Transform shot)
+    {
+        LastShot = shot;
+        LastGroup = shot.Parent;
+    }
+
     /// <summary>Gives every group room for its share of this many shots in flight at once.</summary>
     public void Reserve(long shots)
     {

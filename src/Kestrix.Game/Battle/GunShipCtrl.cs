@@ -250,6 +250,7 @@ public class GunShipCtrl : Component
         }
         go.Layer = layerId;
         go.SetActive(true);
+        if (parent is not null) containerZD!.Placed(go.Transform);
         var z = go.GetComponent<ZdCtrl>();
         if (z is null) return null;
         var tz = template!.GetComponent<ZdCtrl>();

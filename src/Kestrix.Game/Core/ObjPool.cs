@@ -8,7 +8,15 @@ using Kestrix.Game.Weapons;
 
 /// <summary>
 /// Lends ready-made copies of projectile templates by template name and takes them back.
-/// Parked copies hang under an inactive container, out of the simulation and out of sight.
+/// New copies wait under an inactive container, out of the simulation and out of sight.
+/// <para>
+/// A copy that has flown is parked where it flew: switched off under its group of the shot
+/// container, and lent again from there without a move. Moving every shot into the container on
+/// return and out again on loan cost a detach, an attach and a world-placement rebuild each way;
+/// in a volley of thousands of shots that was about a third of the cost of a shot. The groups only
+/// keep sibling lists short, so a copy may be lent into any group of the same container and stays
+/// in the one it has.
+/// </para>
 /// </summary>
 public sealed class ObjPool : Component, IEvtHandle
 {
@@ -159,8 +167,10 @@ public sealed class ObjPool : Component, IEvtHandle
         if (!pool.TryGetValue(objName, out var stack)) return null;
         if (stack.Count == 0) throw new InvalidOperationException("PoolObj耗尽:" + objName);
         var obj = stack.Pop();
-        obj.Transform.SetParent(parent, true);
-        obj.Transform.Position = position;
+        var t = obj.Transform;
+        if (!InPlace(t, parent)) t.SetParent(parent, true);
+        t.Position = position;
+        obj.GameObject.SetActive(true);
         var lent = poolUse[objName];
         if (stack.Count == 0 && lent.Count < maxCount) Create2Pool(obj);
         obj.ResetPoolObj();
@@ -174,10 +184,33 @@ public sealed class ObjPool : Component, IEvtHandle
         var lent = poolUse[obj.objName];
         if (!lent.ContainsKey(obj.uuid) && !init) return;
         obj.Ready2ReturnObj();
-        obj.Transform.SetParent(Parking(obj.objName), true);
+        // anywhere else its parent might go with it
+        if (!init && ShotGroup(obj.Transform.Parent)) obj.GameObject.SetActive(false);
+        else obj.Transform.SetParent(Parking(obj.objName), true);
         pool[obj.objName].Push(obj);
         lent.Remove(obj.uuid);
     }
+
+    /// <summary>Whether a copy can fly under <paramref name="wanted"/> from where it is, without a move.</summary>
+    private bool InPlace(Transform t, Transform? wanted)
+    {
+        var current = t.Parent;
+        if (ReferenceEquals(current, wanted)) return true;
+        return ShotGroup(current) && ShotGroup(wanted) && ReferenceEquals(current!.Parent, wanted!.Parent);
+    }
+
+    /// <summary>A group below the shot container: the one place a copy is parked in flight's stead.</summary>
+    private bool ShotGroup(Transform? t)
+    {
+        var c = t?.Parent;
+        if (c is null || c.IsDestroyed) return false;
+        if (ReferenceEquals(c, shotContainer)) return true;
+        if (c.GameObject.GetComponent<ContainerZD>() is null) return false;
+        shotContainer = c;
+        return true;
+    }
+
+    private Transform? shotContainer;
 
     /// <summary>
     /// Where copies of one key wait, below the container. A key's copies are lent newest first, so

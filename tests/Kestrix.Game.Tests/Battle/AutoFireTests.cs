@@ -141,6 +141,75 @@ public class AutoFireTests
         Assert.True(Vector3.Distance(aim0, aim1) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_laser_volley_is_spread_over_a_few_frames_within_a_tenth_of_a_second_and_the_other_side_answers_after_it(int fps)
+    {
+        float frame = 1f / fps;
+        var d = MakeDuel(frame);
+        using var fx = d.Fx;
+        var l1 = d.A.zd2!;
+        fx.Row("a", 1, 59, 0f, arm: g => g.zd2 = l1); // 60 shooters on force 1, one on force 2
+        d.Auto.SetAutoFireType(AutoFireType.FireLow); // rockets only: the lasers below are this test's own
+        fx.Host.Step();
+        int before1 = fx.Shots("l1").Count;
+        d.Auto.RunFire_ShoutLaser(fx.Registry.GetLiveShips(1), fx.Registry.GetLiveShips(2));
+        d.Auto.RunFire_ShoutLaser(fx.Registry.GetLiveShips(2), fx.Registry.GetLiveShips(1));
+        double t0 = Time.GameTime;
+        int atOnce = fx.Shots("l1").Count - before1;
+        var fired1 = new List<double>();
+        var fired2 = new List<double>();
+        int seen1 = fx.Shots("l1").Count, seen2 = fx.Shots("l2").Count;
+        int framesWith1 = 0;
+        for (int i = 0; i < (int)(0.5f * fps); i++)
+        {
+            fx.Host.Step();
+            int n1 = fx.Shots("l1").Count, n2 = fx.Shots("l2").Count;
+            for (int k = seen1; k < n1; k++) fired1.Add(Time.GameTime - t0);
+            for (int k = seen2; k < n2; k++) fired2.Add(Time.GameTime - t0);
+            if (n1 > seen1) framesWith1++;
+            seen1 = n1; seen2 = n2;
+        }
+
+        Assert.Equal(60, atOnce + fired1.Count); // every shooter once
+        Assert.InRange(atOnce, 1, 60 * frame / 0.1f + 1); // only this frame's share at once
+        Assert.True(framesWith1 >= 2, $"spread over frames, not fired at once ({framesWith1} frames)");
+        Assert.InRange(fired1.Max(), 0, 0.1 + frame + 1e-6); // still one salvo
+        var two = Assert.Single(fired2);
+        Assert.InRange(two, fired1.Max(), 0.2 + frame + 1e-6); // force 2's volley follows force 1's
+        // all of a volley aim at the point where the enemy stood
+        var aims = fx.Shots("l1").Skip(before1).Select(z => z.Mover!.srcDirect + z.src!.Transform.Position).ToList();
+        Assert.All(aims, a => Assert.True(Vector3.Distance(a, aims[0]) < 1e-3f));
+        Assert.Equal(0, fx.Host.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("die")]
+    [InlineData("level")]
+    public void A_shooter_that_dies_before_its_turn_fires_nothing_and_a_new_level_drops_the_rest_of_a_volley(string what)
+    {
+        var d = MakeDuel(1f / 60f);
+        using var fx = d.Fx;
+        var l1 = d.A.zd2!;
+        var row = fx.Row("a", 1, 59, 0f, arm: g => g.zd2 = l1);
+        d.Auto.SetAutoFireType(AutoFireType.FireLow);
+        fx.Host.Step();
+        d.Auto.RunFire_ShoutLaser(fx.Registry.GetLiveShips(1), fx.Registry.GetLiveShips(2));
+        fx.Host.Step();
+        var fired = fx.Shots("l1").Select(z => z.src).ToHashSet();
+        Assert.InRange(fired.Count, 1, 59);
+        var waiting = row.Where(g => !fired.Contains(g.GameObject)).ToList();
+        if (what == "die") foreach (var g in waiting.Take(10)) g.Killable!.forceDead(false);
+        else d.Auto.SetAutoFireType(AutoFireType.FireLow);
+        fx.Host.StepSeconds(0.3f);
+
+        int expected = what == "die" ? 60 - 10 : fired.Count;
+        Assert.Equal(expected, fx.Shots("l1").Count);
+        Assert.Equal(fx.Shots("l1").Count, fx.Shots("l1").Select(z => z.src).Distinct().Count());
+    }
+
     // ---- return fire ----
 
     private static (FireFixture fx, GunShipCtrl fighter, AIFireBack back) ReturnFire(float distance, float frame = 0.01f)

@@ -97,12 +97,12 @@ public class ShipCtrlTests
         for (int i = 0; i < 5; i++)
         {
             shooter.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
-            at.Add(f.Container.LastGroup!.Children[^1].Position);
+            at.Add(f.Container.LastShot!.Position);
         }
         Assert.Equal(new[] { points[0], points[1], points[2], points[0], points[1] }, at);
 
         bare.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
-        Assert.Equal(bare.Transform.Position, f.Container.LastGroup!.Children[^1].Position);
+        Assert.Equal(bare.Transform.Position, f.Container.LastShot!.Position);
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public class ShipCtrlTests
         ship.zdMain = beam;
         var target = f.Ship("t", 3 - force, new Vector3(0, 0, 500));
         ship.ShoutMainLaser(withTarget ? target.GameObject : null, force, force + 9, 0);
-        var shot = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var shot = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         var dir = shot.Mover!.direct;
         var expected = withTarget ? Vector3.UnitZ : Vector3.UnitX;
         Assert.True(Vector3.Distance(expected, dir) < 1e-4f, $"direction {dir}");
@@ -139,14 +139,14 @@ public class ShipCtrlTests
         ship.zd = rocket;
 
         ship.ShoutRocket(1, 10, -1, 30f, 1.5f);
-        var first = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var first = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         Assert.Equal(3, first.damage);
         Assert.Equal(150f, first.Mover!.speed);
         f.Host.StepSeconds(0.2f); // expired and back in the pool
         Assert.Contains(first, f.Pool.pool["zd"]);
 
         ship.ShoutRocket(1, 10, -1, 30f, 1.5f);
-        var second = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var second = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         Assert.Same(first, second);
         Assert.Equal(3, second.damage);          // not 2 × 1.5 × 1.5
         Assert.Equal(150f, second.Mover!.speed); // not 120 + 30 + 30
@@ -195,7 +195,7 @@ public class ShipCtrlTests
         var ship = f.Ship("m", 1, Vector3.Zero);
         ship.zd2 = laser;
         ship.ShoutLeser(null, Vector3.UnitZ, 1, 10, 4);
-        var shot = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var shot = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         Assert.False(shot.mgrByPool);
         Assert.Equal("zd2", shot.GameObject.Name);
         Assert.Equal(4, shot.fingerId);

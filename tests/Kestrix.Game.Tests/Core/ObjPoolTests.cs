@@ -3,6 +3,7 @@ namespace Kestrix.Game.Tests.Core;
 using System.Numerics;
 using Kestrix.Engine.Testing;
 using Kestrix.Engine;
+using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
 using Kestrix.Game.Scene;
 
@@ -148,5 +149,42 @@ public class ObjPoolTests
             Assert.Null(pool.GetObj("zd2", parent, Vector3.Zero));
             Assert.Empty(pool.pool);
         }
+    }
+
+    [Fact]
+    public void A_copy_that_flew_in_a_shot_group_waits_there_switched_off_and_flies_again_from_there()
+    {
+        using var host = PoolScene(3, 100, out var pool, out var other);
+        var container = new GameObject("ShotContainer", host.Scene).AddComponent<ContainerZD>();
+        var g1 = container.NextParent();
+        var g2 = container.NextParent();
+        var shot = (TestShot)pool.GetObj("zd2", g1, new Vector3(1, 2, 3))!;
+        Assert.Same(g1, shot.Transform.Parent); // its first flight takes it out of the pool's container
+
+        pool.ReturnObj(shot, false);
+        Assert.Same(g1, shot.Transform.Parent);
+        Assert.False(shot.GameObject.ActiveSelf);
+        Assert.False(shot.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, shot.returns);
+
+        // asked into another group of the same container, it is not moved
+        Assert.Same(shot, pool.GetObj("zd2", g2, new Vector3(4, 5, 6)));
+        Assert.Same(g1, shot.Transform.Parent);
+        Assert.True(shot.GameObject.ActiveInHierarchy);
+        Assert.Equal(new Vector3(4, 5, 6), shot.placedAt); // placed and switched on before its reset
+        Assert.Equal(2, shot.resets);
+
+        // anywhere else it goes where it is asked, and back into the pool's container on return,
+        // since that parent may be gone before its next flight
+        pool.ReturnObj(shot, false);
+        Assert.Same(shot, pool.GetObj("zd2", other, Vector3.Zero));
+        Assert.Same(other, shot.Transform.Parent);
+        pool.ReturnObj(shot, false);
+        Assert.Same(pool.poolContainer, shot.Transform.Parent!.Parent!.GameObject);
+        EngineObject.Destroy(other.GameObject);
+        host.Step();
+        Assert.False(shot.IsDestroyed);
+        Assert.Same(shot, pool.GetObj("zd2", g2, Vector3.Zero));
+        Assert.Same(g2, shot.Transform.Parent);
     }
 }

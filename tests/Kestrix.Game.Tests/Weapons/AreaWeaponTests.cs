@@ -22,7 +22,7 @@ public class AreaWeaponTests
     private static ZdCtrl_NBomb Launch(BattleFixture f, GunShipCtrl from, GameObject at)
     {
         from.ShoutNBomb(at, from.force, from.force + 9, -1);
-        return f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl_NBomb>()!;
+        return f.Container.LastShot!.GetComponent<ZdCtrl_NBomb>()!;
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class MissileTests
         ship.zdLockRocket = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 5000));
         ship.ShoutLockRocket(target.GameObject, 1, 10, spread, -1);
-        var rocket = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var rocket = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         Assert.Equal(40f, rocket.GetComponent<Rigidbody>()!.velocity.Length(), 3);
         Assert.Same(target.GameObject, rocket.Target);
         Assert.Equal(0.7f, rocket.GetComponent<Rigidbody>()!.drag);
@@ -98,7 +98,7 @@ public class MissileTests
         ship.zdLockRocket = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 50000));
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
-        var m = f.Container.LastGroup!.Children[^1].GetComponent<ZdMover_LockRocket>()!;
+        var m = f.Container.LastShot!.GetComponent<ZdMover_LockRocket>()!;
         f.Host.Step(60);
         Assert.Equal(expected, m.speed, 3);
     }
@@ -112,7 +112,7 @@ public class MissileTests
         ship.zdLockRocket = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 50000));
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
-        var rb = f.Container.LastGroup!.Children[^1].GetComponent<Rigidbody>()!;
+        var rb = f.Container.LastShot!.GetComponent<Rigidbody>()!;
         f.Host.StepSeconds(3.9f);
         Assert.Equal(0.7f, rb.drag);
         f.Host.StepSeconds(0.2f);
@@ -130,7 +130,7 @@ public class MissileTests
         var gone = f.Ship("gone", 2, new Vector3(0, 0, 200));
         var victim = f.Ship("victim", 2, new Vector3(80, 0, 60), life: 2, size: 4f);
         ship.ShoutLockRocket(gone.GameObject, 1, 10, 100f, -1);
-        var rocket = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var rocket = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         gone.Killable!.OnHit(99, 0, -1);
         f.Host.Step(2);
         Assert.Same(victim.GameObject, rocket.Target);
@@ -157,7 +157,7 @@ public class MissileTests
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
         f.Host.StepSeconds(0.7f);
         ship.ShoutLockRocket(target.GameObject, 1, 10, 100f, -1);
-        var rb = f.Container.LastGroup!.Children[^1].GetComponent<Rigidbody>()!;
+        var rb = f.Container.LastShot!.GetComponent<Rigidbody>()!;
         Assert.Equal(40f, rb.velocity.Length(), 3);
     }
 
@@ -174,7 +174,7 @@ public class MissileTests
         var target = f.Ship("t", 2, new Vector3(0, 0, 400), life: 50, size: 4f);
         double t0 = Time.RealtimeSinceStartup;
         ship.ShoutRocketRain(target.GameObject, 1, 10, 1.2f, -1);
-        var rain = f.Container.LastGroup!.Children[^1];
+        var rain = f.Container.LastShot!;
         var mover = rain.GetComponent<ZdMover_RocketRain>()!;
 
         f.Host.StepSeconds(1.15f);
@@ -211,7 +211,7 @@ public class MissileTests
         ship.zdRain = t;
         var target = f.Ship("t", 2, new Vector3(0, 0, 1400), life: 50, size: 10f);
         ship.ShoutRocketRain(target.GameObject, 1, 10, 2f, -1);
-        var rain = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var rain = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         f.Host.StepUntil(() => rain.isDead || rain.IsDestroyed, 40 * fps);
         Assert.Equal(46, target.Killable!.life);
     }
@@ -232,7 +232,7 @@ public class MissileTests
         // 2 × 400 + 1000 out on z and 1000 above
         Assert.Equal(new Vector3(1000f, 1000f, 1800f), f.Registry.BattleSpace);
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
-        var rain = f.Container.LastGroup!.Children[^1];
+        var rain = f.Container.LastShot!;
         var z = rain.GetComponent<ZdCtrl>()!;
         f.Host.Step(5);
         target.Killable!.OnHit(9, 0, -1);
@@ -264,7 +264,7 @@ public class MissileTests
         ship.zdRain = t;
         var near = f.Ship("near", 2, new Vector3(0, 0, 60), life: 50, size: 6f);
         ship.ShoutRocketRain(near.GameObject, 1, 10, 0f, -1);
-        var rain = f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        var rain = f.Container.LastShot!.GetComponent<ZdCtrl>()!;
         f.Host.StepUntil(() => rain.isDead, 2000);
         f.Host.StepSeconds(2.9f);
         Assert.True(rain.GameObject.ActiveInHierarchy);
@@ -274,7 +274,7 @@ public class MissileTests
         ship.Transform.Position = new Vector3(500, 0, 0);
         var far = f.Ship("far", 2, new Vector3(500, 0, 80), life: 50, size: 6f);
         ship.ShoutRocketRain(far.GameObject, 1, 10, 0f, -1);
-        Assert.Same(rain, f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>());
+        Assert.Same(rain, f.Container.LastShot!.GetComponent<ZdCtrl>());
         var mover = rain.GetComponent<ZdMover_RocketRain>()!;
         Assert.False(mover.rightDirect);
         Assert.Equal(120f, mover.speed);
@@ -294,7 +294,7 @@ public class MissileTests
         ship.zdRain = t;
         var target = f.Ship("t", 2, new Vector3(30, 0, 40), life: 50, size: 2f);
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0.5f, -1);
-        var missile = f.Container.LastGroup!.Children[^1];
+        var missile = f.Container.LastShot!;
         f.Host.StepSeconds(0.45f);
         Assert.Equal(Vector3.Zero, missile.Position);
         float top = 0f;
@@ -317,7 +317,7 @@ public class MissileTests
         var target = f.Ship("t", 2, new Vector3(30, 0, 40), life: 50, size: 2f);
         var far = f.Ship("far", 2, new Vector3(0, 0, 500)); // the battle space ends 1000 below the centre
         ship.ShoutRocketRain(target.GameObject, 1, 10, 0f, -1);
-        var missile = f.Container.LastGroup!.Children[^1].GameObject;
+        var missile = f.Container.LastShot!.GameObject;
         f.Host.Step();
         target.Transform.Position = new Vector3(300, 0, 0); // it dodges
         f.Host.StepSeconds(10f);

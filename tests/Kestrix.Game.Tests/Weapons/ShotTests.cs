@@ -16,7 +16,7 @@ public class ShotTests
                       ?? f.Ship("shooter" + force, force, new Vector3(force * 100, 0, 0));
         shooter.zd = template;
         shooter.ShoutRocket(Vector3.UnitZ, force, force + 9, fingerId, 0f, 1f);
-        return f.Container.LastGroup!.Children[^1].GetComponent<ZdCtrl>()!;
+        return f.Container.LastShot!.GetComponent<ZdCtrl>()!;
     }
 
     private static GunShipCtrl Wall(BattleFixture f, int force, float z, int life, float x = 100f)
