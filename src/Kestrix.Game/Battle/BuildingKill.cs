@@ -178,6 +178,16 @@ public class BuildingKill : Component, IEvtHandle
         return result;
     }
 
+    /// <summary>Takes a ship that leaves the scene out of every list, as if it had never been added.</summary>
+    public void Forget(GunShipCtrl g)
+    {
+        if (!known.Remove(g)) return;
+        gunShips.Remove(g);
+        LiveList(g.force)?.Remove(g);
+        var k = g.GetComponent<Killable>();
+        if (k is not null) killables.Remove(k);
+    }
+
     public void OnShipDead(GunShipCtrl g)
     {
         LiveList(g.force)?.Remove(g);

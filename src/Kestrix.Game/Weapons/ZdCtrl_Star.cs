@@ -4,12 +4,28 @@ using Kestrix.Engine;
 using Kestrix.Game.Battle;
 
 /// <summary>
-/// The summoned star: a huge body of force 3 ploughing toward its target for ever, hurting and
-/// shoving aside the ships it meets. It is a ship itself, so both fleets shoot at it.
+/// The summoned star: a huge body of force 3 ploughing toward its target, hurting and shoving
+/// aside the ships it meets, until it has left the battle space. It is a ship itself, so both
+/// fleets shoot at it.
 /// </summary>
 public class ZdCtrl_Star : ZdCtrl
 {
     public float hitForce = 50f;
+
+    private bool left;
+
+    /// <summary>
+    /// Out of the battle space: it leaves the registry and the scene. It was not killed, so no
+    /// death is told; a star made per summon would otherwise stay in the scene for good.
+    /// </summary>
+    public void LeftBattleSpace()
+    {
+        if (left) return;
+        left = true;
+        var g = GetComponent<GunShipCtrl>();
+        if (g is not null) BuildingKill.Find(GameObject.Scene)?.Forget(g);
+        Destroy(GameObject);
+    }
 
     protected override void Start()
     {

@@ -318,9 +318,10 @@ public class AreaWeaponTests
     }
 
     [Fact]
-    public void A_star_flies_on_for_ever_and_spins_only_its_model()
+    public void A_star_has_no_lifetime_and_spins_only_its_model()
     {
         using var f = BattleFixture.Create();
+        f.Ship("far", 1, new Vector3(0, 0, -2000)); // a battle space wide enough for the whole flight
         var star = Star(f, Vector3.Zero, new Vector3(0, 0, 1000));
         f.Host.StepSeconds(20f);
         Assert.True(star.GameObject.ActiveInHierarchy);
@@ -332,6 +333,49 @@ public class AreaWeaponTests
         Assert.Equal(20f, spin.Duration);
         Assert.Equal(LoopType.loop, spin.LoopType);
         Assert.All(new[] { spin.To.X, spin.To.Y, spin.To.Z }, a => Assert.InRange(a, 0f, 360f));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]   // straight out along z
+    [InlineData(1f, 0f)]   // out along x
+    [InlineData(-1f, -1f)] // out through a corner
+    public void A_star_that_missed_ends_once_it_has_left_the_battle_space_without_a_death(float x, float z)
+    {
+        using var f = BattleFixture.Create();
+        f.Ship("a", 1, new Vector3(100, 0, -100)); // beside every path: the star misses
+        f.Ship("b", 2, new Vector3(-100, 0, 100));
+        var space = f.Registry.BattleSpace; // 1200 each way in x and z
+        var dir = Vector3.Normalize(new Vector3(x, 0, z));
+        var star = Star(f, Vector3.Zero, dir * 100f);
+        var k = star.Killable!;
+        float inside = MathF.Min(x != 0 ? space.X / MathF.Abs(dir.X) : float.MaxValue, z != 0 ? space.Z / MathF.Abs(dir.Z) : float.MaxValue) / 50f;
+        f.Host.StepSeconds(inside - 0.5f);
+        Assert.True(star.GameObject.ActiveInHierarchy);
+        Assert.Contains(star, f.Registry.GetLiveShips(3));
+
+        f.Host.StepSeconds(1f);
+        Assert.True(star.IsDestroyed);
+        Assert.DoesNotContain(star, f.Registry.GetLiveShips(3));
+        Assert.DoesNotContain(star, f.Registry.gunShips);
+        Assert.DoesNotContain(k, f.Registry.killables);
+        Assert.Empty(f.Msgs(Evts.MsgStr_Dead)); // it left; nobody killed it
+        Assert.Equal(0, f.Host.ErrorCount);
+        f.Host.StepSeconds(1f); // the fleets carry on without it
+        Assert.Equal(0, f.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void A_star_summoned_outside_the_battle_space_flies_in_and_ends_only_on_its_way_out()
+    {
+        using var f = BattleFixture.Create();
+        f.Ship("a", 1, new Vector3(0, 0, 100));
+        var space = f.Registry.BattleSpace;
+        var from = new Vector3(0, 0, -space.Z - 100f);
+        var star = Star(f, from, Vector3.Zero);
+        f.Host.StepSeconds(5f);
+        Assert.True(star.GameObject.ActiveInHierarchy); // outside, but on its way in
+        f.Host.StepSeconds((2 * space.Z + 100f) / 50f);
+        Assert.True(star.IsDestroyed);
     }
 
     // ---- water-drop probe ----
