@@ -64,7 +64,7 @@ internal sealed class FontSet : IDisposable
             Kestrix.Engine.Debug.LogError("font not found, using the built-in Latin font: " + path);
             return new FontSet(Raylib.GetFontDefault(), false);
         }
-        byte[] data = File.ReadAllBytes(path);
+        if (Read(path) is not { } data) return new FontSet(Raylib.GetFontDefault(), false);
         int[] codepoints = TrueTypeCmap.ReadCodepoints(data);
         var f = Raylib.LoadFontFromMemory(".ttf", data, AtlasSize, codepoints, codepoints.Length);
         if (f.GlyphCount == 0)
@@ -77,6 +77,27 @@ internal sealed class FontSet : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         f.Texture = tex;
         return new FontSet(f, true);
+    }
+
+    /// <summary>The font file's bytes, or null (with one log line) when it cannot be read or is no usable font.</summary>
+    internal static byte[]? Read(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Kestrix.Engine.Debug.LogError($"font cannot be read ({e.Message}), using the built-in Latin font: {path}");
+            return null;
+        }
+        if (TrueTypeCmap.Problem(data) is { } problem)
+        {
+            Kestrix.Engine.Debug.LogError($"font is damaged ({problem}), using the built-in Latin font: {path}");
+            return null;
+        }
+        return data;
     }
 
     public bool Has(int codepoint) => Find(codepoint) >= 0;

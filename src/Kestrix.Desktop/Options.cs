@@ -97,6 +97,9 @@ public sealed class Options
                 default: throw new OptionsException($"unknown option {args[i]}");
             }
         }
+        // Without a last frame the run never ends and the picture is never written.
+        if (o.Screenshot is not null && o.Frames == 0)
+            throw new OptionsException("--screenshot saves the last frame of a run of --frames N frames: give --frames too");
         return o;
     }
 
@@ -111,9 +114,13 @@ public sealed class Options
         throw new OptionsException($"--size wants WIDTHxHEIGHT between 320x200 and 16384x16384, not '{s}'");
     }
 
+    /// <summary>A whole number in any notation ("15", "15.0", "1.5e1"), in the int range.</summary>
     private static int Int(string name, string s, int min)
     {
         if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        if (double.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out double d)
+            && d == Math.Floor(d) && d >= min && d <= int.MaxValue)
+            return (int)d;
         throw new OptionsException(min == 1 ? $"{name} wants a positive whole number, not '{s}'" : $"{name} wants a whole number, not '{s}'");
     }
 

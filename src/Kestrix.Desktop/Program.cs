@@ -9,6 +9,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Kestrix.Engine.Application.UseInvariantCulture();
         Options options;
         try
         {
@@ -37,8 +38,10 @@ public static class Program
         }
         Kestrix.Engine.ConsoleLog.Attach();
         using var log = Kestrix.Engine.LogFile.Open();
+        if (log is null) Kestrix.Engine.DataLoss.Report(Kestrix.Engine.DataLossKind.NoLog, Kestrix.Engine.LogFile.DefaultPath);
         CrashReport.Install(log);
         StartReport.LogProgram();
+        StartReport.LogDataFolder();
         Kestrix.Engine.Prefs.UseDefaultFile();
         using var host = new DesktopHost(options);
         if (!host.Open())

@@ -13,6 +13,14 @@ internal static class StartReport
 {
     public static void LogProgram() => Kestrix.Engine.Debug.Log(Program());
 
+    public static void LogDataFolder()
+    {
+        string note = Prefs.DefaultFolderNote;
+        string line = "saved data in " + Application.PersistentDataPath + (note.Length == 0 ? "" : " (" + note + ")");
+        if (note.Length == 0) Kestrix.Engine.Debug.Log(line);
+        else Kestrix.Engine.Debug.LogWarning(line);
+    }
+
     /// <summary>The window must be open (its GL context current) and the language settled.</summary>
     public static void LogWindow()
     {

@@ -5,6 +5,43 @@ namespace Kestrix.Desktop;
 /// <summary>Reads which characters a TrueType/OpenType font maps to glyphs (its 'cmap' table).</summary>
 public static class TrueTypeCmap
 {
+    /// <summary>
+    /// What keeps the file from being a font the rasterizer can read, or null. The rasterizer
+    /// trusts the table directory and reads past the end of a truncated file, so the directory,
+    /// the tables it needs and the character map are checked here first.
+    /// </summary>
+    public static string? Problem(ReadOnlySpan<byte> font)
+    {
+        if (font.Length < 12) return font.Length == 0 ? "the file is empty" : "the file is too short for a font";
+        uint version = U32(font, 0);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return "not a TrueType or OpenType font";
+        int numTables = U16(font, 4);
+        if (numTables == 0 || 12 + 16 * numTables > font.Length) return "its table directory runs past the end of the file";
+        bool cff = false;
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + 16 * i;
+            string tag = System.Text.Encoding.ASCII.GetString(font.Slice(rec, 4));
+            long offset = U32(font, rec + 8), length = U32(font, rec + 12);
+            if (offset + length > font.Length) return $"its '{tag.TrimEnd()}' table runs past the end of the file (truncated?)";
+            found.Add(tag);
+            if (tag == "CFF ") cff = true;
+        }
+        string[] needed = cff ? ["cmap", "head", "hhea", "hmtx", "maxp"] : ["cmap", "head", "hhea", "hmtx", "maxp", "loca", "glyf"];
+        foreach (var t in needed)
+            if (!found.Contains(t)) return $"the font has no {t} table";
+        try
+        {
+            if (ReadCodepoints(font).Length == 0) return "its character map holds no characters";
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException or OverflowException)
+        {
+            return "its character map is damaged";
+        }
+        return null;
+    }
+
     /// <summary>Every code point with a glyph other than .notdef, ascending.</summary>
     public static int[] ReadCodepoints(ReadOnlySpan<byte> font)
     {

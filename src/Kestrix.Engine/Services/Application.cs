@@ -68,6 +68,9 @@ public static class Application
     /// <summary>The language tests run with unless they set another (the game's home language).</summary>
     public const SystemLanguage TestLanguage = SystemLanguage.ChineseSimplified;
 
+    // First of the statics: read before anything asks for the process's culture.
+    private static readonly SystemLanguage UserLanguage = PinCulture();
+
     private static string? persistentDataPath;
     private static string? version;
 
@@ -81,8 +84,28 @@ public static class Application
     /// <summary>Android or iPhone: touches.</summary>
     public static bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    /// <summary>The user's language; its name (<c>ToString()</c>) is what the localization table is keyed by.</summary>
-    public static SystemLanguage SystemLanguage { get; set; } = LanguageFromCulture(CultureInfo.CurrentUICulture);
+    /// <summary>The user's language; its name (<c>ToString()</c>) is what the localization table is keyed by.
+    /// On Unix the desktop reads it from the locale variables; the engine itself only asks Windows.</summary>
+    public static SystemLanguage SystemLanguage { get; set; } = UserLanguage;
+
+    /// <summary>
+    /// Sets up the process's culture; call it first thing (any use of the class does it once).
+    /// The game never reads or writes numbers or texts by the machine's culture: every thread runs
+    /// in the invariant culture. On Unix the runtime builds the user's culture from LANG, LC_ALL
+    /// or LC_MESSAGES when it is first asked, and a value it cannot build ("UTF-8", "x") aborts
+    /// the process while it looks up its own error message, so there it is never asked.
+    /// </summary>
+    public static void UseInvariantCulture() => _ = UserLanguage;
+
+    private static SystemLanguage PinCulture()
+    {
+        var language = OperatingSystem.IsWindows() ? LanguageFromCulture(CultureInfo.CurrentUICulture) : SystemLanguage.Unknown;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        return language;
+    }
 
     /// <summary>Only the <c>--dev</c> option makes a development run (it wipes saved data at scene start).</summary>
     public static bool IsDevelopmentRun { get; set; }

@@ -13,8 +13,11 @@ namespace Kestrix.Engine;
 /// and written back. A file that is not JSON at all is moved aside under a time-stamped name
 /// (the newest <see cref="KeptAsideCopies"/> such copies are kept) and the game starts with empty
 /// preferences. Anything but a regular file under <see cref="MaxFileBytes"/> is left alone and
-/// this run keeps its preferences in memory. A failed write is logged and the game goes on
-/// with the values in memory; the next change or <see cref="Save"/> tries again.
+/// this run keeps its preferences in memory, as does a file marked read-only (its values are
+/// read, the file is never written). A failed write is logged and the game goes on with the
+/// values in memory; the next change or <see cref="Save"/> tries again. A file that is a link
+/// is written through to the file it names. Every loss is also noted in <see cref="DataLoss"/>
+/// for the player to be told.
 /// </summary>
 public sealed class FilePrefsStore : PrefsStoreBase
 {
@@ -45,12 +48,25 @@ public sealed class FilePrefsStore : PrefsStoreBase
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
-        tempPath = FilePath + "." + Environment.ProcessId + ".tmp";
+        WritePath = LinkTarget(FilePath);
+        tempPath = WritePath + "." + Environment.ProcessId + ".tmp";
         RemoveStaleTemps();
         readOnly = !Load();
+        // What was read of a file with undecodable entries is written back at once, so the
+        // next start reads a whole file (the original is kept as a copy).
+        if (rewrite && !readOnly)
+        {
+            dirty = true;
+            Write();
+        }
     }
 
+    private bool rewrite;
+
     public string FilePath { get; }
+
+    /// <summary>The file written: <see cref="FilePath"/>, or the file it links to.</summary>
+    public string WritePath { get; }
 
     /// <summary>Whether the last write failed (the values in memory are ahead of the file).</summary>
     public bool HasUnsavedChanges => dirty;
@@ -58,7 +74,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
     /// <summary>Successful writes of the file so far.</summary>
     public int WriteCount { get; private set; }
 
-    /// <summary>Whether this run leaves the file alone (it could not be read as a file of preferences).</summary>
+    /// <summary>Whether this run leaves the file alone (it could not be read as a file of preferences, or it is marked read-only).</summary>
     public bool IsReadOnly => readOnly;
 
     protected override void OnChanged()
@@ -98,15 +114,29 @@ public sealed class FilePrefsStore : PrefsStoreBase
 
     // ---- start-up ----
 
+    private static string LinkTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                return Path.GetFullPath(target.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return path;
+    }
+
     /// <summary>
     /// A run killed while writing leaves its temp file behind; nothing else would ever remove it.
-    /// Temp files of processes still running (another copy of the game) are theirs and stay.
+    /// A temp file is another game's only while that game holds it: a write keeps its temp file
+    /// locked until it is renamed into place. A process number alone says nothing (process
+    /// numbers are reused, and pid 1 never ends).
     /// </summary>
     private void RemoveStaleTemps()
     {
-        string? dir = Path.GetDirectoryName(FilePath);
+        string? dir = Path.GetDirectoryName(WritePath);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
-        string prefix = Path.GetFileName(FilePath) + ".";
+        string prefix = Path.GetFileName(WritePath) + ".";
         int removed = 0;
         long bytes = 0;
         try
@@ -116,7 +146,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
                 string name = Path.GetFileName(file);
                 if (!int.TryParse(name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
                     continue;
-                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+                if (pid != Environment.ProcessId && IsHeld(file)) continue;
                 try
                 {
                     long len = new FileInfo(file).Length;
@@ -132,17 +162,18 @@ public sealed class FilePrefsStore : PrefsStoreBase
             Debug.Log($"Preferences: removed {removed} unfinished write{(removed == 1 ? "" : "s")} of ended runs ({bytes} bytes) beside {FilePath}.");
     }
 
-    private static bool IsRunning(int pid)
+    /// <summary>Whether a write holds the file now (its lock; on Windows its share mode).</summary>
+    private static bool IsHeld(string file)
     {
         try
         {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
             return false;
         }
+        catch (FileNotFoundException) { return false; }
+        catch (DirectoryNotFoundException) { return false; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     // ---- reading ----
@@ -155,13 +186,16 @@ public sealed class FilePrefsStore : PrefsStoreBase
         if (kind != FileKindOf.Regular)
         {
             Debug.LogError($"Preferences: {FilePath} is {FileKind.Describe(kind)}; it is left alone and this run keeps its preferences in memory only.");
+            DataLoss.Report(DataLossKind.LeftAlone, FilePath);
             return false;
         }
         if (size > MaxFileBytes)
         {
             Debug.LogError(TooBig(size));
+            DataLoss.Report(DataLossKind.LeftAlone, FilePath);
             return false;
         }
+        bool markedReadOnly = IsMarkedReadOnly(WritePath);
 
         byte[] bytes;
         try
@@ -170,28 +204,68 @@ public sealed class FilePrefsStore : PrefsStoreBase
             if (over)
             {
                 Debug.LogError(TooBig(null));
+                DataLoss.Report(DataLossKind.LeftAlone, FilePath);
                 return false;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Preferences: cannot read {FilePath} ({e.Message}); this run keeps its changes in memory only.");
+            DataLoss.Report(DataLossKind.LeftAlone, FilePath);
             return false;
         }
 
         var bad = new List<string>();
-        if (TryParse(bytes, values, foreignSections, bad, out string? problem))
+        if (TryParse(bytes, values, foreignSections, bad, out int undecodable, out string? problem))
         {
             for (int i = 0; i < bad.Count && i < MaxEntryLines; i++)
                 Debug.LogError($"Preferences: {FilePath}: {bad[i]}; dropped, the other values are kept.");
             if (bad.Count > MaxEntryLines)
                 Debug.LogError($"Preferences: {FilePath}: {bad.Count - MaxEntryLines} more bad entries dropped.");
-            return true;
+            // Bytes that are not text may be a damaged save of the player's: the next write
+            // would drop them for good, so the file as it was is kept first.
+            if (undecodable > 0 && !markedReadOnly)
+            {
+                // no copy, no write: what the file holds stays where it is
+                if (!KeepCopy(undecodable)) return false;
+                rewrite = true;
+            }
+            if (markedReadOnly) ReportReadOnly();
+            return !markedReadOnly;
         }
 
         values.Clear();
         foreignSections.Clear();
+        if (markedReadOnly)
+        {
+            Debug.LogError($"Preferences: {FilePath} is damaged ({problem}) and marked read-only; it is left as it is and this run starts with empty preferences, kept in memory only.");
+            DataLoss.Report(DataLossKind.ReadOnlyFile, FilePath);
+            return false;
+        }
         return SetAside(problem!);
+    }
+
+    private void ReportReadOnly()
+    {
+        Debug.LogError($"Preferences: {FilePath} is marked read-only; it is left as it is and this run keeps its changes in memory only.");
+        DataLoss.Report(DataLossKind.ReadOnlyFile, FilePath);
+    }
+
+    /// <summary>
+    /// The owner's write bit (the read-only attribute on Windows). Checked rather than tried:
+    /// a replace by rename ignores the file's own mode, and root may write anything.
+    /// </summary>
+    private static bool IsMarkedReadOnly(string path)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) return (File.GetAttributes(path) & FileAttributes.ReadOnly) != 0;
+            return (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private string TooBig(long? size) =>
@@ -215,30 +289,70 @@ public sealed class FilePrefsStore : PrefsStoreBase
     /// <summary>Moves a file that is not preferences at all out of the way, never over an earlier copy.</summary>
     private bool SetAside(string problem)
     {
-        string stamp = DateTime.UtcNow.ToString(StampFormat, CultureInfo.InvariantCulture);
-        string aside = FilePath + CorruptSuffix + "-" + stamp;
+        string aside;
         try
         {
-            for (int n = 2; ; n++)
-            {
-                try
-                {
-                    File.Move(FilePath, aside, overwrite: false);
-                    break;
-                }
-                catch (IOException) when (File.Exists(aside) && n < 1000)
-                {
-                    aside = FilePath + CorruptSuffix + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-                }
-            }
+            aside = PutAside(move: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Could not move it: leave it where it is and do not write over it this run.
             Debug.LogError($"Preferences: {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with empty preferences.");
+            DataLoss.Report(DataLossKind.LeftAlone, FilePath);
             return false;
         }
+        string pruned = Prune();
+        Debug.LogError($"Preferences: {FilePath} is damaged ({problem}); starting with empty preferences, the old file is kept as {aside}"
+            + (pruned.Length == 0 ? "." : $" (the oldest copies, {pruned}, were removed: {KeptAsideCopies} are kept)."));
+        DataLoss.Report(DataLossKind.Damaged, FilePath, aside);
+        return true;
+    }
 
+    /// <summary>Copies a file read only in part beside it; the file itself is written on as usual.</summary>
+    /// <returns>whether the copy was made</returns>
+    private bool KeepCopy(int undecodable)
+    {
+        string what = $"{undecodable} entr{(undecodable == 1 ? "y" : "ies")} with bytes that are not text";
+        try
+        {
+            string aside = PutAside(move: false);
+            string pruned = Prune();
+            Debug.LogError($"Preferences: {FilePath} holds {what}; {(undecodable == 1 ? "it is" : "they are")} dropped, the other values are kept, and the file as it was is kept as {aside}"
+                + (pruned.Length == 0 ? "." : $" (the oldest copies, {pruned}, were removed: {KeptAsideCopies} are kept)."));
+            DataLoss.Report(DataLossKind.Damaged, FilePath, aside);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Preferences: {FilePath} holds {what}, and no copy of it could be kept ({e.Message}).");
+            DataLoss.Report(DataLossKind.Damaged, FilePath);
+            return false;
+        }
+    }
+
+    /// <returns>the copy's path, time-stamped, never over an earlier copy</returns>
+    private string PutAside(bool move)
+    {
+        string stamp = DateTime.UtcNow.ToString(StampFormat, CultureInfo.InvariantCulture);
+        string aside = FilePath + CorruptSuffix + "-" + stamp;
+        for (int n = 2; ; n++)
+        {
+            try
+            {
+                if (move) File.Move(FilePath, aside, overwrite: false);
+                else File.Copy(FilePath, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) && n < 1000)
+            {
+                aside = FilePath + CorruptSuffix + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <returns>the names of the copies removed, or ""</returns>
+    private string Prune()
+    {
         string pruned = "";
         var copies = AsideCopies(FilePath);
         for (int i = 0; i < copies.Count - KeptAsideCopies; i++)
@@ -250,16 +364,16 @@ public sealed class FilePrefsStore : PrefsStoreBase
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        Debug.LogError($"Preferences: {FilePath} is damaged ({problem}); starting with empty preferences, the old file is kept as {aside}"
-            + (pruned.Length == 0 ? "." : $" (the oldest copies, {pruned}, were removed: {KeptAsideCopies} are kept)."));
-        return true;
+        return pruned;
     }
 
-    /// <returns>false when the text is not a JSON object at all; bad entries only land in <paramref name="bad"/>.</returns>
+    /// <returns>false when the text is not a JSON object at all; bad entries only land in <paramref name="bad"/>,
+    /// and those whose bytes are not text (invalid UTF-8, a lone surrogate) are counted in <paramref name="undecodable"/> too.</returns>
     internal static bool TryParse(byte[] bytes, Dictionary<string, PrefValue> into, List<KeyValuePair<string, string>> foreign,
-        List<string> bad, out string? problem)
+        List<string> bad, out int undecodable, out string? problem)
     {
         problem = null;
+        undecodable = 0;
         ReadOnlyMemory<byte> text = bytes;
         if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
         JsonDocument doc;
@@ -276,42 +390,71 @@ public sealed class FilePrefsStore : PrefsStoreBase
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
+            int sectionIndex = 0;
             foreach (var section in root.EnumerateObject())
             {
+                sectionIndex++;
+                // The parser checks the structure only: a name or text becomes characters when
+                // it is read, and bytes that are no text fail there.
+                if (!TryText(() => section.Name, out string sectionName))
+                {
+                    bad.Add($"section {sectionIndex} has a name that is not text");
+                    undecodable++;
+                    continue;
+                }
                 PrefKind kind;
-                switch (section.Name)
+                switch (sectionName)
                 {
                     case "ints": kind = PrefKind.Int; break;
                     case "floats": kind = PrefKind.Float; break;
                     case "strings": kind = PrefKind.String; break;
                     default:
                         // written by a newer version: kept as it is for the next write
-                        foreign.RemoveAll(f => f.Key == section.Name);
-                        foreign.Add(new(section.Name, section.Value.GetRawText()));
+                        if (!TryText(() => section.Value.GetRawText(), out string raw))
+                        {
+                            bad.Add($"section \"{sectionName}\" holds bytes that are not text");
+                            undecodable++;
+                            continue;
+                        }
+                        foreign.RemoveAll(f => f.Key == sectionName);
+                        foreign.Add(new(sectionName, raw));
                         continue;
                 }
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    bad.Add($"section \"{section.Name}\" is {Describe(section.Value)}, not an object");
+                    bad.Add($"section \"{sectionName}\" is {Describe(section.Value)}, not an object");
                     continue;
                 }
+                int entryIndex = 0;
                 foreach (var entry in section.Value.EnumerateObject())
                 {
+                    entryIndex++;
+                    if (!TryText(() => entry.Name, out string name))
+                    {
+                        bad.Add($"entry {entryIndex} in \"{sectionName}\" has a name that is not text");
+                        undecodable++;
+                        continue;
+                    }
                     var v = entry.Value;
                     switch (kind)
                     {
                         case PrefKind.Int:
-                            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) into[entry.Name] = PrefValue.Of(i);
-                            else bad.Add($"\"{entry.Name}\" in \"ints\" is {Describe(v)}, not a 32-bit integer");
+                            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) into[name] = PrefValue.Of(i);
+                            else bad.Add($"\"{name}\" in \"ints\" is {Describe(v)}, not a 32-bit integer");
                             break;
                         case PrefKind.Float:
-                            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) into[entry.Name] = PrefValue.Of(f);
-                            else if (v.ValueKind == JsonValueKind.String && TryNamedFloat(v.GetString(), out f)) into[entry.Name] = PrefValue.Of(f);
-                            else bad.Add($"\"{entry.Name}\" in \"floats\" is {Describe(v)}, not a number");
+                            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) into[name] = PrefValue.Of(f);
+                            else if (v.ValueKind == JsonValueKind.String && TryText(() => v.GetString()!, out string named) && TryNamedFloat(named, out f)) into[name] = PrefValue.Of(f);
+                            else bad.Add($"\"{name}\" in \"floats\" is {Describe(v)}, not a number");
                             break;
                         default:
-                            if (v.ValueKind == JsonValueKind.String) into[entry.Name] = PrefValue.Of(v.GetString()!);
-                            else bad.Add($"\"{entry.Name}\" in \"strings\" is {Describe(v)}, not a text");
+                            if (v.ValueKind != JsonValueKind.String) bad.Add($"\"{name}\" in \"strings\" is {Describe(v)}, not a text");
+                            else if (TryText(() => v.GetString()!, out string s)) into[name] = PrefValue.Of(s);
+                            else
+                            {
+                                bad.Add($"\"{name}\" in \"strings\" holds bytes that are not text");
+                                undecodable++;
+                            }
                             break;
                     }
                 }
@@ -320,10 +463,24 @@ public sealed class FilePrefsStore : PrefsStoreBase
         return true;
     }
 
+    private static bool TryText(Func<string> read, out string text)
+    {
+        try
+        {
+            text = read();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
     /// <summary>The value as written, shortened, and its kind: for naming a bad entry.</summary>
     private static string Describe(JsonElement v)
     {
-        string raw = v.GetRawText();
+        if (!TryText(v.GetRawText, out string raw)) raw = "bytes that are not text";
         if (raw.Length > 40) raw = raw[..37] + "...";
         string kind = v.ValueKind switch
         {
@@ -386,14 +543,17 @@ public sealed class FilePrefsStore : PrefsStoreBase
         try
         {
             var bytes = Serialize();
-            string? dir = Path.GetDirectoryName(FilePath);
+            string? dir = Path.GetDirectoryName(WritePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The temp file stays locked until it is in place (on Unix a file can be renamed
+            // while open), so a game starting meanwhile knows it is no dead run's.
             using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
+                if (!OperatingSystem.IsWindows()) File.Move(tempPath, WritePath, overwrite: true);
             }
-            File.Move(tempPath, FilePath, overwrite: true);
+            if (OperatingSystem.IsWindows()) File.Move(tempPath, WritePath, overwrite: true);
             dirty = false;
             WriteCount++;
             if (failing)
@@ -410,6 +570,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
             {
                 failing = true;
                 Debug.LogError($"Preferences: cannot write {FilePath} ({e.Message}); the game goes on and tries again on the next change.");
+                DataLoss.Report(DataLossKind.CannotWrite, FilePath);
             }
         }
     }

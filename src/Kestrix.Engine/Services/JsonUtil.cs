@@ -120,6 +120,8 @@ public static class JsonUtil
     /// Reads a record member by member, for documents written by hand elsewhere: a member whose
     /// value does not fit its field keeps what the constructor gave it and its name is added to
     /// <paramref name="rejected"/>, and an integer member takes any integral number (120.0, 1.2e2).
+    /// A floating-point member (or list of them) that would be infinite or NaN does not fit
+    /// either: 1e39 reads as infinity into a float.
     /// Text that is not JSON, or not a JSON object, is still an error.
     /// </summary>
     public static T FromJsonMemberwise<T>(string json, ICollection<string> rejected) where T : class
@@ -158,10 +160,29 @@ public static class JsonUtil
                     if (!rejected.Contains(member.Name)) rejected.Add(member.Name);
                     continue;
                 }
+                if (!AllFinite(value))
+                {
+                    if (!rejected.Contains(member.Name)) rejected.Add(member.Name);
+                    continue;
+                }
                 p.Set(target, value);
             }
             info.OnDeserialized?.Invoke(target);
             return (T)target;
+        }
+    }
+
+    private static bool AllFinite(object? value)
+    {
+        switch (value)
+        {
+            case float f: return float.IsFinite(f);
+            case double d: return double.IsFinite(d);
+            case IEnumerable<float> fs: foreach (var f in fs) if (!float.IsFinite(f)) return false; return true;
+            case IEnumerable<double> ds: foreach (var d in ds) if (!double.IsFinite(d)) return false; return true;
+            case Vector2 v: return float.IsFinite(v.X) && float.IsFinite(v.Y);
+            case Vector3 v: return float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+            default: return true;
         }
     }
 

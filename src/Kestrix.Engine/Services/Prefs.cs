@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kestrix.Engine;
 
 /// <summary>
@@ -39,17 +41,115 @@ public static class Prefs
         set => store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    private static string? folder;
+    private static string folderNote = "";
+
     /// <summary>
-    /// The user's config folder: <c>%APPDATA%\Kestrix</c> on Windows, else
-    /// <c>$XDG_CONFIG_HOME/kestrix</c>, else <c>~/.config/kestrix</c>.
+    /// The user's config folder, an absolute path found once a run: <c>%APPDATA%\Kestrix</c> on
+    /// Windows, else <c>$XDG_CONFIG_HOME/kestrix</c>, else <c>$HOME/.config/kestrix</c>, else (HOME
+    /// unset, relative, or no folder can be made there) the account's home as the system has it.
+    /// The folder is made at once, so every start finds the same one wherever it was started from.
     /// </summary>
-    public static string DefaultFolder => FolderFor(
-        OperatingSystem.IsWindows(),
-        Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+    public static string DefaultFolder
+    {
+        get
+        {
+            if (folder is null)
+            {
+                folder = OperatingSystem.IsWindows()
+                    ? Path.GetFullPath(FolderFor(true, null, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+                        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify)))
+                    : ResolveFolder(Environment.GetEnvironmentVariable, AccountHome, TryMakeFolder, out folderNote);
+                if (OperatingSystem.IsWindows()) TryMakeFolder(folder);
+            }
+            return folder;
+        }
+    }
+
+    /// <summary>How <see cref="DefaultFolder"/> was found, when it was not where the variables point ("" else).</summary>
+    public static string DefaultFolderNote
+    {
+        get
+        {
+            _ = DefaultFolder;
+            return folderNote;
+        }
+    }
 
     public static string DefaultFile => Path.Combine(DefaultFolder, FileName);
+
+    /// <param name="env">the environment's variables</param>
+    /// <param name="accountHome">the account's home as the system's user database has it</param>
+    /// <param name="tryMake">makes a folder, answering whether it is there now</param>
+    /// <param name="note">why the folder is not the first choice, for the log</param>
+    internal static string ResolveFolder(Func<string, string?> env, Func<string?> accountHome, Func<string, bool> tryMake, out string note)
+    {
+        var tried = new List<string>();
+        string? first = null;
+        // The XDG rules say a relative value is to be ignored; a relative HOME would move with the launch folder.
+        string? xdg = env("XDG_CONFIG_HOME");
+        string? home = env("HOME");
+        foreach (var (root, sub, what) in new[] { (xdg, "", "XDG_CONFIG_HOME"), (home, ".config", "HOME"), (null, ".config", "the account's home") })
+        {
+            string? r = what == "the account's home" ? accountHome() : root;
+            if (string.IsNullOrEmpty(r)) continue;
+            if (!Path.IsPathRooted(r))
+            {
+                tried.Add($"{what} '{r}' is not an absolute path");
+                continue;
+            }
+            string candidate = Path.GetFullPath(Path.Combine(r, sub, "kestrix"));
+            first ??= candidate;
+            if (tryMake(candidate))
+            {
+                note = tried.Count == 0 ? "" : string.Join("; ", tried);
+                return candidate;
+            }
+            tried.Add($"no folder can be made at {candidate}");
+        }
+        string fallback = first ?? Path.Combine(Path.GetTempPath(), "kestrix-" + Environment.UserName, "kestrix");
+        if (first is null && tryMake(fallback)) tried.Add("no home folder is known");
+        else tried.Add("nothing could be made: saved data cannot be kept");
+        note = string.Join("; ", tried);
+        return fallback;
+    }
+
+    private static bool TryMakeFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return Directory.Exists(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "getuid")]
+    private static extern uint GetUid();
+
+    [DllImport("libc", EntryPoint = "getpwuid", SetLastError = true)]
+    private static extern IntPtr GetPwUid(uint uid);
+
+    /// <summary>The account's home from the user database (the passwd entry's pw_dir), or null.</summary>
+    internal static string? AccountHome()
+    {
+        // pw_dir follows name, password, uid, gid and gecos on Linux; macOS has a change time and a class first.
+        int offset = OperatingSystem.IsLinux() ? 4 * IntPtr.Size : OperatingSystem.IsMacOS() ? 6 * IntPtr.Size : -1;
+        if (offset < 0 || IntPtr.Size != 8) return null;
+        try
+        {
+            IntPtr pw = GetPwUid(GetUid());
+            if (pw == IntPtr.Zero) return null;
+            return Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(pw, offset));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
 
     internal static string FolderFor(bool windows, string? xdgConfigHome, string home, string appData)
     {

@@ -50,6 +50,7 @@ public sealed partial class TestHost
         Application.ResetForTests();
         Rand.Seed(Rand.TestSeed);
         Resources.ResetForTests();
+        DataLoss.ResetForTests();
     }
 }
 

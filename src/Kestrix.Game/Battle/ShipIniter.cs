@@ -17,7 +17,8 @@ public class ShipIniter : Component, IEvtHandle
         if (msg.name != Evts.MsgStr_ShipCreate) return;
         var cfg = msg.dataObj as CfgTo ?? CfgTo.curr ?? new CfgTo();
         int main = msg.intP1 > 0 ? msg.intP1 : cfg.SetForce_ShipMCount;
-        Init(main, cfg.SetForce_ShipSCount, cfg.SetForce_Y, cfg.SetForce_Z);
+        int escorts = FleetLimits.Escorts(cfg.SetForce_ShipSCount, "configuration SetForce_ShipSCount");
+        Init(FleetLimits.MainForFleet(main, escorts, "fleet size"), escorts, cfg.SetForce_Y, cfg.SetForce_Z);
     }
 
     public bool Enable() => Enabled;

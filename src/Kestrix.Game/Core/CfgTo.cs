@@ -44,11 +44,12 @@ public sealed class CfgTo
     {
         var rejected = new List<string>();
         var cfg = JsonUtil.FromJsonMemberwise<CfgTo>(text, rejected);
-        if (rejected.Count > 0) Debug.LogWarning("configuration: members of the wrong type keep their defaults: " + string.Join(", ", rejected));
+        if (rejected.Count > 0) Debug.LogWarning("configuration: members of the wrong type or out of range keep their defaults: " + string.Join(", ", rejected));
         cfg.bingoIds ??= Array.Empty<string>();
         cfg.bag ??= new Serialization<string, Item>();
         cfg.SetForce_ShipMCount = FleetLimits.Main(cfg.SetForce_ShipMCount, "configuration SetForce_ShipMCount");
         cfg.SetForce_ShipSCount = FleetLimits.Escorts(cfg.SetForce_ShipSCount, "configuration SetForce_ShipSCount");
+        cfg.SetForce_ShipMCount = FleetLimits.MainForFleet(cfg.SetForce_ShipMCount, cfg.SetForce_ShipSCount, "configuration SetForce_ShipMCount");
         return cfg;
     }
 }

@@ -87,6 +87,14 @@ public sealed class LocalizationManager : Component
         }
         Parse(text);
         SetLanguage(language);
+        // A damaged table shows the built-in texts in place of the player's language: say so.
+        string file = Resources.ResolveFile(TablePath, Resources.TextExtensions) ?? TablePath;
+        int rows = 0;
+        foreach (var texts in dic.Values) rows = Math.Max(rows, texts.Count);
+        if (rows == 0)
+            Debug.LogWarning($"language table {file} yields no rows ({(dic.Count == 0 ? "no header with language columns, or lines not ended by carriage returns" : "no line under its header")}): the built-in texts are shown");
+        else if (!dic.TryGetValue(language, out var chosen) || !chosen.Values.Any(t => t.Length > 0))
+            Debug.LogWarning($"language table {file} has no texts for {language}: the built-in texts are shown");
     }
 
     /// <summary>Adds the table's columns and texts; the first text of a key in a language wins.</summary>

@@ -33,7 +33,10 @@ public sealed class Serialization<TKey, TValue> : ISerializationCallbackReceiver
         }
     }
 
-    /// <summary>Pairs up to the shorter list; a repeated key is an error.</summary>
+    /// <summary>
+    /// Pairs up to the shorter list; a repeated key is an error. A null key (the lists come from
+    /// a server or a save, written elsewhere) drops that entry alone, with a warning.
+    /// </summary>
     public void OnAfterDeserialize()
     {
         if (keys is null || values is null)
@@ -43,7 +46,14 @@ public sealed class Serialization<TKey, TValue> : ISerializationCallbackReceiver
         }
         int n = Math.Min(keys.Count, values.Count);
         var map = new Dictionary<TKey, TValue>(n);
-        for (int i = 0; i < n; i++) map.Add(keys[i], values[i]);
+        int nulls = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (keys[i] is { } k) map.Add(k, values[i]);
+            else nulls++;
+        }
+        if (nulls > 0)
+            Debug.LogWarning($"a map's {nulls} entr{(nulls == 1 ? "y" : "ies")} with a null key {(nulls == 1 ? "is" : "are")} dropped, the other {map.Count} kept");
         target = map;
     }
 }

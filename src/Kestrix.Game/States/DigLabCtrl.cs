@@ -32,7 +32,11 @@ public sealed class DigLabCtrl : Component
     {
         if (isShow)
         {
-            if (sliderVs is not null) sliderVs.value = LoadMShipCount();
+            if (sliderVs is not null)
+            {
+                sliderVs.maxValue = FleetLimits.MaxMainFor(ShipSCount);
+                sliderVs.value = LoadMShipCount();
+            }
             OnSliderVsChange();
             if (sliderAF is not null) sliderAF.value = (int)LoadAF();
             OnSliderAFChange();
@@ -85,8 +89,8 @@ public sealed class DigLabCtrl : Component
 
     /// <summary>The saved fleet size, or the configuration's; brought into the range the game can build.</summary>
     public int LoadMShipCount() => Prefs.Store.TryGetInt(MShipCountKey, out int saved)
-        ? FleetLimits.Main(saved, "saved " + MShipCountKey)
-        : FleetLimits.Main(cfg?.SetForce_ShipMCount ?? new CfgTo().SetForce_ShipMCount, "configuration SetForce_ShipMCount");
+        ? FleetLimits.MainForFleet(FleetLimits.Main(saved, "saved " + MShipCountKey), ShipSCount, "saved " + MShipCountKey)
+        : FleetLimits.MainForFleet(FleetLimits.Main(cfg?.SetForce_ShipMCount ?? new CfgTo().SetForce_ShipMCount, "configuration SetForce_ShipMCount"), ShipSCount, "configuration SetForce_ShipMCount");
 
     public AutoFireType LoadAF() => FleetLimits.Fire(Prefs.GetInt(AutoFireKey, (int)AutoFireType.FireLow), "saved " + AutoFireKey);
 }

@@ -76,4 +76,38 @@ public sealed class OptionsTests
         var e = Assert.Throws<OptionsException>(() => Options.Parse(["--fullscreen-please"]));
         Assert.Contains("--fullscreen-please", e.Message);
     }
+
+    [Theory]
+    [InlineData("--frames", "1.5e1", 15)]
+    [InlineData("--frames", "15.0", 15)]
+    [InlineData("--frames", "2E3", 2000)]
+    [InlineData("--seed", "-1e2", -100)]
+    [InlineData("--seed", "2147483647.0", int.MaxValue)]
+    public void A_whole_number_is_read_in_any_notation(string option, string value, int expected)
+    {
+        var o = Options.Parse([option, value]);
+        Assert.Equal(expected, option == "--frames" ? o.Frames : o.Seed);
+    }
+
+    [Theory]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--frames", "1e10")]
+    [InlineData("--frames", "0.0")]
+    [InlineData("--frames", "NaN")]
+    [InlineData("--frames", "Infinity")]
+    [InlineData("--seed", "-Infinity")]
+    [InlineData("--seed", "2147483648.0")]
+    public void A_number_that_is_not_whole_or_out_of_range_is_still_refused(string option, string value)
+    {
+        var e = Assert.Throws<OptionsException>(() => Options.Parse([option, value]));
+        Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_is_refused_naming_what_is_missing()
+    {
+        var e = Assert.Throws<OptionsException>(() => Options.Parse(["--windowed", "--screenshot", "s.png"]));
+        Assert.Contains("--frames", e.Message);
+        Assert.Equal(1, Options.Parse(["--screenshot", "s.png", "--frames", "1"]).Frames);
+    }
 }

@@ -32,9 +32,10 @@ public sealed class GameRun : IDisposable
     /// <param name="soundCard">false: the machine has no sound card (ALSA's default names a card
     /// that is not there, and no sound server answers)</param>
     /// <param name="drive">like whileRunning, and it can read what the program has printed so far</param>
+    /// <param name="program">another copy of the program to run (its Kestrix.dll)</param>
     public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
         Action<GameRun>? prepare = null, IReadOnlyDictionary<string, string>? environment = null, bool soundCard = true,
-        Action<Process, Func<string>>? drive = null)
+        Action<Process, Func<string>>? drive = null, string? program = null)
     {
         var home = Path.Combine(Path.GetTempPath(), "kestrix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(home);
@@ -47,7 +48,7 @@ public sealed class GameRun : IDisposable
 
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet, $"exec \"{ProgramPath}\" {args}")
+        var psi = new ProcessStartInfo(dotnet, $"exec \"{program ?? ProgramPath}\" {args}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

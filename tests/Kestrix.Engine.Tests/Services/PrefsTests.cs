@@ -375,7 +375,7 @@ public class FilePrefsStoreTests
     }
 
     [Fact]
-    public void A_start_removes_the_temp_files_of_ended_runs_and_keeps_those_of_running_ones()
+    public void A_start_removes_the_temp_files_of_ended_runs_and_keeps_only_those_a_running_game_holds()
     {
         using var host = TestHost.Create();
         using var tmp = new TempFolder();
@@ -391,23 +391,33 @@ public class FilePrefsStoreTests
         try
         {
             string stale = path + "." + ended + ".tmp";
-            string live = path + "." + running.Id + ".tmp";
+            // process numbers of running processes that are not writing: the system's first
+            // process never ends, and a number reused by something else
+            string[] alive = [path + ".1.tmp", path + "." + running.Id + ".tmp"];
+            string held = path + "." + (running.Id + 1) + ".tmp";
             File.WriteAllBytes(stale, new byte[100_000]); // a partial copy of a killed write
-            File.WriteAllText(live, "{\"ints\":");
+            foreach (var t in alive) File.WriteAllText(t, "{\"ints\":");
             string[] others = [path + ".bak", path + ".x.tmp", tmp.File("other.json." + ended + ".tmp")];
             foreach (var o in others) File.WriteAllText(o, "not ours");
             int linesBefore = host.LogLines.Count;
 
-            var store = new FilePrefsStore(path);
+            FilePrefsStore store;
+            // a game in the middle of a write holds its temp file locked
+            using (var writing = new FileStream(held, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                writing.Write("{\"ints\":"u8);
+                store = new FilePrefsStore(path);
+                Assert.True(File.Exists(held));
+            }
 
             Assert.False(File.Exists(stale));
-            Assert.True(File.Exists(live));
+            Assert.All(alive, t => Assert.False(File.Exists(t), t));
             Assert.All(others, o => Assert.True(File.Exists(o), o));
             Assert.True(store.TryGetInt("a", out int a) && a == 5);
             var logged = host.LogLines.Skip(linesBefore).ToList();
             Assert.Single(logged);
-            Assert.Contains("removed 1 unfinished write", logged[0]);
-            Assert.Contains("100000 bytes", logged[0]);
+            Assert.Contains("removed 3 unfinished writes", logged[0]);
+            Assert.Contains("100016 bytes", logged[0]);
             Assert.Equal(0, host.ErrorCount);
         }
         finally
@@ -473,5 +483,195 @@ public class FilePrefsStoreTests
         Assert.Equal(linesBefore + 1, host.LogLines.Count);
         Assert.True(untouched(), what + " was changed");
         Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(tmp.Path));
+    }
+}
+
+/// <summary>What a damaged, locked or linked file does to the store, and what the player is to be told.</summary>
+public class PrefsDamageTests
+{
+    private static readonly byte[] Bag = Encoding.UTF8.GetBytes("{\"keys\":[\"30011\"],\"values\":[{\"id\":\"30011\",\"name\":\"皮肤\"}]}");
+
+    public static TheoryData<string, byte[], string> BadBytes()
+    {
+        // a file with one bad spot, and the entry that goes with it
+        static byte[] File(string before, byte[] bad, string after) => [.. Encoding.UTF8.GetBytes(before), .. bad, .. Encoding.UTF8.GetBytes(after)];
+        const string head = "{\"ints\":{\"DigLabCtrl.MShipCount\":150},\"strings\":{\"keep\":\"ok\",";
+        return new()
+        {
+            // one flipped bit inside a Chinese item name: 皮 is E7 9A AE
+            { "bag", File(head + "\"bag\":\"\u76ae", [0xE7, 0xDA, 0xAE], "\"}}"), "\"bag\" in \"strings\" holds bytes that are not text" },
+            { "bag", File(head + "\"bag\":\"x", [0xFF], "y\"}}"), "\"bag\" in \"strings\" holds bytes that are not text" },
+            { "bag", File(head + "\"bag\":\"x\\ud800y\"}}", [], ""), "\"bag\" in \"strings\" holds bytes that are not text" },
+            { "bad key", File(head + "\"b", [0xC3, 0x28], "\":\"v\"}}"), "entry 2 in \"strings\" has a name that is not text" },
+            { "bad key", File(head + "\"\\udfff\":\"v\"}}", [], ""), "entry 2 in \"strings\" has a name that is not text" },
+            { "newer section", File(head + "\"s\":\"t\"},\"achievements\":{\"x\":\"", [0xF8, 0x88], "\"}}"), "section \"achievements\" holds bytes that are not text" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void Bytes_that_are_not_text_drop_their_entry_keep_the_rest_and_keep_the_file_as_it_was(string what, byte[] file, string named)
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        File.WriteAllBytes(path, file);
+
+        var store = new FilePrefsStore(path);
+
+        Assert.False(store.IsReadOnly, what);
+        Assert.True(store.TryGetInt("DigLabCtrl.MShipCount", out int n) && n == 150);
+        Assert.True(store.TryGetString("keep", out var keep) && keep == "ok");
+        Assert.False(store.HasKey("bag"));
+        string aside = Assert.Single(FilePrefsStore.AsideCopies(path));
+        Assert.Equal(file, File.ReadAllBytes(aside));
+        Assert.Contains(host.LogLines, l => l.Contains(named, StringComparison.Ordinal));
+        Assert.Contains(host.LogLines, l => l.Contains(aside, StringComparison.Ordinal));
+        var notice = Assert.Single(DataLoss.All);
+        Assert.Equal(new DataLossNotice(DataLossKind.Damaged, path, aside), notice);
+
+        // what was kept is written back at once: the next start finds a whole file and makes no copy
+        Assert.Equal(1, store.WriteCount);
+        var again = new FilePrefsStore(path);
+        Assert.True(again.TryGetString("keep", out keep) && keep == "ok");
+        Assert.Single(FilePrefsStore.AsideCopies(path));
+        Assert.Single(DataLoss.All);
+
+        // the next write makes a good file of what was kept; the copy stays
+        store.SetString("bag", Encoding.UTF8.GetString(Bag));
+        var next = new FilePrefsStore(path);
+        Assert.True(next.TryGetString("bag", out var bag) && bag.Contains("皮肤", StringComparison.Ordinal));
+        Assert.True(next.TryGetString("keep", out keep) && keep == "ok");
+        Assert.Equal(file, File.ReadAllBytes(aside));
+        if (what == "newer section") Assert.DoesNotContain("achievements", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Every_loss_is_noted_once_for_the_player_with_where_the_copy_is()
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string damaged = tmp.File("a/prefs.json"), big = tmp.File("b/prefs.json"), good = tmp.File("c/prefs.json");
+        Directory.CreateDirectory(tmp.File("a"));
+        Directory.CreateDirectory(tmp.File("b"));
+        File.WriteAllText(damaged, "{\"ints\":{\"unlock");
+        using (var fs = File.Create(big)) fs.SetLength(FilePrefsStore.MaxFileBytes + 1);
+
+        new FilePrefsStore(damaged);
+        var b = new FilePrefsStore(big);
+        b.SetInt("x", 1);
+        b.SetInt("x", 2);
+        var c = new FilePrefsStore(good);
+        c.SetInt("x", 1);
+        string temp = good + "." + Environment.ProcessId + ".tmp";
+        Directory.CreateDirectory(temp); // every write of c fails from now on
+        c.SetInt("x", 2);
+        c.SetInt("x", 3);
+
+        Assert.Equal(
+            [
+                new DataLossNotice(DataLossKind.Damaged, damaged, Assert.Single(FilePrefsStore.AsideCopies(damaged))),
+                new DataLossNotice(DataLossKind.LeftAlone, big, null),
+                new DataLossNotice(DataLossKind.CannotWrite, good, null),
+            ], DataLoss.All);
+        Assert.Equal(3, DataLoss.TakeNew().Count);
+        Assert.Empty(DataLoss.TakeNew()); // each is shown once
+        Assert.False(DataLoss.HasNew);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_marked_read_only_is_read_reported_once_and_never_written()
+    {
+        using var host = TestHost.Create();
+        using var tmp = new TempFolder();
+        string path = tmp.File("prefs.json");
+        new FilePrefsStore(path).SetInt("unlocked", 3);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        byte[] before = File.ReadAllBytes(path);
+        int linesBefore = host.LogLines.Count;
+
+        var store = new FilePrefsStore(path);
+        store.SetInt("unlocked", 4);
+        store.SetString("more", "x");
+        store.Save();
+
+        Assert.True(store.IsReadOnly);
+        Assert.Equal(4, store.TryGetInt("unlocked", out int v) ? v : -1); // kept in memory
+        Assert.Equal(0, store.WriteCount);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(tmp.Path));
+        var logged = host.LogLines.Skip(linesBefore).ToList();
+        Assert.Single(logged);
+        Assert.Contains("read-only", logged[0]);
+        Assert.Equal(new DataLossNotice(DataLossKind.ReadOnlyFile, path, null), Assert.Single(DataLoss.All));
+    }
+
+    [Fact]
+    public void A_file_that_is_a_link_is_written_through_to_the_file_it_names()
+    {
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(tmp.File("sync"));
+        string target = tmp.File("sync/kestrix-prefs.json");
+        string path = tmp.File("prefs.json");
+        new FilePrefsStore(target).SetInt("a", 1);
+        File.CreateSymbolicLink(path, "sync/kestrix-prefs.json"); // relative, as ln -s makes them
+
+        var store = new FilePrefsStore(path);
+        Assert.Equal(1, store.TryGetInt("a", out int a) ? a : -1);
+        store.SetInt("b", 2);
+
+        Assert.Equal("sync/kestrix-prefs.json", new FileInfo(path).LinkTarget);
+        Assert.Equal(target, store.WritePath);
+        var linked = new FilePrefsStore(target);
+        Assert.True(linked.TryGetInt("b", out int b) && b == 2);
+        Assert.Equal([path, tmp.File("sync")], Directory.GetFileSystemEntries(tmp.Path).Order());
+        Assert.Equal([target], Directory.GetFileSystemEntries(tmp.File("sync")));
+    }
+
+    public static TheoryData<string, string?, string?, string[], string?, string> Folders => new()
+    {
+        // XDG_CONFIG_HOME, HOME, the folders that can be made, the account's home -> the folder; what the note holds
+        { "xdg", "/x", "/h", ["/x/kestrix"], "/acct", "/x/kestrix" },
+        { "home", null, "/h", ["/h/.config/kestrix"], "/acct", "/h/.config/kestrix" },
+        { "missing home made", "", "/gone", ["/gone/.config/kestrix"], "/acct", "/gone/.config/kestrix" },
+        { "home cannot be made", null, "/ro/gone", ["/acct/.config/kestrix"], "/acct", "/acct/.config/kestrix" },
+        { "relative home", null, "rel/home", ["/acct/.config/kestrix"], "/acct", "/acct/.config/kestrix" },
+        { "relative xdg", "cfg", "/h", ["/h/.config/kestrix"], "/acct", "/h/.config/kestrix" },
+        { "nothing at all", null, null, [], null, "kestrix" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void The_data_folder_is_an_absolute_path_found_the_same_way_every_start(string what, string? xdg, string? home, string[] makeable, string? account, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
+        var tried = new List<string>();
+        bool Make(string p) { tried.Add(p); return makeable.Contains(p); }
+
+        string folder = Prefs.ResolveFolder(k => env.GetValueOrDefault(k), () => account, Make, out string note);
+
+        Assert.True(Path.IsPathRooted(folder), what);
+        Assert.EndsWith(expected, folder);
+        if (what == "home cannot be made")
+        {
+            Assert.Equal(["/ro/gone/.config/kestrix", "/acct/.config/kestrix"], tried);
+            Assert.Contains("/ro/gone/.config/kestrix", note);
+        }
+        if (what.StartsWith("relative", StringComparison.Ordinal)) Assert.Contains("not an absolute path", note);
+        if (what is "xdg" or "home" or "missing home made") Assert.Equal("", note);
+        // started from another folder, the same answer
+        string again = Prefs.ResolveFolder(k => env.GetValueOrDefault(k), () => account, makeable.Contains, out _);
+        Assert.Equal(folder, again);
+    }
+
+    [Fact]
+    public void The_account_home_comes_from_the_system_not_the_environment()
+    {
+        string? home = Prefs.AccountHome();
+        Assert.NotNull(home);
+        Assert.True(Path.IsPathRooted(home));
+        Assert.True(Directory.Exists(home), home);
     }
 }

@@ -41,6 +41,19 @@ public class FleetLimitsTests
             50, 2, AutoFireType.FireHigh,
             ["configuration SetForce_ShipMCount 0 is outside 10-1000: 10 is used"]
         },
+        {
+            // the most main ships with the most escorts: 11,000 a side without the whole fleet's limit
+            "",
+            "\"SetForce_ShipMCount\": 1000, \"SetForce_ShipSCount\": 10",
+            272, 10, AutoFireType.FireLow,
+            ["configuration SetForce_ShipMCount 1000 is outside 10-272: 272 is used"]
+        },
+        {
+            "\"DigLabCtrl.MShipCount\": 1000, \"DigLabCtrl.AutoFire\": 2, \"DigLabCtrl.On\": 1",
+            "\"SetForce_ShipMCount\": 100, \"SetForce_ShipSCount\": 5",
+            500, 5, AutoFireType.FireMid,
+            ["saved DigLabCtrl.MShipCount 1000 is outside 10-500: 500 is used"]
+        },
     };
 
     [Theory]
@@ -81,6 +94,14 @@ public class FleetLimitsTests
             var said = host.LogLines.Skip(before).Where(l => l.Contains(" is outside ", StringComparison.Ordinal)).ToList();
             Assert.Equal(lines.Select(l => "[warn] " + l), said);
             Assert.Equal(0, host.ErrorCount);
+
+            // no more ships a side than the lab's largest battle, and the lab offers no more either
+            Assert.InRange(main * (1 + escorts), 1, FleetLimits.ShipsMax);
+            var lab = host.Scene.FindObjectOfType<DigLabCtrl>(true)!;
+            lab.ShowDig(true, null);
+            Assert.InRange(lab.sliderVs!.maxValue * (1 + escorts), 1, FleetLimits.ShipsMax);
+            Assert.Equal(main, (int)lab.sliderVs.value);
+            lab.ShowDig(false, null);
         }
         finally
         {

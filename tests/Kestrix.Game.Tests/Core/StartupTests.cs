@@ -150,4 +150,52 @@ public class StartupTests
         FsmMgr.instance!.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toWarCtrl)); // not routed from Zero: ignored
         Assert.Equal(FsmEnumStatus.Zero, Harness.Mode);
     }
+
+    [Theory]
+    // MainCameraCtrl_Around as sent -> as read; whether the warning names it
+    [InlineData("0.05", 0.05f, false)]
+    [InlineData("1e39", 0.03f, true)]   // beyond a float: it would read as infinity and blank the view
+    [InlineData("-1e39", 0.03f, true)]
+    [InlineData("\"NaN\"", 0.03f, true)]
+    [InlineData("\"Infinity\"", 0.03f, true)]
+    public void A_number_that_is_not_finite_in_its_member_keeps_the_default_and_is_named(string value, float expected, bool named)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("PROD/0/Editor.json", "{\"MainCameraCtrl_Around\": " + value + ", \"MainCameraCtrl_HMax\": 400, \"adMgr_IadOnEvtProbability\": [0.5, 1e39]}");
+        using var host = Harness.Game();
+        var fake = Harness.UseAndroid();
+        GameSettings.ConfigUrlOverride = server.BaseUrl;
+        host.StepUntilReal(() => Harness.Mode == FsmEnumStatus.WarStatus);
+
+        Assert.Equal(new[] { "CfgLoad", "CfgLoad.Network.Success" }.Concat(StateEvents), fake.Events);
+        Assert.Equal(expected, CfgTo.curr!.MainCameraCtrl_Around);
+        Assert.Equal(400f, CfgTo.curr.MainCameraCtrl_HMax); // the rest applies
+        Assert.Null(CfgTo.curr.adMgr_IadOnEvtProbability); // a list with one infinite number keeps its default too
+        var warning = Assert.Single(host.LogLines, l => l.Contains("keep their defaults", StringComparison.Ordinal));
+        Assert.Equal(named, warning.Contains("MainCameraCtrl_Around", StringComparison.Ordinal));
+        Assert.Contains("adMgr_IadOnEvtProbability", warning);
+        Assert.DoesNotContain("MainCameraCtrl_HMax", warning);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void A_null_key_in_the_bag_drops_only_its_entry_with_a_warning()
+    {
+        var shipped = Harness.ShippedCfg().bag!.ToDictionary();
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(Resources.LoadText(FsmMgr.LocalCfgPath)!)!.AsObject();
+        doc["bag"]!["keys"]![0] = null;
+        doc["timerCtr_ReAdCD"] = 77;
+        using var server = new LoopbackHttpServer();
+        server.Serve("PROD/0/Editor.json", doc.ToJsonString());
+        using var host = Harness.Game();
+        var fake = Harness.UseAndroid();
+        GameSettings.ConfigUrlOverride = server.BaseUrl;
+        host.StepUntilReal(() => Harness.Mode == FsmEnumStatus.WarStatus);
+
+        Assert.Equal(new[] { "CfgLoad", "CfgLoad.Network.Success" }.Concat(StateEvents), fake.Events);
+        Assert.Equal(77, CfgTo.curr!.timerCtr_ReAdCD);
+        Assert.Equal(shipped.Keys.Skip(1), PlayerBag.instance!.giftBag.Keys);
+        Assert.Single(host.LogLines, l => l.Contains("null key", StringComparison.Ordinal));
+        Assert.Equal(0, host.ErrorCount);
+    }
 }

@@ -188,6 +188,31 @@ public sealed class LocalizationTests
         Assert.Equal("一", widget.text);
         Assert.Equal("Chinese", binding.currLanguage);
     }
+
+    [Theory]
+    // the table, the player's language, what the warning says (null: no warning)
+    [InlineData("", SystemLanguage.English, "yields no rows")]
+    [InlineData("key,note,Chinese,English", SystemLanguage.English, "yields no rows")]
+    [InlineData("key,note,Chinese,English\nk1,n,一,One\n", SystemLanguage.English, "yields no rows")] // line feeds only
+    [InlineData("key,note,Chinese\rk1,n,一\r", SystemLanguage.English, "has no texts for English")]
+    [InlineData("key,note,Chinese,English\rk1,n,一,\r", SystemLanguage.English, "has no texts for English")]
+    [InlineData("key,note,Chinese,English\rk1,n,,One\r", SystemLanguage.ChineseSimplified, "has no texts for Chinese")]
+    [InlineData("key,note,Chinese,English\rk1,n,一,One\r", SystemLanguage.English, null)]
+    [InlineData("key,note,Chinese,English\rk1,n,一,One\r", SystemLanguage.German, null)] // English, as meant
+    public void A_table_without_texts_for_the_language_shown_is_named_in_the_log(string csv, SystemLanguage system, string? says)
+    {
+        using var fx = new Fixture(csv, system);
+        fx.Host.Step(2);
+        var lines = fx.Host.LogLines.Where(l => l.Contains("language table", StringComparison.Ordinal)).ToList();
+        if (says is null)
+        {
+            Assert.Empty(lines);
+            return;
+        }
+        var line = Assert.Single(lines);
+        Assert.Contains(says, line);
+        Assert.Contains("language.csv", line);
+    }
 }
 
 public sealed class ShippedLanguageTableTests
@@ -263,4 +288,5 @@ public sealed class EnglishScreenTests
         foreach (var t in shown)
             Assert.False(HasHan(t.text), $"{t.GameObject.Name}: '{t.text}'");
     }
+
 }
