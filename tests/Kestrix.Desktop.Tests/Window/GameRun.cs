@@ -28,7 +28,7 @@ public sealed class GameRun : IDisposable
     public string LogPath => Path.Combine(ConfigFolder, "kestrix.log");
 
     /// <param name="prepare">runs on the new home before the program starts (files to find there)</param>
-    /// <param name="environment">variables added to the program's environment</param>
+    /// <param name="environment">variables added to the program's environment (an empty value removes one)</param>
     /// <param name="soundCard">false: the machine has no sound card (ALSA's default names a card
     /// that is not there, and no sound server answers)</param>
     /// <param name="drive">like whileRunning, and it can read what the program has printed so far</param>
@@ -61,7 +61,11 @@ public sealed class GameRun : IDisposable
         if (!soundCard) psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-sound-server");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
-        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        // an empty value takes the variable out
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+                if (v.Length == 0) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         prepare?.Invoke(run);
 
         var output = new StringBuilder();
