@@ -22,6 +22,7 @@ internal sealed unsafe class EffectPass : IDisposable
 {
     private readonly Shader glowShader;
     private Vector3 eye;       // library space
+    private Vector3 viewPosition; // engine space
     private Vector3 camRight, camUp;
     private Frustum frustum;
     private int mask;
@@ -51,6 +52,7 @@ internal sealed unsafe class EffectPass : IDisposable
     {
         Quads = 0;
         eye = RaylibSpace.Point(view.Position);
+        viewPosition = view.Position;
         camRight = RaylibSpace.Point(view.Right);
         camUp = RaylibSpace.Point(view.Up);
         frustum = new Frustum(view, aspect);
@@ -205,6 +207,8 @@ internal sealed unsafe class EffectPass : IDisposable
         {
             var e = (ParticleEffect)list[i];
             if (!e.IsPlaying || !Wanted(e, additive)) continue;
+            // the sky has drawn it
+            if (additive && SkyPass.TakesGlow(e, viewPosition, out _, out _, out _)) continue;
             var tr = e.Transform;
             var centre = tr.Position;
             var ls = tr.LossyScale;

@@ -45,15 +45,38 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The sky: a cube seen from inside, coloured by a cube map.</summary>
-    public const string SkyVertex = """
+    /// <summary>Most glows the sky dome takes from the backdrop in one frame.</summary>
+    public const int SkyGlowSlots = 16;
+
+    /// <summary>
+    /// The sky: a dome seen from inside, its background and nebula in the vertex colours, with the
+    /// backdrop's big glows added per vertex (each a direction, the square of its distance over
+    /// its radius, and its light).
+    /// </summary>
+    public static readonly string SkyVertex = $$"""
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec3 direction;
+        uniform int glowCount;
+        uniform vec4 glowAt[{{SkyGlowSlots}}];
+        uniform vec3 glowLight[{{SkyGlowSlots}}];
+        out vec3 fragColor;
         void main()
         {
-            direction = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            vec3 c = vertexColor.rgb;
+            for (int i = 0; i < glowCount; i++)
+            {
+                float k = dot(d, glowAt[i].xyz);
+                if (k <= 0.0) continue;
+                // where this direction meets the glow's camera-facing quad, in its radii
+                float r2 = glowAt[i].w * (1.0 - k * k) / (k * k);
+                if (r2 >= 1.0) continue;
+                float a = exp(-r2 * {{Glsl(EffectPass.GlowFalloff)}}) * (1.0 - r2) + max(0.0, {{Glsl(EffectPass.GlowCore)}} - r2) * {{Glsl(EffectPass.GlowCoreGain)}};
+                c += glowLight[i] * min(a, 1.0);
+            }
+            fragColor = c;
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = p.xyww; // on the far plane
         }
@@ -61,12 +84,11 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec3 direction;
-        uniform samplerCube environmentMap;
+        in vec3 fragColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(texture(environmentMap, direction).rgb, 1.0);
+            finalColor = vec4(fragColor, 1.0);
         }
         """;
 

@@ -124,6 +124,53 @@ public static class SkyPainter
         return Vector3.Normalize(d);
     }
 
+    /// <summary>
+    /// The sky dome: a cube's faces cut into n × n cells and pushed out onto the unit sphere
+    /// (library space), each vertex coloured with <see cref="Background"/>. The cells are spaced by
+    /// equal angles, so none is much larger than another.
+    /// </summary>
+    public static void Dome(SkyMaterial m, int n, out Vector3[] directions, out Color[] colours, out int[] indices)
+    {
+        int side = n + 1;
+        directions = new Vector3[6 * side * side];
+        colours = new Color[directions.Length];
+        indices = new int[6 * n * n * 6];
+        int ii = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            int b = f * side * side;
+            for (int y = 0; y <= n; y++)
+            for (int x = 0; x <= n; x++)
+            {
+                var d = CubeDirection(f, EqualAngle(x / (float)n), EqualAngle(y / (float)n));
+                directions[b + y * side + x] = d;
+                colours[b + y * side + x] = Background(m, new Vector3(d.X, d.Y, -d.Z));
+            }
+            for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i0 = b + y * side + x, i1 = i0 + 1, i2 = i0 + side, i3 = i2 + 1;
+                indices[ii++] = i0; indices[ii++] = i2; indices[ii++] = i1;
+                indices[ii++] = i1; indices[ii++] = i2; indices[ii++] = i3;
+            }
+        }
+    }
+
+    private static float EqualAngle(float s) => 0.5f + 0.5f * MathF.Tan((2f * s - 1f) * MathF.PI / 4f);
+
+    /// <summary>
+    /// The share of a glow's light a sky direction gets: where the direction meets the glow's
+    /// camera-facing quad, in its radii, through the glow's curve. <paramref name="towards"/> is the
+    /// unit direction to the glow's centre; <paramref name="distanceOverRadius2"/> the square of its
+    /// distance over its radius. The sky's shader works out the same.
+    /// </summary>
+    public static float GlowOnSky(Vector3 direction, Vector3 towards, float distanceOverRadius2)
+    {
+        float k = Vector3.Dot(direction, towards);
+        if (k <= 0f) return 0f;
+        return EffectPass.GlowAlpha(distanceOverRadius2 * (1f - k * k) / (k * k));
+    }
+
     // ---- noise ----
 
     private static Vector3 SeedOffset(int seed)

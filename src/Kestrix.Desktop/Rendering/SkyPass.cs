@@ -9,19 +9,34 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Kestrix.Desktop.Rendering;
 
 /// <summary>
-/// Draws a sky material behind the scene: its background and nebula painted once into a cube map,
-/// its stars as one mesh of tiny glowing quads, both fixed at infinity.
+/// Draws a sky material behind the scene as one cheap layer: a dome coloured per vertex with its
+/// background and nebula, the backdrop's big glows added per vertex by its shader, then its stars
+/// as one mesh of tiny glowing quads, all fixed at infinity.
+///
+/// Why a dome and not a cube map: under Xvfb on one core Mesa's software renderer took 6.1 ms a
+/// frame to read a 512-texel cube map for every pixel of the window, and the backdrop's haze glows,
+/// drawn as billboards, 3.9 ms more: each covers the window or most of it, some a dozen times over.
+/// A dome of a few thousand triangles coloured per vertex costs the fill of one opaque layer; the
+/// glows are wide and soft, so working them out per vertex shows them as they were. A glow small
+/// on screen (a star, a pulsar, a sun's core) stays a billboard of the effects, which draw it sharp.
+/// Stars compute their glow like the effects' quads instead of reading a mipmapped texture.
 /// </summary>
 internal sealed unsafe class SkyPass : IDisposable
 {
-    public const int FaceSize = 512;
+    /// <summary>Cells along each of the dome's six faces.</summary>
+    public const int DomeCells = 24;
     private const float StarRadius = 50f;
 
+    /// <summary>A glow the sky takes: at least this wide on screen (tangent of its half angle, about 12°: three cells or more across its radius).</summary>
+    internal const float SkyGlowMinTan = 0.21f;
+
     private readonly Shader shader;
-    private RlMesh cube;
+    private readonly Shader starShader;
     private RlMaterial skyMaterial;
     private RlMaterial starMaterial;
-    private readonly Texture2D glow;
+    private readonly int glowCountLoc, glowAtLoc, glowLightLoc;
+    private readonly Vector4[] glowAt = new Vector4[Shaders.SkyGlowSlots];
+    private readonly Vector3[] glowLight = new Vector3[Shaders.SkyGlowSlots];
     // keyed by what the material holds, not by the object: a scene reload makes new materials
     // with the same values, and those must not be painted again
     private readonly Dictionary<SkyKey, Built> built = new();
@@ -32,13 +47,14 @@ internal sealed unsafe class SkyPass : IDisposable
     public SkyPass()
     {
         shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        shader.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(shader, "environmentMap");
-        cube = Raylib.GenMeshCube(2f, 2f, 2f);
+        glowCountLoc = Raylib.GetShaderLocation(shader, "glowCount");
+        glowAtLoc = Raylib.GetShaderLocation(shader, "glowAt");
+        glowLightLoc = Raylib.GetShaderLocation(shader, "glowLight");
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = shader;
-        glow = EffectPass.MakeGlowTexture(32);
+        starShader = Raylib.LoadShaderFromMemory(Shaders.GlowVertex, Shaders.GlowFragment);
         starMaterial = Raylib.LoadMaterialDefault();
-        starMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = glow;
+        starMaterial.Shader = starShader;
     }
 
     /// <summary>Paints the material now (a scene start), so its first frame does not stall.</summary>
@@ -80,8 +96,14 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
 
-        skyMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = b.Cubemap;
-        Raylib.DrawMesh(cube, skyMaterial, Matrix4x4.Identity);
+        int glows = CollectGlows(view);
+        Raylib.SetShaderValue(shader, glowCountLoc, glows, ShaderUniformDataType.Int);
+        if (glows > 0)
+        {
+            Raylib.SetShaderValueV(shader, glowAtLoc, glowAt, ShaderUniformDataType.Vec4, glows);
+            Raylib.SetShaderValueV(shader, glowLightLoc, glowLight, ShaderUniformDataType.Vec3, glows);
+        }
+        Raylib.DrawMesh(b.Dome, skyMaterial, Matrix4x4.Identity);
         if (b.HasStars)
         {
             Rlgl.SetBlendMode(BlendMode.Additive);
@@ -96,17 +118,72 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
+    /// <summary>
+    /// A steady glow sprite of the backdrop (one glow, no sparks, no flash, never ageing) that is
+    /// wide on screen and seen from outside: the sky draws it, the effects leave it out.
+    /// </summary>
+    internal static bool TakesGlow(ParticleEffect e, Vector3 eye, out Vector3 towards, out float distanceOverRadius2, out Color light)
+    {
+        towards = default; distanceOverRadius2 = 0; light = default;
+        if (e.loop || e.duration < 1e6f || e.glowCount != 1 || e.sparkCount != 0 || e.flash > 0f) return false;
+        var m = e.material;
+        if (m is not null && !m.additive && m.transparent) return false;
+        var tr = e.Transform;
+        var ls = tr.LossyScale;
+        float scale = MathF.Max(MathF.Abs(ls.X), MathF.Max(MathF.Abs(ls.Y), MathF.Abs(ls.Z)));
+        if (scale <= 0) return false;
+        e.Glow(0, e.Age, out var off, out float radius, out var col);
+        radius *= scale;
+        var to = tr.Position + off * scale - eye;
+        float d = to.Length();
+        if (radius <= 0 || d < radius * 1.05f || radius < d * SkyGlowMinTan) return false;
+        towards = RaylibSpace.Point(to / d);
+        distanceOverRadius2 = d * d / (radius * radius);
+        var tint = m?.ColorFor(e.tintGroup) ?? Color.white;
+        col *= tint;
+        light = new Color(col.r * col.a, col.g * col.a, col.b * col.a, 1f);
+        return true;
+    }
+
+    private int CollectGlows(in RenderView view)
+    {
+        int n = 0;
+        var list = RenderLists.Particles;
+        for (int i = 0; i < list.Count && n < glowAt.Length; i++)
+        {
+            var e = (ParticleEffect)list[i];
+            if (!e.IsPlaying || (view.CullingMask & (1 << e.GameObject.Layer)) == 0) continue;
+            if (!TakesGlow(e, view.Position, out var towards, out float k, out var light)) continue;
+            if (light.r + light.g + light.b <= EffectPass.UnseenLight) continue;
+            glowAt[n] = new Vector4(towards, k);
+            glowLight[n] = new Vector3(light.r, light.g, light.b);
+            n++;
+        }
+        return n;
+    }
+
     private Built Build(SkyMaterial m)
     {
-        // background: six faces stacked vertically, painted in parallel rows
-        int n = FaceSize;
-        var img = Raylib.GenImageColor(n, n * 6, Raylib_cs.Color.Black);
-        var px = (byte*)img.Data;
-        nint basePtr = (nint)px;
-        Parallel.For(0, n * 6, row => PaintRow(m, (byte*)basePtr, row, n));
-        var cubemap = Raylib.LoadTextureCubemap(img, CubemapLayout.LineVertical);
-        Raylib.SetTextureFilter(cubemap, TextureFilter.Bilinear);
-        Raylib.UnloadImage(img);
+        SkyPainter.Dome(m, DomeCells, out var dirs, out var colours, out var idx);
+        var dome = new RlMesh
+        {
+            VertexCount = dirs.Length,
+            TriangleCount = idx.Length / 3,
+        };
+        dome.Vertices = (float*)Raylib.MemAlloc((uint)(dome.VertexCount * 3 * sizeof(float)));
+        dome.TexCoords = (float*)Raylib.MemAlloc((uint)(dome.VertexCount * 2 * sizeof(float)));
+        dome.Colors = (byte*)Raylib.MemAlloc((uint)(dome.VertexCount * 4));
+        dome.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+        for (int i = 0; i < dirs.Length; i++)
+        {
+            dome.Vertices[3 * i] = dirs[i].X; dome.Vertices[3 * i + 1] = dirs[i].Y; dome.Vertices[3 * i + 2] = dirs[i].Z;
+            dome.TexCoords[2 * i] = 0; dome.TexCoords[2 * i + 1] = 0;
+            var c = colours[i];
+            dome.Colors[4 * i] = GpuMesh.Byte(c.r); dome.Colors[4 * i + 1] = GpuMesh.Byte(c.g);
+            dome.Colors[4 * i + 2] = GpuMesh.Byte(c.b); dome.Colors[4 * i + 3] = 255;
+        }
+        for (int i = 0; i < idx.Length; i++) dome.Indices[i] = (ushort)idx[i];
+        Raylib.UploadMesh(ref dome, false);
 
         var stars = SkyPainter.Stars(m);
         var mesh = new RlMesh();
@@ -127,7 +204,7 @@ internal sealed unsafe class SkyPass : IDisposable
                 var helper = MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
                 var u = Vector3.Normalize(Vector3.Cross(d, helper));
                 var v = Vector3.Cross(d, u);
-                float half = StarRadius * MathF.Tan(s.Size * MathF.PI / 360f) * 1.6f; // glow texture is soft at its rim
+                float half = StarRadius * MathF.Tan(s.Size * MathF.PI / 360f) * 1.6f; // the glow is soft at its rim
                 var c = d * StarRadius;
                 Span<Vector3> corners = [c - u * half - v * half, c + u * half - v * half, c + u * half + v * half, c - u * half + v * half];
                 Span<float> uvs = [0, 0, 1, 0, 1, 1, 0, 1];
@@ -145,49 +222,31 @@ internal sealed unsafe class SkyPass : IDisposable
             }
             Raylib.UploadMesh(ref mesh, false);
         }
-        return new Built { Cubemap = cubemap, Stars = mesh, HasStars = hasStars };
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void PaintRow(SkyMaterial m, byte* image, int row, int n)
-    {
-        int face = row / n, y = row % n;
-        var p = image + row * n * 4;
-        float t = (y + 0.5f) / n;
-        for (int x = 0; x < n; x++)
-        {
-            var d = SkyPainter.CubeDirection(face, (x + 0.5f) / n, t);
-            var c = SkyPainter.Background(m, RaylibSpace.Point(d));
-            p[4 * x] = GpuMesh.Byte(c.r);
-            p[4 * x + 1] = GpuMesh.Byte(c.g);
-            p[4 * x + 2] = GpuMesh.Byte(c.b);
-            p[4 * x + 3] = 255;
-        }
+        return new Built { Dome = dome, Stars = mesh, HasStars = hasStars };
     }
 
     public void Dispose()
     {
         foreach (var b in built.Values) b.Dispose();
         built.Clear();
-        Raylib.UnloadMesh(cube);
         Raylib.UnloadShader(shader);
-        Raylib.UnloadTexture(glow);
+        Raylib.UnloadShader(starShader);
+        // the materials must not unload the shaders a second time
         skyMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        skyMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
         Raylib.UnloadMaterial(skyMaterial);
-        starMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        starMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(starMaterial);
     }
 
     private sealed class Built : IDisposable
     {
-        public Texture2D Cubemap;
+        public RlMesh Dome;
         public RlMesh Stars;
         public bool HasStars;
 
         public void Dispose()
         {
-            Raylib.UnloadTexture(Cubemap);
+            Raylib.UnloadMesh(Dome);
             if (HasStars) Raylib.UnloadMesh(Stars);
         }
     }
