@@ -20,7 +20,13 @@ namespace Kestrix.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class EffectPass : IDisposable
 {
-    private readonly Shader glowShader;
+    private readonly Shader shader;
+    private readonly int locEye, locRight, locUp, locAdditive, locMvp;
+    private readonly uint vao, cornerVbo;
+    private uint instanceVbo;
+    private int capacity;
+    private Instance[] instances = new Instance[4096];
+    private int count;
     private Vector3 eye;       // library space
     private Vector3 viewPosition; // engine space
     private Vector3 camRight, camUp;
@@ -29,10 +35,59 @@ internal sealed unsafe class EffectPass : IDisposable
 
     public EffectPass()
     {
-        glowShader = Raylib.LoadShaderFromMemory(Shaders.GlowVertex, Shaders.GlowFragment);
-        // the library falls back to its own shader, which would draw every glow as a solid square
-        if (glowShader.Id == 0 || glowShader.Id == Rlgl.GetShaderIdDefault())
-            Kestrix.Engine.Debug.LogError("the effects' glow shader could not be built; glows show as squares");
+        shader = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);
+        // the library falls back to its own shader, which knows nothing of the instances
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            Kestrix.Engine.Debug.LogError("the effects' shader could not be built; no effects are drawn");
+        locEye = Raylib.GetShaderLocation(shader, "eye");
+        locRight = Raylib.GetShaderLocation(shader, "camRight");
+        locUp = Raylib.GetShaderLocation(shader, "camUp");
+        locAdditive = Raylib.GetShaderLocation(shader, "additive");
+        locMvp = Raylib.GetShaderLocation(shader, "mvp");
+
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        // two triangles: x across (-1..1), y along (0 at a, 1 at b)
+        float* corners = stackalloc float[] { -1, 0, 1, 0, 1, 1, -1, 0, 1, 1, -1, 1 };
+        cornerVbo = Rlgl.LoadVertexBuffer(corners, 12 * sizeof(float), false);
+        uint loc = (uint)Raylib.GetShaderLocationAttrib(shader, "corner");
+        Rlgl.SetVertexAttribute(loc, 2, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(loc);
+        Grow(instances.Length);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>One quad as the GPU builds it (see <see cref="Shaders.EffectVertex"/>).</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Vector3 A; public float Wa;
+        public Vector3 B; public float Wb;
+        public uint Ca, Cb;
+        public float Core, Dim;
+    }
+
+    private void Grow(int need)
+    {
+        // called with the vertex array bound: the instance attributes point into the new buffer
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        capacity = need;
+        instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Instance), true);
+        int stride = sizeof(Instance);
+        Attribute("instanceA", 4, Rlgl.FLOAT, false, stride, 0);
+        Attribute("instanceB", 4, Rlgl.FLOAT, false, stride, 16);
+        Attribute("instanceColorA", 4, Rlgl.UNSIGNED_BYTE, true, stride, 32);
+        Attribute("instanceColorB", 4, Rlgl.UNSIGNED_BYTE, true, stride, 36);
+        Attribute("instanceProfile", 2, Rlgl.FLOAT, false, stride, 40);
+    }
+
+    private void Attribute(string name, int size, int type, bool normalized, int stride, int offset)
+    {
+        int loc = Raylib.GetShaderLocationAttrib(shader, name);
+        if (loc < 0) return;
+        Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
+        Rlgl.SetVertexAttributeDivisor((uint)loc, 1);
+        Rlgl.EnableVertexAttribute((uint)loc);
     }
 
     public int Quads { get; private set; }
@@ -42,7 +97,8 @@ internal sealed unsafe class EffectPass : IDisposable
     private const float CorePixels = 1.6f, HaloPixels = 4f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
     // the halo around a beam's core, and the core's share of the line's width
     private const float RibbonRim = 0.15f;
-    private const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f, CoreWhite = 0.6f;
+    private const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f;
+    internal const float CoreWhite = 0.6f;
 
     private bool additivePass;
     private float unitsPerPixel;   // at distance 1 in perspective, anywhere when orthographic
@@ -51,6 +107,7 @@ internal sealed unsafe class EffectPass : IDisposable
     public void Draw(in RenderView view, float aspect, int heightPixels)
     {
         Quads = 0;
+        DrawCalls = 0;
         eye = RaylibSpace.Point(view.Position);
         viewPosition = view.Position;
         camRight = RaylibSpace.Point(view.Right);
@@ -66,25 +123,55 @@ internal sealed unsafe class EffectPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(glowShader);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Raylib.SetShaderValue(shader, locEye, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locRight, camRight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locUp, camUp, ShaderUniformDataType.Vec3);
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
             additivePass = additive;
-            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            UiPass.BeginQuads(Rlgl.GetTextureIdDefault());
+            count = 0;
             DrawLines(additive);
             DrawTrails(additive);
             DrawParticles(additive);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
+            if (count == 0) continue;
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Submit(mvp, additive);
         }
-        Raylib.EndShaderMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Uploads this pass's quads and draws them all in one instanced call.</summary>
+    private void Submit(in Matrix4x4 mvp, bool additive)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locMvp, mvp);
+        float add = additive ? 1f : 0f;
+        Rlgl.SetUniform(locAdditive, &add, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.EnableVertexArray(vao);
+        if (count > capacity) Grow(Math.Max(count, capacity * 2));
+        fixed (Instance* p = instances) Rlgl.UpdateVertexBuffer(instanceVbo, p, count * sizeof(Instance), 0);
+        Rlgl.DrawVertexArrayInstanced(0, 6, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DrawCalls++;
+    }
+
+    /// <summary>Instanced draw calls in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    private ref Instance Next()
+    {
+        if (count == instances.Length) Array.Resize(ref instances, instances.Length * 2);
+        Quads++;
+        return ref instances[count++];
+    }
+
+    private static uint Pack(EngineColor c) =>
+        GpuMesh.Byte(c.r) | (uint)GpuMesh.Byte(c.g) << 8 | (uint)GpuMesh.Byte(c.b) << 16 | (uint)GpuMesh.Byte(c.a) << 24;
 
     /// <summary>World units one pixel covers at this point (library space).</summary>
     private float Pixel(Vector3 p) => orthographic ? unitsPerPixel : Vector3.Distance(eye, p) * unitsPerPixel;
@@ -251,44 +338,32 @@ internal sealed unsafe class EffectPass : IDisposable
         }
     }
 
-    /// <summary>A glowing segment: a wide faint halo and a narrow whitened core, both facing the camera.</summary>
+    /// <summary>A glowing segment: a wide faint halo and a narrow whitened core in one quad facing the camera.</summary>
     private void Beam(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb, float halo, float core, float haloDim)
     {
-        if (!Side(a, b, out var side)) return;
-        Quad(a, b, side, wa * halo, wb * halo, Dim(ca, haloDim), Dim(cb, haloDim));
-        Quad(a, b, side, wa * core, wb * core, Hot(ca), Hot(cb));
+        if (!Faces(a, b)) return;
+        Segment(a, b, wa * halo, wb * halo, ca, cb, core / halo, haloDim);
     }
 
-    /// <summary>Unit vector across a→b as seen from the camera; false when the segment points at it.</summary>
-    private bool Side(Vector3 a, Vector3 b, out Vector3 side)
-    {
-        side = Vector3.Cross(b - a, eye - a);
-        float len2 = side.LengthSquared();
-        if (len2 < 1e-12f) return false;
-        side /= MathF.Sqrt(len2);
-        return true;
-    }
+    /// <summary>False when the segment points at the camera (it has no side to show).</summary>
+    private bool Faces(Vector3 a, Vector3 b) => Vector3.Cross(b - a, eye - a).LengthSquared() >= 1e-12f;
 
-    /// <summary>A quad from a to b whose width faces the camera.</summary>
+    /// <summary>A soft line from a to b whose width faces the camera.</summary>
     private void Ribbon(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb)
     {
-        if (Side(a, b, out var side)) Quad(a, b, side, wa, wb, ca, cb);
+        if (Faces(a, b)) Segment(a, b, wa, wb, ca, cb, 0f, 1f);
     }
 
-    private void Quad(Vector3 a, Vector3 b, Vector3 side, float wa, float wb, EngineColor ca, EngineColor cb)
+    private void Segment(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb, float core, float dim)
     {
         // glow width shows best a little wider than the solid core; the glow's faint outer rim is
         // left off, it would cost fill for light no one sees
-        var sa = side * (wa * 0.75f * (1f - 2f * RibbonRim));
-        var sb = side * (wb * 0.75f * (1f - 2f * RibbonRim));
-        // the colour is state in the library: set once for both corners of an end
-        SetColor(ca);
-        Vertex(a - sa, 0.5f, RibbonRim);
-        Vertex(a + sa, 0.5f, 1f - RibbonRim);
-        SetColor(cb);
-        Vertex(b + sb, 0.5f, 1f - RibbonRim);
-        Vertex(b - sb, 0.5f, RibbonRim);
-        Quads++;
+        const float half = 0.75f * (1f - 2f * RibbonRim);
+        ref var q = ref Next();
+        q.A = a; q.Wa = wa * half;
+        q.B = b; q.Wb = wb * half;
+        q.Ca = Pack(ca); q.Cb = Pack(cb);
+        q.Core = core; q.Dim = dim;
     }
 
     private void Billboard(Vector3 c, float radius, EngineColor col)
@@ -297,15 +372,11 @@ internal sealed unsafe class EffectPass : IDisposable
         // quad stops where the glow does (a backdrop's big faint haze loses a third of its pixels)
         float k = VisibleRadius(additivePass ? col.a * MathF.Max(col.r, MathF.Max(col.g, col.b)) : col.a);
         if (k <= 0f) return;
-        var r = camRight * (radius * k);
-        var u = camUp * (radius * k);
-        float lo = 0.5f - 0.5f * k, hi = 0.5f + 0.5f * k;
-        SetColor(col);
-        Vertex(c - r - u, lo, hi);
-        Vertex(c + r - u, hi, hi);
-        Vertex(c + r + u, hi, lo);
-        Vertex(c - r + u, lo, lo);
-        Quads++;
+        ref var q = ref Next();
+        q.A = c; q.Wa = radius * k;
+        q.B = default; q.Wb = k;
+        q.Ca = Pack(col); q.Cb = q.Ca;
+        q.Core = -1f; q.Dim = 1f;
     }
 
     /// <summary>A change of a quarter of one 8-bit colour step, which no one sees.</summary>
@@ -328,15 +399,6 @@ internal sealed unsafe class EffectPass : IDisposable
             if (GlowAlpha(mid) >= need) lo = mid; else hi = mid;
         }
         return MathF.Sqrt(hi);
-    }
-
-    private static void SetColor(EngineColor c) =>
-        Rlgl.Color4ub(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
-
-    private static void Vertex(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     // the glow's curve: a soft fall-off, and a flat boost inside the core
@@ -364,5 +426,11 @@ internal sealed unsafe class EffectPass : IDisposable
         return tex;
     }
 
-    public void Dispose() => Raylib.UnloadShader(glowShader);
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexBuffer(cornerVbo);
+        Rlgl.UnloadVertexBuffer(instanceVbo);
+        Raylib.UnloadShader(shader);
+    }
 }

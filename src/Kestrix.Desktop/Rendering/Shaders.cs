@@ -127,5 +127,85 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The effects' quads built on the GPU, one instance each: a beam or ribbon from a to b facing
+    /// the camera (its half widths in a.w and b.w), or a billboard at a (radius in a.w, the share
+    /// of the glow it shows in b.w) when its core share is negative. Beams carry their core in the
+    /// same quad: a whitened narrow glow inside the wide faint one.
+    /// </summary>
+    public static readonly string EffectVertex = """
+        #version 330
+        in vec2 corner;
+        in vec4 instanceA;
+        in vec4 instanceB;
+        in vec4 instanceColorA;
+        in vec4 instanceColorB;
+        in vec2 instanceProfile;
+        uniform mat4 mvp;
+        uniform vec3 eye;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        out vec2 across;
+        out vec4 color;
+        flat out vec2 profile;
+        void main()
+        {
+            profile = instanceProfile;
+            vec3 p;
+            if (instanceProfile.x < 0.0)
+            {
+                p = instanceA.xyz + (camRight * corner.x + camUp * (corner.y * 2.0 - 1.0)) * instanceA.w;
+                across = vec2(corner.x, corner.y * 2.0 - 1.0) * instanceB.w;
+                color = instanceColorA;
+            }
+            else
+            {
+                vec3 side = cross(instanceB.xyz - instanceA.xyz, eye - instanceA.xyz);
+                float len = length(side);
+                side = len > 1e-6 ? side / len : vec3(0.0);
+                bool atB = corner.y > 0.5;
+                p = (atB ? instanceB.xyz : instanceA.xyz) + side * (corner.x * (atB ? instanceB.w : instanceA.w));
+                across = vec2(0.0, corner.x * 0.7);
+                color = atB ? instanceColorB : instanceColorA;
+            }
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public static readonly string EffectFragment = $$"""
+        #version 330
+        in vec2 across;
+        in vec4 color;
+        flat in vec2 profile;
+        uniform float additive;
+        out vec4 finalColor;
+        float glow(float r2)
+        {
+            return r2 >= 1.0 ? 0.0 : min(exp(-r2 * {{Glsl(EffectPass.GlowFalloff)}}) * (1.0 - r2) + max(0.0, {{Glsl(EffectPass.GlowCore)}} - r2) * {{Glsl(EffectPass.GlowCoreGain)}}, 1.0);
+        }
+        void main()
+        {
+            float r2 = dot(across, across);
+            float outer = glow(r2) * (profile.x < 0.0 ? 1.0 : profile.y);
+            if (additive < 0.5)
+            {
+                finalColor = vec4(color.rgb, color.a * outer);
+                return;
+            }
+            vec3 light = color.rgb * (color.a * outer);
+            if (profile.x > 0.0)
+            {
+                // the core: its own quad used to stop at the same share of its width as the halo's
+                float c = across.y / profile.x;
+                if (abs(c) < 0.7)
+                {
+                    vec3 hot = color.rgb + (1.0 - color.rgb) * {{Glsl(EffectPass.CoreWhite)}};
+                    light += hot * (color.a * glow(c * c));
+                }
+            }
+            finalColor = vec4(light, 1.0);
+        }
+        """;
+
     private static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 }
