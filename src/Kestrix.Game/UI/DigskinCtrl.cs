@@ -119,6 +119,7 @@ public sealed class DigskinCtrl : Component, IEvtHandle
     public void SetSelect(string id, bool has)
     {
         Debug.Log("SetSelect.id=" + id);
+        Debug.Log("unlock: skin " + id + (has ? " selected, fly shown" : " selected, locked"));
         foreach (var e in list) e.SetSelect(id);
         toFigtherBtn?.GameObject.SetActive(has);
         adBtn?.GameObject.SetActive(!has);
@@ -148,6 +149,7 @@ public sealed class DigskinCtrl : Component, IEvtHandle
 
     public void Close()
     {
+        Debug.Log("unlock: skin dialog closed");
         closeEvent?.Invoke();
         GameObject.SetActive(false);
     }

@@ -317,9 +317,17 @@ public sealed class UICtrl_R : Component, IEvtHandle
 
     public void OnClick_OpenBingGo(Button? btn)
     {
-        if (PlayerBag.instance is { } bag && bag.HasAll()) ShowToast(AllOwnedToast, ToastSeconds);
+        if (PlayerBag.instance is { } bag && bag.HasAll())
+        {
+            Debug.Log("unlock: every item owned");
+            ShowToast(AllOwnedToast, ToastSeconds);
+        }
         else if (ad_cd.SecondsLeft <= 0) OnClick_BingGo_BG(btn);
-        else Send(Evts.MsgStr_Bingo_CDing);
+        else
+        {
+            Debug.Log("unlock: cooling down, " + ad_cd.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s left");
+            Send(Evts.MsgStr_Bingo_CDing);
+        }
     }
 
     public void OnClickFigtherG1(Button? btn) => FigtherWithSkin(FigtherG1Key, FigtherG1Default, "01", Evts.MsgStr_Click_FigtherG1, 1);

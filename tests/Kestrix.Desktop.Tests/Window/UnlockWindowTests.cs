@@ -13,7 +13,8 @@ public sealed class UnlockWindowTests(XServer x)
 {
     // Places in window pixels (top left origin) in a 1280×720 window, where the screens put them.
     private static readonly (int x, int y) HudUnlock = (1128, 40), PanelUnlock = (522, 584), ItemOk = (640, 504),
-        PanelCancel = (728, 584), FlagshipTab = (168, 684), LockOnRockets = (48, 624);
+        PanelCancel = (728, 584), FlagshipTab = (168, 684), LockOnRockets = (48, 624),
+        FigtherG1 = (1128, 680), BlazeSkin = (710, 275), SkinClose = (728, 544), SkinFly = (522, 544);
 
     /// <summary>What was printed after the last line holding the marker.</summary>
     private static string Since(string output, string marker)
@@ -42,6 +43,12 @@ public sealed class UnlockWindowTests(XServer x)
         int shot = log.IndexOf("hud: shot with weapon 21", StringComparison.Ordinal);
         Assert.True(granted >= 0 && granted < opened && opened < shot, Why());
         Assert.Single(Regex.Matches(log, "hud: battle \\d+ vs \\d+ ships")); // no reload on the way
+        // locked from the OK on: U right after it opens nothing
+        string afterOk = Since(log, "opened by item 20021");
+        Assert.Contains("unlock: cooling down", afterOk);
+        Assert.DoesNotContain("mode BingGo_Skill", afterOk);
+        // the skin dialog reopens on the owned skin, with Fly where it was
+        Assert.True(steps.Contains("flying the owned skin after a locked one was looked at"), Why());
         Assert.DoesNotContain("[error]", log);
     }
 
@@ -63,6 +70,7 @@ public sealed class UnlockWindowTests(XServer x)
             d.PressUntil(PanelUnlock, "the item dialog", o => o.Contains("mode BingGo_ItemGet", StringComparison.Ordinal));
             d.PressUntil(ItemOk, "the item confirmed", o => o.Contains("opened by item 20021", StringComparison.Ordinal));
             d.Wait("the battle again", o => Since(o, "mode BingGo_ItemGet").Contains("mode WarStatus", StringComparison.Ordinal));
+            d.HoldUntil("u", 100, "the unlock refused while it cools down", o => Since(o, "opened by item 20021").Contains("unlock: cooling down", StringComparison.Ordinal));
 
             d.PressUntil(LockOnRockets, "lock-on rockets", o => o.Contains("weapon 21, row 2", StringComparison.Ordinal));
             var sw = Stopwatch.StartNew();
@@ -72,6 +80,13 @@ public sealed class UnlockWindowTests(XServer x)
                 d.Press(440 + (i * 53) % 400, 260 + (i * 37) % 260);
             }
             d.Steps.Add("a shot of the won weapon");
+
+            d.PressUntil(FigtherG1, "the skin dialog", o => o.Contains("unlock: skin 30011 selected, fly shown", StringComparison.Ordinal));
+            d.PressUntil(BlazeSkin, "a locked skin", o => o.Contains("unlock: skin 30013 selected, locked", StringComparison.Ordinal));
+            d.PressUntil(SkinClose, "the skin dialog closed", o => o.Contains("unlock: skin dialog closed", StringComparison.Ordinal));
+            d.PressUntil(FigtherG1, "the skin dialog again", o => Since(o, "unlock: skin dialog closed").Contains("unlock: skin 30011 selected, fly shown", StringComparison.Ordinal));
+            d.PressUntil(SkinFly, "fighter mode", o => o.Contains("fighter: flying FighterCtrlG1", StringComparison.Ordinal));
+            d.Steps.Add("flying the owned skin after a locked one was looked at");
         }
         finally
         {
