@@ -8,8 +8,36 @@ public abstract class Graphic : Component
     public Color color = Color.white;
     public bool raycastTarget = true;
 
+    // The state tint eases from one colour to the next over a widget's fade time; it is worked
+    // out when read (a few graphics a frame change state), so no graphic needs a per-frame update.
+    private Color tintFrom = Color.white, tintTo = Color.white;
+    private double tintSince;
+    private float tintFade;
+
     /// <summary>Multiplied into <see cref="color"/> by a widget that uses this graphic to show its state.</summary>
-    internal Color tint = Color.white;
+    internal Color tint
+    {
+        get
+        {
+            if (tintFade <= 0f) return tintTo;
+            float t = (float)((Time.RealtimeSinceStartup - tintSince) / tintFade);
+            if (t >= 1f)
+            {
+                tintFade = 0f;
+                return tintTo;
+            }
+            return Color.Lerp(tintFrom, tintTo, t);
+        }
+    }
+
+    /// <summary>Eases the state tint to <paramref name="to"/> over <paramref name="fade"/> real seconds, from wherever it is now.</summary>
+    internal void SetTint(Color to, float fade)
+    {
+        tintFrom = tint;
+        tintTo = to;
+        tintSince = Time.RealtimeSinceStartup;
+        tintFade = fade > 0f && tintFrom != to ? fade : 0f;
+    }
 
     /// <summary>The colour to draw with: <see cref="color"/> times the owning widget's state tint.</summary>
     public Color drawColor => color * tint;

@@ -38,6 +38,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 public struct ColorBlock
 {
     public Color normalColor, highlightedColor, pressedColor, disabledColor;
+    /// <summary>Real seconds a change of state takes to ease into its tint (0: at once).</summary>
+    public float fadeDuration;
 
     public static ColorBlock Default => new()
     {
@@ -102,7 +104,8 @@ public abstract class Selectable : Component
     {
         hovered = false;
         pressers = 0;
-        UpdateTint();
+        // shown again, it starts from its rest tint, not half way through a fade
+        targetGraphic?.SetTint(colors.Of(currentSelectionState), 0f);
     }
 
     internal void SetHovered(bool value)
@@ -118,8 +121,5 @@ public abstract class Selectable : Component
         UpdateTint();
     }
 
-    private void UpdateTint()
-    {
-        if (targetGraphic is not null) targetGraphic.tint = colors.Of(currentSelectionState);
-    }
+    private void UpdateTint() => targetGraphic?.SetTint(colors.Of(currentSelectionState), colors.fadeDuration);
 }

@@ -28,16 +28,10 @@ public static class SceneValues
         new SkyMaterial { name = "SkyEmber", top = new Color(0.10f, 0.03f, 0.02f), bottom = new Color(0.02f, 0.0f, 0.01f), starDensity = 0.4f, starSeed = 37 },
     };
 
-    // scene door: covers everything but the debug overlay
-    public const int DoorSortingOrder = 90;
-    public static readonly Color DoorColor = new(0.02f, 0.03f, 0.07f, 1f);
-    public static readonly Color DoorTitleColor = new(0.75f, 0.85f, 1f, 1f);
-    public static readonly Color DoorTipColor = new(0.85f, 0.88f, 0.95f, 1f);
+    // the scene door's and the read-out's looks and drawing orders are in the style table (UiStyle)
 
     // development read-out of the pointer: on the window's bottom line, at the right, so that it
     // shares the edge with the desktop's frame read-out (bottom left) and stays off the battle
     public static readonly System.Numerics.Vector2 DebugReadoutSize = new(320, 20);
     public static readonly System.Numerics.Vector2 DebugReadoutInset = new(10, 6);
-    public const int DebugReadoutFontSize = 16;
-    public static readonly Color DebugReadoutColor = new(0.67f, 0.75f, 0.86f, 0.86f);
 }

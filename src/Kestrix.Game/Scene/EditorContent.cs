@@ -8,7 +8,7 @@ using Kestrix.Game.Defs;
 using Kestrix.Game.Editor;
 using Kestrix.Game.UI;
 using D = Kestrix.Game.Defs.EditorDefs;
-using H = HudContent;
+using static Kestrix.Game.Scene.UiKit;
 using Style = Kestrix.Game.UI.UiStyle;
 using EngineCamera = Kestrix.Engine.Camera;
 
@@ -139,16 +139,16 @@ public static class EditorContent
         var ctrl = root.AddComponent<ShipEditorUICtrl>();
         var t = root.Transform;
 
-        var bar = H.Box(t, "Bar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Margin), new Vector2(D.PanelWidth, D.PanelHeight), Style.PanelFill);
+        var bar = Box(t, "Bar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Margin), new Vector2(D.PanelWidth, D.PanelHeight), Style.PanelFill);
         var b = bar.Transform;
 
-        var title = H.Label(t, "Title", "舰队编辑", Style.FontTitle, Style.Text, TextAnchor.LowerLeft);
-        H.Place(title.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(-D.PanelWidth / 2, Style.Margin + D.PanelHeight + Style.Gap), new Vector2(240, 32));
-        H.Localized(title.GameObject, "舰队编辑");
+        var title = Label(t, "Title", "舰队编辑", Style.FontTitle, Style.Text, TextAnchor.LowerLeft);
+        Place(title.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(-D.PanelWidth / 2, Style.Margin + D.PanelHeight + Style.Gap), new Vector2(240, 32));
+        Localized(title.GameObject, "舰队编辑");
         ctrl.title = title;
-        var hint = H.Label(t, "Hint", "", Style.FontLabel, Style.TextSecondary, TextAnchor.LowerRight);
-        H.Place(hint.rectTransform, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(D.PanelWidth / 2, Style.Margin + D.PanelHeight + Style.Gap), new Vector2(D.PanelWidth - 260, 24));
-        H.Localized(hint.GameObject, "点击放置旗舰和战列舰，按住连续放置小型舰船");
+        var hint = Label(t, "Hint", "", Style.FontLabel, Style.TextSecondary, TextAnchor.LowerRight);
+        Place(hint.rectTransform, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(D.PanelWidth / 2, Style.Margin + D.PanelHeight + Style.Gap), new Vector2(D.PanelWidth - 260, 24));
+        Localized(hint.GameObject, "点击放置旗舰和战列舰，按住连续放置小型舰船");
 
         float x = Style.Padding;
         float y = (D.PanelHeight - Style.TextButtonHeight) / 2;
@@ -157,7 +157,7 @@ public static class EditorContent
         for (int i = 0; i < Types.Length; i++)
         {
             var (type, key) = Types[i];
-            var btn = H.TextButton(b, "Type_" + type, key, left, left, new Vector2(x, y), new Vector2(D.TypeButtonWidth, Style.TextButtonHeight));
+            var btn = TextButton(b, "Type_" + type, key, left, left, new Vector2(x, y), new Vector2(D.TypeButtonWidth, Style.TextButtonHeight));
             btn.onClick.AddListener(type switch
             {
                 ShipType.FS => ctrl.Create_FS,
@@ -165,7 +165,7 @@ public static class EditorContent
                 ShipType.M => ctrl.Create_M,
                 _ => ctrl.Create_S,
             });
-            rings[i] = Ring(btn.Transform);
+            rings[i] = Ring(btn.Transform, new Vector2(D.TypeButtonWidth, Style.TextButtonHeight));
             x += D.TypeButtonWidth + Style.Gap;
         }
         ctrl.selectIcon = rings;
@@ -173,21 +173,21 @@ public static class EditorContent
         rings[^1]?.SetActive(true);
 
         x += Style.Gap * 2;
-        var caption = H.Label(b, "DepthCaption", "深度", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
-        H.Place(caption.rectTransform, left, left, new Vector2(x, y), new Vector2(D.CaptionWidth, Style.TextButtonHeight));
-        H.Localized(caption.GameObject, "深度");
+        var caption = Label(b, "DepthCaption", "深度", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        Place(caption.rectTransform, left, left, new Vector2(x, y), new Vector2(D.CaptionWidth, Style.TextButtonHeight));
+        Localized(caption.GameObject, "深度");
         x += D.CaptionWidth;
         ctrl.slider = Slider(b, new Vector2(x, (D.PanelHeight - 28) / 2));
         ctrl.slider.onValueChanged.AddListener(_ => ctrl.OnScaleChange());
         x += D.SliderWidth + Style.Gap;
-        var value = H.Label(b, "DepthValue", "0", Style.FontBody, Style.Text, TextAnchor.MiddleRight);
-        H.Place(value.rectTransform, left, left, new Vector2(x, y), new Vector2(D.ValueWidth, Style.TextButtonHeight));
+        var value = Label(b, "DepthValue", "0", Style.FontBody, Style.Text, TextAnchor.MiddleRight);
+        Place(value.rectTransform, left, left, new Vector2(x, y), new Vector2(D.ValueWidth, Style.TextButtonHeight));
         ctrl.depthText = value;
 
         var right = new Vector2(1, 0);
-        var exit = H.TextButton(b, "Exit", "退出", right, right, new Vector2(-Style.Padding, y), new Vector2(D.ExitWidth, Style.TextButtonHeight));
+        var exit = TextButton(b, "Exit", "退出", right, right, new Vector2(-Style.Padding, y), new Vector2(D.ExitWidth, Style.TextButtonHeight));
         exit.onClick.AddListener(ctrl.Exit);
-        var clear = H.TextButton(b, "Clear", "清空舰队", right, right, new Vector2(-Style.Padding - D.ExitWidth - Style.Gap, y), new Vector2(D.ClearWidth, Style.TextButtonHeight));
+        var clear = TextButton(b, "Clear", "清空舰队", right, right, new Vector2(-Style.Padding - D.ExitWidth - Style.Gap, y), new Vector2(D.ClearWidth, Style.TextButtonHeight));
         clear.GetComponent<Panel>()!.edgeColor = Style.Warning;
         clear.onClick.AddListener(ctrl.Clear);
         return ctrl;
@@ -196,30 +196,8 @@ public static class EditorContent
     private static Slider Slider(Transform parent, Vector2 at)
     {
         var left = new Vector2(0, 0);
-        var slider = H.SliderBar(parent, "DepthSlider", left, left, at, D.SliderWidth, D.DepthMin, D.DepthMax);
+        var slider = SliderBar(parent, "DepthSlider", left, left, at, D.SliderWidth, D.DepthMin, D.DepthMax);
         slider.value = 0f;
         return slider;
-    }
-
-    /// <summary>The highlight round the selected type's button, hidden until it is chosen.</summary>
-    private static GameObject Ring(Transform button)
-    {
-        var rt = RectTransform.Create("Selected", button);
-        H.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(D.TypeButtonWidth + 6, Style.TextButtonHeight + 6));
-        var ring = rt.GameObject.AddComponent<Panel>();
-        ring.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.12f);
-        ring.cornerRadius = Style.CornerRadius + 3f;
-        ring.edgeColor = Style.Accent;
-        ring.edgeWidth = Style.RingWidth;
-        ring.raycastTarget = false;
-        rt.GameObject.SetActive(false);
-        return rt.GameObject;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.Scene);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
     }
 }

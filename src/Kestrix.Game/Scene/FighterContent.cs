@@ -8,6 +8,7 @@ using Kestrix.Game.Defs;
 using Kestrix.Game.Fighter;
 using Kestrix.Game.UI;
 using D = Kestrix.Game.Defs.FighterDefs;
+using static Kestrix.Game.Scene.UiKit;
 using Style = Kestrix.Game.UI.UiStyle;
 using EngineCamera = Kestrix.Engine.Camera;
 
@@ -173,17 +174,17 @@ public static class FighterContent
 
         // top: the ship under the crosshair, the attack level
         var top = new Vector2(0.5f, 1f);
-        hud.shipTitle = HudContent.Label(t, "ShipTitle", "", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleCenter);
-        HudContent.Place(hud.shipTitle.rectTransform, top, top, new Vector2(0, -Style.Margin), new Vector2(480, 24));
-        hud.shipName = HudContent.Label(t, "ShipName", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
-        HudContent.Place(hud.shipName.rectTransform, top, top, new Vector2(0, -Style.Margin - 26), new Vector2(480, 30));
+        hud.shipTitle = Label(t, "ShipTitle", "", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleCenter);
+        Place(hud.shipTitle.rectTransform, top, top, new Vector2(0, -Style.Margin), new Vector2(480, 24));
+        hud.shipName = Label(t, "ShipName", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        Place(hud.shipName.rectTransform, top, top, new Vector2(0, -Style.Margin - 26), new Vector2(480, 30));
         var tl = new Vector2(0f, 1f);
-        hud.attackLv = HudContent.Label(t, "AttackLv", "", Style.FontBody, Style.Accent, TextAnchor.MiddleLeft);
-        HudContent.Place(hud.attackLv.rectTransform, tl, tl, new Vector2(Style.Margin, -Style.Margin), new Vector2(240, 24));
+        hud.attackLv = Label(t, "AttackLv", "", Style.FontBody, Style.Accent, TextAnchor.MiddleLeft);
+        Place(hud.attackLv.rectTransform, tl, tl, new Vector2(Style.Margin, -Style.Margin), new Vector2(240, 24));
 
         // top right: back to the fleet
         var tr = new Vector2(1f, 1f);
-        var exit = HudContent.TextButton(t, "Exit", "返回舰队", tr, tr, new Vector2(-Style.Margin, -Style.Margin), new Vector2(140, Style.TextButtonHeight));
+        var exit = TextButton(t, "Exit", "返回舰队", tr, tr, new Vector2(-Style.Margin, -Style.Margin), new Vector2(140, Style.TextButtonHeight));
         exit.onClick.AddListener(hud.OnClickExit);
 
         // bottom left: the stick
@@ -196,34 +197,26 @@ public static class FighterContent
         var p2 = Panel(t, "CtrlG2");
         foreach (var p in new[] { p1, p2 })
         {
-            var fire = HudContent.IconButton(p, "Fire", HudIcons.Lasers, "开火", br, br, new Vector2(-Style.Margin, Style.Margin), names, left: true);
+            var fire = IconButton(p, "Fire", HudIcons.Lasers, "开火", br, br, new Vector2(-Style.Margin, Style.Margin), names, left: true);
             fire.onPress.AddListener(() => hud.OnClickShut(true));
             fire.onRelease.AddListener(() => hud.OnClickShut(false));
-            var rocket = HudContent.IconButton(p, "Rocket", HudIcons.LockRockets, "锁定导弹", br, br, new Vector2(-Style.Margin - step, Style.Margin), names, left: true);
+            var rocket = IconButton(p, "Rocket", HudIcons.LockRockets, "锁定导弹", br, br, new Vector2(-Style.Margin - step, Style.Margin), names, left: true);
             rocket.onClick.AddListener(hud.OnClickRocket);
-            var call = HudContent.IconButton(p, "Call", HudIcons.MainCannon, "召唤打击", br, br, new Vector2(-Style.Margin - 2 * step, Style.Margin), names, left: true);
+            var call = IconButton(p, "Call", HudIcons.MainCannon, "召唤打击", br, br, new Vector2(-Style.Margin - 2 * step, Style.Margin), names, left: true);
             call.onClick.AddListener(hud.OnClickCall);
-            var speed = HudContent.IconButton(p, "Speed", HudIcons.OrbitSpeed, "速度档位", br, br, new Vector2(-Style.Margin, Style.Margin + step), names, left: true);
+            var speed = IconButton(p, "Speed", HudIcons.OrbitSpeed, "速度档位", br, br, new Vector2(-Style.Margin, Style.Margin + step), names, left: true);
             speed.onClick.AddListener(hud.OnClickSpeed);
         }
         var p3 = Panel(t, "CtrlG3");
-        var boost = HudContent.IconButton(p3, "Boost", HudIcons.SlowMotion, "冲刺", br, br, new Vector2(-Style.Margin, Style.Margin), names, left: true);
+        var boost = IconButton(p3, "Boost", HudIcons.SlowMotion, "冲刺", br, br, new Vector2(-Style.Margin, Style.Margin), names, left: true);
         boost.onPress.AddListener(() => hud.OnClickShutG3(true));
         boost.onRelease.AddListener(() => hud.OnClickShutG3(false));
-        var charge = HudContent.IconButton(p3, "Charge", HudIcons.Probe, "追击", br, br, new Vector2(-Style.Margin - step, Style.Margin), names, left: true);
+        var charge = IconButton(p3, "Charge", HudIcons.Probe, "追击", br, br, new Vector2(-Style.Margin - step, Style.Margin), names, left: true);
         charge.onPress.AddListener(() => hud.OnClickRocketG3(true));
         charge.onRelease.AddListener(() => hud.OnClickRocketG3(false));
         hud.ctrl4Froce = [p1.GameObject, p2.GameObject, p3.GameObject];
 
-        var tip = go.AddComponent<HoverTip>();
-        var tipBox = HudContent.Box(t, "HoverName", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(80, 30), Style.DialogFill);
-        tipBox.raycastTarget = false;
-        var tipText = HudContent.Label(tipBox.Transform, "Text", "", Style.FontLabel, Style.Text, TextAnchor.MiddleCenter);
-        HudContent.Fill(tipText.rectTransform);
-        tip.box = tipBox.rectTransform;
-        tip.label = tipText;
-        tip.names = names.ToArray();
-        tipBox.GameObject.SetActive(false);
+        HoverNames(go, names);
 
         go.AddComponent<FighterMouseStick>().moveJK = hud.moveJK;
         go.AddComponent<FighterStateLog>();
@@ -233,19 +226,17 @@ public static class FighterContent
     private static Transform Panel(Transform parent, string name)
     {
         var rt = RectTransform.Create(name, parent);
-        HudContent.Fill(rt);
+        Fill(rt);
         rt.GameObject.SetActive(false);
         return rt.Transform;
     }
 
-    public const float StickSize = 160f, StickHandle = 60f;
-
     private static Joystick Stick(Transform parent)
     {
-        var rim = HudContent.Box(parent, Joystick.DefaultName, Vector2.Zero, Vector2.Zero, new Vector2(Style.Margin * 2, Style.Margin * 2), new Vector2(StickSize, StickSize), new Color(1f, 1f, 1f, 0.06f));
-        rim.cornerRadius = StickSize * 0.5f;
-        var handle = HudContent.Box(rim.Transform, "Handle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(StickHandle, StickHandle), new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.35f));
-        handle.cornerRadius = StickHandle * 0.5f;
+        var rim = Box(parent, Joystick.DefaultName, Vector2.Zero, Vector2.Zero, new Vector2(Style.Margin * 2, Style.Margin * 2), new Vector2(Style.StickSize, Style.StickSize), Style.StickRim);
+        rim.cornerRadius = Style.StickRadius;
+        var handle = Box(rim.Transform, "Handle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Style.StickHandleSize, Style.StickHandleSize), Style.StickHandle);
+        handle.cornerRadius = Style.StickHandleRadius;
         handle.edgeColor = Style.Accent;
         handle.raycastTarget = false;
         var jk = rim.GameObject.AddComponent<Joystick>();
@@ -258,7 +249,7 @@ public static class FighterContent
     {
         var rt = RectTransform.Create("Crosshair", parent);
         var aim = new Vector2(0.5f, D.AimViewportY);
-        HudContent.Place(rt, aim, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        Place(rt, aim, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
         var v = rt.GameObject.AddComponent<VectorIcon>();
         v.strokes =
         [
@@ -267,7 +258,7 @@ public static class FighterContent
             IconStroke.Line(0f, -1f, 0f, -0.7f), IconStroke.Line(0f, 0.7f, 0f, 1f),
         ];
         v.strokeWidth = Style.IconStroke;
-        v.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.8f);
+        v.color = Style.Crosshair;
         v.raycastTarget = false;
         return rt;
     }

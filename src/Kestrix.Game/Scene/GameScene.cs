@@ -9,6 +9,7 @@ using Kestrix.Game.Platform;
 using Kestrix.Game.States;
 using Kestrix.Game.UI;
 using Kestrix.Game.Weapons;
+using static Kestrix.Game.Scene.UiKit;
 
 /// <summary>
 /// Builds the one game scene: <c>SceneManager.Load("Game", GameScene.Build)</c>. A reload runs it
@@ -91,84 +92,28 @@ public static class GameScene
 
         BuildDoor(ui);
 
-        var debugObj = Overlay(ui, "DebugCode", 100);
-        debugObj.GetComponent<Canvas>()!.Enabled = true;
-        var debugText = UiChild(debugObj, "Text");
-        var debugRect = debugText.GetComponent<RectTransform>()!;
-        debugRect.anchorMin = debugRect.anchorMax = debugRect.pivot = new System.Numerics.Vector2(1, 0);
-        debugRect.sizeDelta = SceneValues.DebugReadoutSize;
-        debugRect.anchoredPosition = new System.Numerics.Vector2(-SceneValues.DebugReadoutInset.X, SceneValues.DebugReadoutInset.Y);
-        var readout = debugText.AddComponent<Text>();
-        readout.fontSize = SceneValues.DebugReadoutFontSize;
-        readout.alignment = TextAnchor.LowerRight;
-        readout.color = SceneValues.DebugReadoutColor;
+        var debugObj = CanvasRoot(ui, "DebugCode", UiStyle.OrderDebug);
+        var corner = new System.Numerics.Vector2(1, 0);
+        var readout = Label(debugObj.Transform, "Text", "", UiStyle.FontBody, UiStyle.DebugText, TextAnchor.LowerRight);
+        Place(readout.rectTransform, corner, corner, new System.Numerics.Vector2(-SceneValues.DebugReadoutInset.X, SceneValues.DebugReadoutInset.Y), SceneValues.DebugReadoutSize);
         debugObj.AddComponent<DebugCode>().text = readout;
         debugObj.SetActive(Application.IsDevelopmentRun);
     }
 
+    /// <summary>A root canvas, hidden until a state shows it.</summary>
+    private static GameObject Overlay(GameObject parent, string name, int sortingOrder) => CanvasRoot(parent, name, sortingOrder, shown: false);
+
     /// <summary>The cover over the whole screen until the scene is ready, with its tip.</summary>
     private static void BuildDoor(GameObject ui)
     {
-        var doorObj = Overlay(ui, "SceneDoor", SceneValues.DoorSortingOrder);
-        doorObj.GetComponent<Canvas>()!.Enabled = true;
-        var cover = UiChild(doorObj, "Door");
-        Stretch(cover);
-        cover.AddComponent<Image>().color = SceneValues.DoorColor;
-        var door = cover.AddComponent<SceneDoor>();
-
-        var title = UiChild(cover, "Title");
-        var titleRect = title.GetComponent<RectTransform>()!;
-        titleRect.anchorMin = titleRect.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
-        titleRect.sizeDelta = new System.Numerics.Vector2(800, 120);
-        titleRect.anchoredPosition = new System.Numerics.Vector2(0, 60);
-        var titleText = title.AddComponent<Text>();
-        titleText.text = GameInfo.Name;
-        titleText.fontSize = 72;
-        titleText.alignment = TextAnchor.MiddleCenter;
-        titleText.color = SceneValues.DoorTitleColor;
-
-        var tip = UiChild(cover, "Tip");
-        var tipRect = tip.GetComponent<RectTransform>()!;
-        tipRect.anchorMin = tipRect.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
-        tipRect.sizeDelta = new System.Numerics.Vector2(1000, 60);
-        tipRect.anchoredPosition = new System.Numerics.Vector2(0, -40);
-        var tipText = tip.AddComponent<Text>();
-        tipText.fontSize = 28;
-        tipText.alignment = TextAnchor.MiddleCenter;
-        tipText.color = SceneValues.DoorTipColor;
-        door.text = tipText;
-    }
-
-    private static void Stretch(GameObject go)
-    {
-        var r = go.GetComponent<RectTransform>()!;
-        r.anchorMin = System.Numerics.Vector2.Zero;
-        r.anchorMax = System.Numerics.Vector2.One;
-        r.sizeDelta = System.Numerics.Vector2.Zero;
-        r.anchoredPosition = System.Numerics.Vector2.Zero;
-    }
-
-    /// <summary>A root canvas, hidden until a state shows it.</summary>
-    private static GameObject Overlay(GameObject parent, string name, int sortingOrder)
-    {
-        var go = UiChild(parent, name);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
-        canvas.Enabled = false;
-        return go;
-    }
-
-    private static GameObject UiChild(GameObject parent, string name)
-    {
-        var go = Child(parent, name);
-        go.AddComponent<RectTransform>();
-        return go;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.Scene);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
+        var doorObj = CanvasRoot(ui, "SceneDoor", UiStyle.OrderDoor);
+        var cover = Sheet(doorObj.Transform, "Door", UiStyle.Door);
+        var door = cover.GameObject.AddComponent<SceneDoor>();
+        var centre = new System.Numerics.Vector2(0.5f, 0.5f);
+        var title = Label(cover.Transform, "Title", GameInfo.Name, UiStyle.FontDoorTitle, UiStyle.DoorTitle, TextAnchor.MiddleCenter);
+        Place(title.rectTransform, centre, centre, new System.Numerics.Vector2(0, 60), new System.Numerics.Vector2(800, 120));
+        var tip = Label(cover.Transform, "Tip", "", UiStyle.FontTip, UiStyle.DoorTip, TextAnchor.MiddleCenter);
+        Place(tip.rectTransform, centre, centre, new System.Numerics.Vector2(0, -40), new System.Numerics.Vector2(1000, 60));
+        door.text = tip;
     }
 }

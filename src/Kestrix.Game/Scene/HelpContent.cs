@@ -4,6 +4,7 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Platform;
 using Kestrix.Game.UI;
+using static Kestrix.Game.Scene.UiKit;
 using Style = Kestrix.Game.UI.UiStyle;
 
 /// <summary>
@@ -44,19 +45,19 @@ public static class HelpContent
         var d = frame.Transform;
         float inner = NoticeWidth - 4 * Style.Padding;
 
-        var title = HudContent.Label(d, "Title", TitleKey, Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
-        HudContent.Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(inner, 32));
-        HudContent.Localized(title.GameObject, TitleKey);
-        var body = HudContent.Label(d, "Body", BodyKey, Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
-        HudContent.Place(body.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(inner, 90));
-        HudContent.Localized(body.GameObject, BodyKey);
+        var title = Label(d, "Title", TitleKey, Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(inner, 32));
+        Localized(title.GameObject, TitleKey);
+        var body = Label(d, "Body", BodyKey, Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
+        Place(body.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(inner, 90));
+        Localized(body.GameObject, BodyKey);
 
         // the real-name form, above OK
         var form = RectTransform.Create("Form", d);
-        HudContent.Place(form, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, OkBottom + Style.TextButtonHeight + Style.Gap), new Vector2(inner, FormHeight - Style.Gap));
-        var hint = HudContent.Label(form.Transform, "Hint", FormHintKey, Style.FontLabel, Style.Warning, TextAnchor.MiddleLeft);
-        HudContent.Place(hint.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(inner, 34));
-        HudContent.Localized(hint.GameObject, FormHintKey);
+        Place(form, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, OkBottom + Style.TextButtonHeight + Style.Gap), new Vector2(inner, FormHeight - Style.Gap));
+        var hint = Label(form.Transform, "Hint", FormHintKey, Style.FontLabel, Style.Warning, TextAnchor.MiddleLeft);
+        Place(hint.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(inner, 34));
+        Localized(hint.GameObject, FormHintKey);
         help.IDName = Field(form.Transform, "IDName", NameKey, NameHintKey, -42f, inner, NameLimit);
         help.ID = Field(form.Transform, "ID", IdKey, IdHintKey, -92f, inner, IdLimit);
         var grow = form.GameObject.AddComponent<ExtendsFrame>();
@@ -64,7 +65,7 @@ public static class HelpContent
         grow.height = FormHeight;
         help.obj4adult18 = [form.GameObject];
 
-        var ok = HudContent.TextButton(d, "HelpOK", OkKey, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, OkBottom), new Vector2(160, Style.TextButtonHeight));
+        var ok = TextButton(d, "HelpOK", OkKey, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, OkBottom), new Vector2(160, Style.TextButtonHeight));
         Accent(ok);
         ok.onClick.AddListener(help.OnOK);
         return help;
@@ -76,14 +77,14 @@ public static class HelpContent
         var frame = Frame(root, CommonWidth, CommonHeight);
         var d = frame.Transform;
         float inner = CommonWidth - 4 * Style.Padding;
-        dig.title = HudContent.Label(d, "Title", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
-        HudContent.Place(dig.title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(inner, 32));
-        dig.msg = HudContent.Label(d, "Msg", "", Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
-        HudContent.Place(dig.msg.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(inner, 100));
+        dig.title = Label(d, "Title", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        Place(dig.title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(inner, 32));
+        dig.msg = Label(d, "Msg", "", Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
+        Place(dig.msg.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(inner, 100));
 
-        var cancel = HudContent.TextButton(d, "CommonCancel", CancelKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, OkBottom), new Vector2(140, Style.TextButtonHeight));
+        var cancel = TextButton(d, "CommonCancel", CancelKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, OkBottom), new Vector2(140, Style.TextButtonHeight));
         cancel.onClick.AddListener(dig.CannelBtnClick);
-        var ok = HudContent.TextButton(d, "CommonOK", OkKey, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, OkBottom), new Vector2(140, Style.TextButtonHeight));
+        var ok = TextButton(d, "CommonOK", OkKey, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, OkBottom), new Vector2(140, Style.TextButtonHeight));
         Accent(ok);
         ok.onClick.AddListener(dig.OkBtnClick);
         return dig;
@@ -95,18 +96,18 @@ public static class HelpContent
     private static InputField Field(Transform form, string name, string captionKey, string hintKey, float y, float inner, int limit)
     {
         const float captionWidth = 130f;
-        var caption = HudContent.Label(form, name + "Caption", captionKey, Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
-        HudContent.Place(caption.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(captionWidth, Style.TextButtonHeight));
-        HudContent.Localized(caption.GameObject, captionKey);
-        var box = HudContent.Box(form, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(captionWidth, y), new Vector2(inner - captionWidth, Style.TextButtonHeight), Style.PanelFill);
+        var caption = Label(form, name + "Caption", captionKey, Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        Place(caption.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(captionWidth, Style.TextButtonHeight));
+        Localized(caption.GameObject, captionKey);
+        var box = Box(form, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(captionWidth, y), new Vector2(inner - captionWidth, Style.TextButtonHeight), Style.PanelFill);
         var field = box.GameObject.AddComponent<InputField>();
         field.targetGraphic = box;
         field.colors = Style.ButtonTints;
-        var text = HudContent.Label(box.Transform, "Text", "", Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
+        var text = Label(box.Transform, "Text", "", Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
         Inset(text.rectTransform);
-        var placeholder = HudContent.Label(box.Transform, "Placeholder", hintKey, Style.FontBody, Style.TextDisabled, TextAnchor.MiddleLeft);
+        var placeholder = Label(box.Transform, "Placeholder", hintKey, Style.FontBody, Style.TextDisabled, TextAnchor.MiddleLeft);
         Inset(placeholder.rectTransform);
-        HudContent.Localized(placeholder.GameObject, hintKey);
+        Localized(placeholder.GameObject, hintKey);
         text.raycastTarget = placeholder.raycastTarget = false;
         field.textComponent = text;
         field.placeholder = placeholder;
@@ -116,28 +117,16 @@ public static class HelpContent
 
     private static void Inset(RectTransform rt)
     {
-        HudContent.Fill(rt);
+        Fill(rt);
         rt.sizeDelta = new Vector2(-2 * Style.Grid, 0);
     }
 
     /// <summary>The dim over the battle, which also keeps clicks from reaching it, and the dialog's frame.</summary>
     private static Panel Frame(GameObject root, float w, float h)
     {
-        var dim = HudContent.Box(root.Transform, "Dim", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Style.Dim);
-        dim.edgeWidth = 0f;
-        dim.cornerRadius = 0f;
-        HudContent.Fill(dim.rectTransform);
-        return HudContent.Box(root.Transform, "Dialog", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h), Style.DialogFill);
+        Sheet(root.Transform, "Dim", Style.Dim);
+        return Dialog(root.Transform, w, h);
     }
 
-    private static void Accent(Button b) =>
-        b.GetComponent<Panel>()!.color = new Color(Style.Accent.r * 0.35f, Style.Accent.g * 0.35f, Style.Accent.b * 0.35f, 0.95f);
-
-    private static GameObject Overlay(GameObject ui, string name)
-    {
-        var rt = RectTransform.Create(name, ui.Transform);
-        var canvas = rt.GameObject.AddComponent<Canvas>();
-        canvas.sortingOrder = Style.OrderNotice;
-        return rt.GameObject;
-    }
+    private static GameObject Overlay(GameObject ui, string name) => CanvasRoot(ui, name, Style.OrderNotice);
 }

@@ -10,6 +10,7 @@ using Kestrix.Game.Core;
 using Kestrix.Game.Defs;
 using Kestrix.Game.States;
 using Kestrix.Game.UI;
+using static Kestrix.Game.Scene.UiKit;
 using Style = Kestrix.Game.UI.UiStyle;
 
 /// <summary>
@@ -29,25 +30,6 @@ public static class HudContent
     ];
 
     public const float TabWidth = 96f;
-
-    private static Sprite? disc;
-
-    /// <summary>A soft-edged white disc the cool-down sweeps are cut from; made once per run.</summary>
-    internal static Sprite Disc()
-    {
-        if (disc is not null) return disc;
-        const int size = 64;
-        var tex = Texture2D.Create("hud_disc", size, size);
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                tex.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(r - d, 0f, 1f)));
-            }
-        tex.Apply();
-        return disc = Sprite.Create(tex);
-    }
 
     public static UICtrl_R Build(GameObject hudRoot, DigLabCtrl lab)
     {
@@ -77,7 +59,7 @@ public static class HudContent
                 var b = IconButton(menu.Transform, "Skill" + s.Id, s.Icon, s.NameKey, new Vector2(0, 0), new Vector2(0, 0),
                     new Vector2(Style.Grid + j * (Style.Button + Style.Gap), Style.Grid), names);
                 b.GameObject.AddComponent<Selector>();
-                Ring(b.Transform).SetActive(s.Id == UICtrl_R.DefaultWeapon); // the start's weapon is marked
+                MarkRing(b.Transform).SetActive(s.Id == UICtrl_R.DefaultWeapon); // the start's weapon is marked
                 KeyDigit(b.Transform, (j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 CoolDown(b.Transform, s.Id);
                 if (s.Click is { } click) b.onClick.AddListener(() => click(hud, b));
@@ -106,7 +88,7 @@ public static class HudContent
             => IconButton(t, name, icon, key, mid, new Vector2(1, 1), new Vector2(-Style.Margin + x, top - row * Step), names, left: true);
         var camTool = Column("CameraTool", HudIcons.CameraTool, "镜头", 0);
         camTool.GameObject.AddComponent<Selector>();
-        Ring(camTool.Transform);
+        MarkRing(camTool.Transform);
         camTool.onClick.AddListener(() => hud.OnClick_Menu_Camera(camTool));
         var preset = Column("Preset", HudIcons.Preset, "视角", 1);
         preset.onClick.AddListener(() => hud.OnClick_L_1(preset));
@@ -127,7 +109,7 @@ public static class HudContent
         var lcr = Column("OrbitRightFast", HudIcons.OrbitRightFast, "快速右转", 4);
         lcr.onClick.AddListener(() => hud.OnClick_LC_R(lcr));
         var slow = Column("SlowMotion", HudIcons.SlowMotion, "慢动作", 5);
-        Ring(slow.Transform); // its ring shows while time runs slow; no selector, so skills leave it alone
+        MarkRing(slow.Transform); // its ring shows while time runs slow; no selector, so skills leave it alone
         slow.onClick.AddListener(() => hud.OnClick_L_3(slow));
         var shot = Column("Screenshot", HudIcons.Screenshot, "截图", 6);
         shot.onClick.AddListener(() => hud.OnClick_L_4(shot));
@@ -142,15 +124,7 @@ public static class HudContent
         g1.onClick.AddListener(() => hud.OnClickFigtherG1(g1));
 
         // ---- the hover name, drawn over everything else of the HUD ----
-        var tip = hudRoot.AddComponent<HoverTip>();
-        var tipBox = Box(t, "HoverName", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(80, 30), Style.DialogFill);
-        tipBox.raycastTarget = false;
-        var tipText = Label(tipBox.Transform, "Text", "", Style.FontLabel, Style.Text, TextAnchor.MiddleCenter);
-        Fill(tipText.rectTransform);
-        tip.box = tipBox.rectTransform;
-        tip.label = tipText;
-        tip.names = names.ToArray();
-        tipBox.GameObject.SetActive(false);
+        HoverNames(hudRoot, names);
 
         hud.resetImg = reset.GetComponentInChildren<VectorIcon>(true);
 
@@ -204,17 +178,12 @@ public static class HudContent
     {
         var lab = labRoot.AddComponent<DigLabCtrl>();
         var t = labRoot.Transform;
-        var dim = Box(t, "Dim", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Style.Dim);
-        dim.edgeWidth = 0f;
-        dim.cornerRadius = 0f;
-        Fill(dim.rectTransform);
-        var dialog = Box(t, "Dialog", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(LabWidth, LabHeight), Style.DialogFill);
+        Sheet(t, "Dim", Style.Dim);
+        var dialog = Dialog(t, LabWidth, LabHeight);
 
         var d = dialog.Transform;
         float inner = LabWidth - 2 * Style.Padding * 2;
-        var title = Label(d, "Title", "实验室", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
-        Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(inner, 32));
-        Localized(title.GameObject, "实验室");
+        Title(d, "实验室", inner);
 
         lab.sliderVs = SliderRow(d, "Fleet", "舰队规模", -72f, FleetLimits.MainMin, FleetLimits.MainMax, out lab.textVs);
         lab.sliderVs.onValueChanged.AddListener(_ => lab.OnSliderVsChange());
@@ -224,7 +193,7 @@ public static class HudContent
         var cancel = TextButton(d, "Cancel", "取消", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding * 1.5f), new Vector2(140, Style.TextButtonHeight));
         cancel.onClick.AddListener(lab.OnCloseClick);
         var ok = TextButton(d, "OK", "确定", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding * 1.5f), new Vector2(140, Style.TextButtonHeight));
-        ok.GetComponent<Panel>()!.color = new Color(Style.Accent.r * 0.35f, Style.Accent.g * 0.35f, Style.Accent.b * 0.35f, 0.95f);
+        Accent(ok);
         ok.onClick.AddListener(lab.OnOkClick);
         return lab;
     }
@@ -243,146 +212,27 @@ public static class HudContent
         return slider;
     }
 
-    /// <summary>A slider's track, fill and handle, in the one look of the game's sliders.</summary>
-    internal static Slider SliderBar(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, float width, float min, float max)
-    {
-        // the slider catches the pointer over a band taller than its track
-        var hit = Box(parent, name, anchor, pivot, pos, new Vector2(width, 28), Color.clear);
-        hit.edgeWidth = 0f;
-        var track = Box(hit.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 6), new Color(1, 1, 1, 0.14f));
-        track.cornerRadius = 3f;
-        track.edgeWidth = 0f;
-        track.raycastTarget = false;
-        var fill = Box(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Style.Accent);
-        fill.cornerRadius = 3f;
-        fill.edgeWidth = 0f;
-        fill.raycastTarget = false;
-        var handle = Box(hit.Transform, "Handle", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, -8), Color.white);
-        handle.cornerRadius = 10f;
-        handle.edgeColor = Style.Accent;
-        handle.edgeWidth = Style.RingWidth;
-        handle.raycastTarget = false;
-        var slider = hit.GameObject.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
-        slider.handleRect = handle.rectTransform;
-        slider.targetGraphic = handle;
-        slider.minValue = min;
-        slider.maxValue = max;
-        return slider;
-    }
+    // ---- the skill buttons' marks ----
 
-    // ---- widgets in the style ----
-
-    internal static Panel Box(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Color fill)
+    /// <summary>The selection ring of a HUD button, which its <see cref="Selector"/> shows and hides.</summary>
+    private static GameObject MarkRing(Transform button)
     {
-        var rt = RectTransform.Create(name, parent);
-        Place(rt, anchor, pivot, pos, size);
-        var p = rt.GameObject.AddComponent<Panel>();
-        p.color = fill;
-        p.cornerRadius = Style.CornerRadius;
-        p.edgeColor = Style.PanelEdge;
-        p.edgeWidth = Style.EdgeWidth;
-        return p;
-    }
-
-    internal static Button IconButton(Transform parent, string name, IconStroke[] icon, string nameKey, Vector2 anchor, Vector2 pivot, Vector2 pos,
-        List<HoverName> names, bool left = false, Color? tint = null)
-    {
-        var panel = Box(parent, name, anchor, pivot, pos, Style.ButtonSize, Style.PanelFill);
-        var b = panel.GameObject.AddComponent<Button>();
-        b.targetGraphic = panel;
-        b.colors = Style.ButtonTints;
-        var iconRt = RectTransform.Create("Icon", panel.Transform);
-        Place(iconRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Style.IconSize, Style.IconSize));
-        var v = iconRt.GameObject.AddComponent<VectorIcon>();
-        v.strokes = icon;
-        v.strokeWidth = Style.IconStroke;
-        v.color = tint ?? Style.Icon;
-        var hover = panel.GameObject.AddComponent<HoverName>();
-        hover.key = nameKey;
-        hover.left = left;
-        hover.target = b;
-        names.Add(hover);
-        return b;
-    }
-
-    internal static Button TextButton(Transform parent, string name, string key, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var panel = Box(parent, name, anchor, pivot, pos, size, Style.PanelFill);
-        var b = panel.GameObject.AddComponent<Button>();
-        b.targetGraphic = panel;
-        b.colors = Style.ButtonTints;
-        var label = Label(panel.Transform, "Text", key, Style.FontBody, Style.Text, TextAnchor.MiddleCenter);
-        Fill(label.rectTransform);
-        Localized(label.GameObject, key);
-        return b;
-    }
-
-    /// <summary>The selection ring round a button, hidden until its button is chosen.</summary>
-    private static GameObject Ring(Transform button)
-    {
-        var rt = RectTransform.Create("Selected", button);
-        Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Style.ButtonSize + new Vector2(6, 6));
-        var ring = rt.GameObject.AddComponent<Panel>();
-        ring.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.12f);
-        ring.cornerRadius = Style.CornerRadius + 3f;
-        ring.edgeColor = Style.Accent;
-        ring.edgeWidth = Style.RingWidth;
-        ring.raycastTarget = false;
-        rt.GameObject.AddComponent<SelectorBlock>();
-        rt.GameObject.SetActive(false);
-        return rt.GameObject;
+        var ring = Ring(button, Style.ButtonSize);
+        ring.AddComponent<SelectorBlock>();
+        return ring;
     }
 
     private static void KeyDigit(Transform button, string digit)
     {
-        var d = Label(button, "Key", digit, Style.FontLabel - 2, Style.TextSecondary, TextAnchor.UpperLeft);
+        var d = Label(button, "Key", digit, Style.FontKey, Style.TextSecondary, TextAnchor.UpperLeft);
         Place(d.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(4, -2), new Vector2(16, 14));
     }
 
     private static void CoolDown(Transform button, int weaponId)
     {
-        var rt = RectTransform.Create("CoolDown", button);
-        Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Style.Button - 8, Style.Button - 8));
-        var img = rt.GameObject.AddComponent<Image>();
-        img.sprite = Disc();
-        img.color = Style.CoolDown;
-        img.type = ImageType.Filled;
-        img.fillMethod = FillMethod.Radial360;
-        img.fillOrigin = (int)Origin360.Top;
-        img.raycastTarget = false;
+        var img = Sweep(button, new Vector2(Style.Button - 8, Style.Button - 8), Style.CoolDown);
         var cd = button.GameObject.AddComponent<SkillCDCtrl>();
         cd.skillId = weaponId;
         cd.CD_img = img;
-    }
-
-    internal static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align)
-    {
-        var rt = RectTransform.Create(name, parent);
-        var txt = rt.GameObject.AddComponent<Text>();
-        txt.text = text;
-        txt.fontSize = size;
-        txt.color = color;
-        txt.alignment = align;
-        return txt;
-    }
-
-    /// <summary>Keeps a label in the current language.</summary>
-    internal static void Localized(GameObject label, string key) => label.AddComponent<LocalizationText>().key = key;
-
-    internal static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
-    }
-
-    internal static void Fill(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
     }
 }

@@ -4,7 +4,7 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 using Kestrix.Game.UI;
-using static Kestrix.Game.Scene.HudContent;
+using static Kestrix.Game.Scene.UiKit;
 using Style = Kestrix.Game.UI.UiStyle;
 
 /// <summary>
@@ -29,11 +29,8 @@ public static class ResultContent
         Fill(panel);
         result.dialog = panel.GameObject;
         var t = panel.Transform;
-        var dim = Box(t, "ResultDim", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Style.Dim);
-        dim.edgeWidth = 0f;
-        dim.cornerRadius = 0f;
-        Fill(dim.rectTransform);
-        var dialog = Box(t, "ResultDialog", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Width, Height), Style.DialogFill);
+        Sheet(t, "ResultDim", Style.Dim);
+        var dialog = Dialog(t, Width, Height, "ResultDialog");
         var d = dialog.Transform;
         float inner = Width - 4 * Style.Padding;
         var top = new Vector2(0.5f, 1);
@@ -59,7 +56,7 @@ public static class ResultContent
         var bottom = new Vector2(0.5f, 0);
         float y = Style.Padding * 1.5f;
         var again = TextButton(d, "ResultPlayAgain", "再来一局", bottom, bottom, new Vector2(-ButtonWidth - Style.Gap, y), new Vector2(ButtonWidth, Style.TextButtonHeight));
-        again.GetComponent<Panel>()!.color = new Color(Style.Accent.r * 0.35f, Style.Accent.g * 0.35f, Style.Accent.b * 0.35f, 0.95f);
+        Accent(again);
         again.onClick.AddListener(result.PlayAgain);
         var lab = TextButton(d, "ResultLab", "实验室", bottom, bottom, new Vector2(0, y), new Vector2(ButtonWidth, Style.TextButtonHeight));
         lab.onClick.AddListener(result.OpenLab);

@@ -6,6 +6,7 @@ using Kestrix.Game.Battle;
 using Kestrix.Game.Content;
 using Kestrix.Game.Defs;
 using Kestrix.Game.UI;
+using static Kestrix.Game.Scene.UiKit;
 
 /// <summary>
 /// The battle screen's small messages (toast strip, war log, game title, unlock badge, the hints
@@ -19,7 +20,7 @@ public static class TipsContent
     public static void DressMarks(LockShip lockShip, TouchPoint touch)
     {
         var src = UiChild(lockShip.GameObject, "LockSrc");
-        Size(src, new Vector2(Def.LockMarkSize, Def.LockMarkSize));
+        Rect(src).sizeDelta = new Vector2(Def.LockMarkSize, Def.LockMarkSize);
         var img = src.AddComponent<Image>();
         img.sprite = MarkSprites.LockOn;
         img.color = UiStyle.Warning;
@@ -35,7 +36,7 @@ public static class TipsContent
         foreach (var mark in new[] { touch.image1, touch.image2 })
         {
             if (mark is null) continue;
-            Size(mark.GameObject, new Vector2(Def.TouchMarkSize, Def.TouchMarkSize));
+            Rect(mark.GameObject).sizeDelta = new Vector2(Def.TouchMarkSize, Def.TouchMarkSize);
             mark.sprite = MarkSprites.Touch;
             mark.color = UiStyle.Accent;
         }
@@ -64,11 +65,11 @@ public static class TipsContent
         ar.anchoredPosition = Vector2.Zero;
 
         var strip = UiChild(anchor, "Toast");
-        Size(strip, Def.ToastSize);
+        Rect(strip).sizeDelta = Def.ToastSize;
         var panel = strip.AddComponent<Panel>();
-        Style(panel, UiStyle.DialogFill);
+        Quiet(panel, UiStyle.DialogFill);
         var label = Label(strip, "Text", UiStyle.FontToast, TextAnchor.MiddleCenter);
-        Stretch(label.GameObject, UiStyle.Padding);
+        Fill(Rect(label.GameObject), UiStyle.Padding);
         var toast = strip.AddComponent<ToastCtrl>();
         toast.txtView = label;
         var sr = strip.GetComponent<RectTransform>()!;
@@ -82,21 +83,21 @@ public static class TipsContent
     {
         var topLeft = new Vector2(0f, 1f);
         var title = UiChild(root, "GameTitle");
-        Place(title, topLeft, new Vector2(UiStyle.Margin, -UiStyle.Margin), new Vector2(Def.LogSize.X, Def.TitleHeight));
+        Place(Rect(title), topLeft, topLeft, new Vector2(UiStyle.Margin, -UiStyle.Margin), new Vector2(Def.LogSize.X, Def.TitleHeight));
         var titleText = Label(title, "Text", UiStyle.FontTitle, TextAnchor.MiddleLeft);
-        Stretch(titleText.GameObject, 0f);
+        Fill(Rect(titleText.GameObject), 0f);
         titleText.text = GameInfo.Name.ToUpperInvariant();
         titleText.color = UiStyle.TextSecondary;
         title.AddComponent<GameTitleCtrl>();
         title.SetActive(false);
 
         var log = UiChild(root, "WarLog");
-        Place(log, topLeft, new Vector2(UiStyle.Margin, -UiStyle.Margin - Def.TitleHeight - UiStyle.Gap), Def.LogSize);
+        Place(Rect(log), topLeft, topLeft, new Vector2(UiStyle.Margin, -UiStyle.Margin - Def.TitleHeight - UiStyle.Gap), Def.LogSize);
         var panel = log.AddComponent<Panel>();
-        Style(panel, UiStyle.PanelFill);
+        Quiet(panel, UiStyle.PanelFill);
         panel.Enabled = false; // until the first streak
         var logText = Label(log, "Text", UiStyle.FontBody, TextAnchor.UpperLeft);
-        Stretch(logText.GameObject, UiStyle.Padding * 0.75f);
+        Fill(Rect(logText.GameObject), UiStyle.Padding * 0.75f);
         logText.lineSpacing = Def.LogLineSpacing;
         var warLog = log.AddComponent<WarLogCtrl>();
         warLog.logTxt = logText;
@@ -117,13 +118,14 @@ public static class TipsContent
         r.anchoredPosition = new Vector2(-UiStyle.Margin - 2 * step - UiStyle.Button * 0.5f, -UiStyle.Margin - UiStyle.Button * 0.5f);
 
         var spin = UiChild(badge, "Spin");
-        Stretch(spin, 0f);
+        Fill(Rect(spin), 0f);
         var ring = spin.AddComponent<VectorIcon>();
         ring.strokes = BadgeStrokes;
         ring.strokeWidth = UiStyle.IconStroke * 0.6f;
+        ring.color = UiStyle.BadgeLit;
 
         var timer = Label(badge, "Timer", UiStyle.FontLabel, TextAnchor.MiddleCenter);
-        Stretch(timer.GameObject, 0f);
+        Fill(Rect(timer.GameObject), 0f);
         timer.Enabled = false;
 
         var tips = badge.AddComponent<Bingo_TipsCtrl>();
@@ -141,49 +143,15 @@ public static class TipsContent
         IconStroke.Arc(0f, 0f, 0.92f, 280f, 340f),
     ];
 
-    private static void Style(Panel panel, Color fill)
+    /// <summary>A panel in the style that never stops a click on the battle.</summary>
+    private static Panel Quiet(Panel panel, Color fill)
     {
-        panel.color = fill;
-        panel.cornerRadius = UiStyle.CornerRadius;
-        panel.edgeColor = UiStyle.PanelEdge;
-        panel.edgeWidth = UiStyle.EdgeWidth;
-        panel.raycastTarget = false; // messages never stop a click on the battle
+        Styled(panel, fill).raycastTarget = false;
+        return panel;
     }
 
     private static Text Label(GameObject parent, string name, int size, TextAnchor align)
-    {
-        var t = UiChild(parent, name).AddComponent<Text>();
-        t.fontSize = size;
-        t.alignment = align;
-        t.color = UiStyle.Text;
-        return t;
-    }
+        => UiKit.Label(parent.Transform, name, "", size, UiStyle.Text, align);
 
-    private static void Place(GameObject go, Vector2 anchor, Vector2 at, Vector2 size)
-    {
-        var r = go.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = anchor;
-        r.pivot = anchor;
-        r.sizeDelta = size;
-        r.anchoredPosition = at;
-    }
-
-    private static void Size(GameObject go, Vector2 size) => go.GetComponent<RectTransform>()!.sizeDelta = size;
-
-    private static void Stretch(GameObject go, float inset)
-    {
-        var r = go.GetComponent<RectTransform>()!;
-        r.anchorMin = Vector2.Zero;
-        r.anchorMax = Vector2.One;
-        r.sizeDelta = new Vector2(-2f * inset, -2f * inset);
-        r.anchoredPosition = Vector2.Zero;
-    }
-
-    private static GameObject UiChild(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.Scene);
-        go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<RectTransform>();
-        return go;
-    }
+    private static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>()!;
 }

@@ -6,7 +6,7 @@ using Kestrix.Game.Content;
 using Kestrix.Game.Core;
 using Kestrix.Game.Defs;
 using Kestrix.Game.UI;
-using H = Kestrix.Game.Scene.HudContent;
+using static Kestrix.Game.Scene.UiKit;
 using Style = Kestrix.Game.UI.UiStyle;
 
 /// <summary>
@@ -58,45 +58,45 @@ public static class UnlockContent
     {
         var obj = Overlay(ui, "SkillPanel");
         var box = obj.AddComponent<BingoBox_Skill>();
-        var dialog = Dialog(obj, PanelWidth, PanelHeight);
+        var dialog = Dialog(obj.Transform, PanelWidth, PanelHeight);
         var d = dialog.Transform;
-        Title(d, "随机解锁");
+        Title(d, "随机解锁", 600f);
 
         box.ItemSrc = new VectorIcon?[RowCaptions.Length];
         float inner = PanelWidth - 2 * Style.Padding;
         for (int r = 0; r < RowCaptions.Length; r++)
         {
             float y = -60f - r * (RowHeight + Style.Gap);
-            var band = H.Box(d, "Row" + (r + 1) + "Band", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, RowHeight), new Color(1, 1, 1, 0.03f));
+            var band = Box(d, "Row" + (r + 1) + "Band", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, RowHeight), Style.RowBand);
             band.edgeWidth = 0f;
             band.raycastTarget = false;
-            var caption = H.Label(band.Transform, "Caption", RowCaptions[r], Style.FontLabel, Style.TextSecondary, TextAnchor.MiddleLeft);
-            H.Place(caption.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Style.Grid, -2), new Vector2(CaptionWidth, 20));
-            H.Localized(caption.GameObject, RowCaptions[r]);
+            var caption = Label(band.Transform, "Caption", RowCaptions[r], Style.FontLabel, Style.TextSecondary, TextAnchor.MiddleLeft);
+            Place(caption.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Style.Grid, -2), new Vector2(CaptionWidth, 20));
+            Localized(caption.GameObject, RowCaptions[r]);
             var row = RectTransform.Create("Row" + (r + 1), band.Transform);
-            H.Place(row, new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(Style.Grid, (RowHeight - 20) * 0.5f), new Vector2(inner - 2 * Style.Grid, IconSide));
+            Place(row, new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(Style.Grid, (RowHeight - 20) * 0.5f), new Vector2(inner - 2 * Style.Grid, IconSide));
             box.ItemSrc[r] = IconTemplate(row.Transform);
         }
 
-        var info = H.Label(d, "Info", "", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleCenter);
-        H.Place(info.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Padding + Style.TextButtonHeight + Style.Grid), new Vector2(inner, 48));
+        var info = Label(d, "Info", "", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleCenter);
+        Place(info.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Padding + Style.TextButtonHeight + Style.Grid), new Vector2(inner, 48));
         var hover = obj.AddComponent<ItemHoverInfo>();
         hover.panel = box;
         hover.info = info;
 
-        var unlock = H.TextButton(d, "PanelUnlock", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0),
+        var unlock = TextButton(d, "PanelUnlock", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0),
             new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
         Accent(unlock);
         // the label follows the cool-down, not the language table's binding
         var label = unlock.GetComponentInChildren<Text>()!;
         EngineObject.DestroyImmediate(label.GameObject.GetComponent<Kestrix.Game.Data.LocalizationText>()!);
         label.text = BingoBox_Skill.UnlockLabel(0);
-        Sweep(unlock.Transform, new Vector2(220 - 4, Style.TextButtonHeight - 4));
+        UnlockSweep(unlock.Transform, new Vector2(220 - 4, Style.TextButtonHeight - 4));
         unlock.onClick.AddListener(box.OnADBtn);
         box.unlockBtn = unlock;
         box.unlickBtnText = label;
 
-        var cancel = H.TextButton(d, "PanelCancel", "取消", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        var cancel = TextButton(d, "PanelCancel", "取消", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
         cancel.onClick.AddListener(box.OnCannelBtn);
         box.btnAni = unlock.GameObject;
         // active, so it starts (registers and hides itself) with the scene
@@ -107,9 +107,10 @@ public static class UnlockContent
     private static VectorIcon IconTemplate(Transform row)
     {
         var rt = RectTransform.Create("ItemTemplate", row);
-        H.Place(rt, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(IconSide, IconSide));
+        Place(rt, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(IconSide, IconSide));
         rt.Transform.LocalPosition = new Vector3(BingoBox_Skill.IconStep * 0.5f, 0f, 0f);
         var icon = rt.GameObject.AddComponent<VectorIcon>();
+        icon.color = Style.Icon;
         icon.strokeWidth = Style.IconStroke * 0.8f;
         Lock(rt.Transform, IconSide * 0.32f, new Vector2(IconSide * 0.36f, -IconSide * 0.36f));
         rt.GameObject.SetActive(false);
@@ -122,17 +123,18 @@ public static class UnlockContent
     {
         var obj = Overlay(ui, "DigItemGet");
         var dig = obj.AddComponent<DigItemGetCtrl>();
-        var d = Dialog(obj, ItemWidth, ItemHeight).Transform;
-        Title(d, "获得物品");
+        var d = Dialog(obj.Transform, ItemWidth, ItemHeight).Transform;
+        Title(d, "获得物品", 600f);
         var iconRt = RectTransform.Create("ItemIcon", d);
-        H.Place(iconRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(150, 150));
+        Place(iconRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(150, 150));
         var icon = iconRt.GameObject.AddComponent<VectorIcon>();
+        icon.color = Style.Icon;
         icon.strokeWidth = Style.IconStroke * 0.6f;
         dig.itemImg = icon;
-        var name = H.Label(d, "ItemName", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
-        H.Place(name.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(ItemWidth - 2 * Style.Padding, 36));
+        var name = Label(d, "ItemName", "", Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
+        Place(name.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(ItemWidth - 2 * Style.Padding, 36));
         dig.itemName = name;
-        var ok = H.TextButton(d, "ItemGetOK", "确定", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        var ok = TextButton(d, "ItemGetOK", "确定", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Padding), new Vector2(160, Style.TextButtonHeight));
         Accent(ok);
         ok.onClick.AddListener(dig.OnOKBtn);
         obj.SetActive(false);
@@ -145,15 +147,15 @@ public static class UnlockContent
     {
         var obj = Overlay(ui, "DigSkin");
         var dig = obj.AddComponent<DigskinCtrl>();
-        var d = Dialog(obj, SkinWidth, SkinHeight).Transform;
-        Title(d, "选择涂装");
+        var d = Dialog(obj.Transform, SkinWidth, SkinHeight).Transform;
+        Title(d, "选择涂装", 600f);
 
         // the list starts again at the area's top left whenever it is filled
         float listWidth = SkinsShown * SkinCell + (SkinsShown - 1) * SkinGap;
         var area = RectTransform.Create("ListArea", d);
-        H.Place(area, new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-listWidth * 0.5f, -60), new Vector2(listWidth, SkinCellHeight));
+        Place(area, new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-listWidth * 0.5f, -60), new Vector2(listWidth, SkinCellHeight));
         var listRt = RectTransform.Create("List", area.Transform);
-        H.Place(listRt, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(listWidth, SkinCellHeight));
+        Place(listRt, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(listWidth, SkinCellHeight));
         var grid = listRt.GameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(SkinCell, SkinCellHeight);
         grid.spacing = new Vector2(SkinGap, 0);
@@ -163,21 +165,21 @@ public static class UnlockContent
 
         // under the list: the selected skin's fighter turning on the left, its name and description beside it
         float below = -60 - SkinCellHeight - Style.Padding;
-        var preview = H.Box(d, "SkinPreview", new Vector2(0, 1), new Vector2(0, 1), new Vector2(Style.Padding, below), new Vector2(PreviewWidth, PreviewHeight), Style.PanelFill);
+        var preview = Box(d, "SkinPreview", new Vector2(0, 1), new Vector2(0, 1), new Vector2(Style.Padding, below), new Vector2(PreviewWidth, PreviewHeight), Style.PanelFill);
         preview.raycastTarget = false;
         BuildPreviews(preview.Transform);
         float textX = Style.Padding + PreviewWidth + Style.Padding, textWidth = SkinWidth - textX - Style.Padding;
-        var title = H.Label(d, "SkinTitle", "", Style.FontTitle, Style.Text, TextAnchor.MiddleLeft);
-        H.Place(title.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(textX, below - Style.Grid), new Vector2(textWidth, 30));
-        var desc = H.Label(d, "SkinDesc", "", Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
-        H.Place(desc.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(textX, below - Style.Grid - 40), new Vector2(textWidth, PreviewHeight - 48));
+        var title = Label(d, "SkinTitle", "", Style.FontTitle, Style.Text, TextAnchor.MiddleLeft);
+        Place(title.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(textX, below - Style.Grid), new Vector2(textWidth, 30));
+        var desc = Label(d, "SkinDesc", "", Style.FontBody, Style.TextSecondary, TextAnchor.UpperLeft);
+        Place(desc.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(textX, below - Style.Grid - 40), new Vector2(textWidth, PreviewHeight - 48));
 
-        var close = H.TextButton(d, "SkinClose", "关闭", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        var close = TextButton(d, "SkinClose", "关闭", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
         close.onClick.AddListener(dig.Close);
-        var fly = H.TextButton(d, "SkinToFigther", "驾驶", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
+        var fly = TextButton(d, "SkinToFigther", "驾驶", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
         Accent(fly);
         fly.onClick.AddListener(dig.ToFigther);
-        var ad = H.TextButton(d, "SkinAdButton", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
+        var ad = TextButton(d, "SkinAdButton", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(220, Style.TextButtonHeight));
         Accent(ad);
         var adLabel = ad.GetComponentInChildren<Text>()!;
         EngineObject.DestroyImmediate(adLabel.GameObject.GetComponent<Kestrix.Game.Data.LocalizationText>()!);
@@ -199,7 +201,7 @@ public static class UnlockContent
             foreach (var (id, look) in skins)
             {
                 var rt = RectTransform.Create("Preview" + id, area);
-                H.Fill(rt);
+                Fill(rt);
                 var view = rt.GameObject.AddComponent<MeshView>();
                 view.mesh = mesh(look);
                 view.fill = 1.15f; // the bounding sphere is rounder than a flat fighter
@@ -218,7 +220,7 @@ public static class UnlockContent
     /// <summary>The template entry of the skin list: icon, name, selection ring and padlock.</summary>
     private static ItemSkin SkinEntry(Transform dialog)
     {
-        var panel = H.Box(dialog, "SkinTemplate", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SkinCell, SkinCellHeight), Style.PanelFill);
+        var panel = Box(dialog, "SkinTemplate", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SkinCell, SkinCellHeight), Style.PanelFill);
         var b = panel.GameObject.AddComponent<Button>();
         b.targetGraphic = panel;
         b.colors = Style.ButtonTints;
@@ -226,25 +228,17 @@ public static class UnlockContent
         entry.btn = b; // each copy's click is bound to the copy when the list is filled
 
         var iconRt = RectTransform.Create("Icon", panel.Transform);
-        H.Place(iconRt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Grid), new Vector2(84, 84));
+        Place(iconRt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Grid), new Vector2(84, 84));
         var icon = iconRt.GameObject.AddComponent<VectorIcon>();
+        icon.color = Style.Icon;
         icon.strokeWidth = Style.IconStroke * 0.8f;
         entry.skin = icon;
 
-        var name = H.Label(panel.Transform, "Name", "", Style.FontLabel, Style.Text, TextAnchor.MiddleCenter);
-        H.Place(name.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Grid * 0.5f), new Vector2(SkinCell - Style.Grid, 48));
+        var name = Label(panel.Transform, "Name", "", Style.FontLabel, Style.Text, TextAnchor.MiddleCenter);
+        Place(name.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Style.Grid * 0.5f), new Vector2(SkinCell - Style.Grid, 48));
         entry.skinName = name;
 
-        var ringRt = RectTransform.Create("Selected", panel.Transform);
-        H.Place(ringRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SkinCell + 6, SkinCellHeight + 6));
-        var ring = ringRt.GameObject.AddComponent<Panel>();
-        ring.color = new Color(Style.Accent.r, Style.Accent.g, Style.Accent.b, 0.1f);
-        ring.cornerRadius = Style.CornerRadius + 3f;
-        ring.edgeColor = Style.Accent;
-        ring.edgeWidth = Style.RingWidth;
-        ring.raycastTarget = false;
-        entry.state = ring;
-        ringRt.GameObject.SetActive(false);
+        entry.state = Ring(panel.Transform, new Vector2(SkinCell, SkinCellHeight)).GetComponent<Panel>();
 
         entry.nohasImg = Lock(panel.Transform, 26f, new Vector2(SkinCell * 0.5f - 18f, SkinCellHeight * 0.5f - 18f));
         panel.GameObject.SetActive(false);
@@ -257,21 +251,21 @@ public static class UnlockContent
     {
         var obj = Overlay(ui, "DigWP");
         var dig = obj.AddComponent<DigWPCtrl>();
-        var d = Dialog(obj, ProbeWidth, ProbeHeight).Transform;
-        Title(d, "水滴战机");
+        var d = Dialog(obj.Transform, ProbeWidth, ProbeHeight).Transform;
+        Title(d, "水滴战机", 600f);
         var iconRt = RectTransform.Create("Icon", d);
-        H.Place(iconRt, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Style.Padding * 2, 10), new Vector2(72, 72));
+        Place(iconRt, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Style.Padding * 2, 10), new Vector2(72, 72));
         var icon = iconRt.GameObject.AddComponent<VectorIcon>();
         ItemIcons.Register();
         ItemIcons.Apply(icon, DigWPCtrl.ProbeItem);
         icon.strokeWidth = Style.IconStroke * 0.8f;
-        var msg = H.Label(d, "Message", ProbeText, Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
-        H.Place(msg.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Style.Padding * 2 + 72 + Style.Padding, 10), new Vector2(ProbeWidth - 72 - 5 * Style.Padding, 72));
-        H.Localized(msg.GameObject, ProbeText);
-        var go = H.TextButton(d, "ProbeUnlock", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(200, Style.TextButtonHeight));
+        var msg = Label(d, "Message", ProbeText, Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
+        Place(msg.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Style.Padding * 2 + 72 + Style.Padding, 10), new Vector2(ProbeWidth - 72 - 5 * Style.Padding, 72));
+        Localized(msg.GameObject, ProbeText);
+        var go = TextButton(d, "ProbeUnlock", BingoBox_Skill.UnlockKey, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding), new Vector2(200, Style.TextButtonHeight));
         Accent(go);
         go.onClick.AddListener(dig.Close);
-        var close = H.TextButton(d, "ProbeClose", "关闭", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
+        var close = TextButton(d, "ProbeClose", "关闭", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding), new Vector2(160, Style.TextButtonHeight));
         close.onClick.AddListener(dig.Dismiss);
         return dig; // shown until it starts
     }
@@ -290,7 +284,7 @@ public static class UnlockContent
             gate.itemId = itemId;
 
             // the padlock badge over a locked skill leads to the random unlock
-            var badge = H.Box(b.Transform, ItemNeedCtrl.AdBadgeName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Style.ButtonSize, new Color(0f, 0f, 0.02f, 0.55f));
+            var badge = Box(b.Transform, ItemNeedCtrl.AdBadgeName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Style.ButtonSize, Style.LockedCover);
             var bb = badge.GameObject.AddComponent<Button>();
             bb.targetGraphic = badge;
             bb.colors = Style.ButtonTints;
@@ -302,10 +296,10 @@ public static class UnlockContent
         foreach (var b in hud.GetComponentsInChildren<Button>(true))
         {
             if (b.GameObject.Name != "Unlock") continue;
-            var sweep = Sweep(b.Transform, new Vector2(Style.Button - 8, Style.Button - 8));
+            var sweep = UnlockSweep(b.Transform, new Vector2(Style.Button - 8, Style.Button - 8));
             // a tick in the corner once every item is owned
             var tick = RectTransform.Create("AllOwned", b.Transform);
-            H.Place(tick, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(Style.Button * 0.5f - 12f, -Style.Button * 0.5f + 12f), new Vector2(22f, 22f));
+            Place(tick, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(Style.Button * 0.5f - 12f, -Style.Button * 0.5f + 12f), new Vector2(22f, 22f));
             var icon = tick.GameObject.AddComponent<VectorIcon>();
             icon.strokes = ItemIcons.Tick;
             icon.strokeWidth = Style.IconStroke * 1.4f;
@@ -318,37 +312,11 @@ public static class UnlockContent
 
     // ---- widgets ----
 
-    /// <summary>A dialog's own canvas over the battle, the battle dimmed behind it taking every click.</summary>
-    private static GameObject Overlay(GameObject ui, string name)
-    {
-        var obj = Child(ui, name);
-        obj.AddComponent<RectTransform>();
-        obj.AddComponent<Canvas>().sortingOrder = Style.OrderDialog;
-        var dim = H.Box(obj.Transform, "Dim", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Style.Dim);
-        dim.edgeWidth = 0f;
-        dim.cornerRadius = 0f;
-        H.Fill(dim.rectTransform);
-        return obj;
-    }
-
-    private static Panel Dialog(GameObject obj, float w, float h)
-        => H.Box(obj.Transform, "Dialog", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h), Style.DialogFill);
-
-    private static void Title(Transform dialog, string key)
-    {
-        var title = H.Label(dialog, "Title", key, Style.FontTitle, Style.Text, TextAnchor.MiddleCenter);
-        H.Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Style.Padding), new Vector2(600, 32));
-        H.Localized(title.GameObject, key);
-    }
-
-    private static void Accent(Button b)
-        => b.GetComponent<Panel>()!.color = new Color(Style.Accent.r * 0.35f, Style.Accent.g * 0.35f, Style.Accent.b * 0.35f, 0.95f);
-
     /// <summary>A padlock in the warning colour, of a side, at a place from its parent's centre.</summary>
     private static VectorIcon Lock(Transform parent, float side, Vector2 at)
     {
         var rt = RectTransform.Create("Lock", parent);
-        H.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(side, side));
+        Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(side, side));
         var icon = rt.GameObject.AddComponent<VectorIcon>();
         icon.strokes = ItemIcons.Padlock;
         icon.strokeWidth = Style.IconStroke;
@@ -357,27 +325,12 @@ public static class UnlockContent
     }
 
     /// <summary>The unlock cool-down's radial sweep over a button.</summary>
-    private static UnlockCoolDown Sweep(Transform button, Vector2 size)
+    private static UnlockCoolDown UnlockSweep(Transform button, Vector2 size)
     {
-        var rt = RectTransform.Create("CoolDown", button);
-        H.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var img = rt.GameObject.AddComponent<Image>();
-        img.sprite = H.Disc();
-        img.color = new Color(Style.Warning.r, Style.Warning.g, Style.Warning.b, 0.3f);
-        img.type = ImageType.Filled;
-        img.fillMethod = FillMethod.Radial360;
-        img.fillOrigin = (int)Origin360.Top;
-        img.raycastTarget = false;
-        rt.GameObject.SetActive(false);
+        var img = UiKit.Sweep(button, size, Style.UnlockSweep);
+        img.GameObject.SetActive(false);
         var sweep = button.GameObject.AddComponent<UnlockCoolDown>();
         sweep.fill = img;
         return sweep;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.Scene);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
     }
 }

@@ -10,7 +10,7 @@ using Kestrix.Game.Core;
 /// </summary>
 public sealed class Bingo_TipsCtrl : Component, IEvtHandle
 {
-    public static readonly Color Faded = new(1f, 1f, 1f, 0.1f);
+    public static readonly Color Faded = UiStyle.BadgeFaded;
 
     /// <summary>The spinning graphic (an image or a drawn icon), faded while the cool-down runs.</summary>
     public GameObject? btnAni;
@@ -64,7 +64,7 @@ public sealed class Bingo_TipsCtrl : Component, IEvtHandle
                 break;
             case Evts.MsgStr_UI_ShowRewardAdTipes:
                 Show(true);
-                SetBadgeColor(Color.white);
+                SetBadgeColor(UiStyle.BadgeLit);
                 ShowCDTimer(false);
                 break;
         }

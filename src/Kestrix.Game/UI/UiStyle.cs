@@ -2,6 +2,7 @@ namespace Kestrix.Game.UI;
 
 using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Game.Defs;
 
 /// <summary>
 /// The one visual style of every screen: colours per force and state, panel fill and edge, corner
@@ -22,16 +23,28 @@ public static class UiStyle
     /// <summary>The 1-unit light line round a panel.</summary>
     public static readonly Color PanelEdge = new(0.8f, 0.88f, 1f, 0.35f);
 
-    /// <summary>Force 1's blue and force 2's red, the battle's fleet tints; force 3 the summons' gold.</summary>
-    public static readonly Color Force1 = new(0.45f, 0.7f, 1f);
-    public static readonly Color Force2 = new(1f, 0.45f, 0.38f);
-    public static readonly Color Force3 = new(1f, 0.9f, 0.5f);
+    /// <summary>Force 1's blue and force 2's red, the battle's fleet tints (defined there); force 3 the summons' gold.</summary>
+    public static readonly Color Force1 = BattleDefs.Blue;
+    public static readonly Color Force2 = BattleDefs.Red;
+    public static readonly Color Force3 = BattleDefs.Summoned;
     /// <summary>The neutral accent: selection rings, slider fills, the focused control.</summary>
     public static readonly Color Accent = new(0.55f, 0.95f, 1f);
+    /// <summary>The main button of a dialog (OK, unlock, fly): the accent, darkened.</summary>
+    public static readonly Color AccentFill = new(Accent.r * 0.35f, Accent.g * 0.35f, Accent.b * 0.35f, 0.95f);
+    /// <summary>Inside a selection ring.</summary>
+    public static readonly Color RingFill = new(Accent.r, Accent.g, Accent.b, 0.12f);
     /// <summary>A warning: the padlock of an item not owned, a cool-down that is still running.</summary>
     public static readonly Color Warning = new(1f, 0.78f, 0.35f);
     /// <summary>The sweep laid over an icon while its skill cools down.</summary>
     public static readonly Color CoolDown = new(0f, 0f, 0.02f, 0.6f);
+    /// <summary>The sweep over the unlock buttons while the random unlock cools down.</summary>
+    public static readonly Color UnlockSweep = new(Warning.r, Warning.g, Warning.b, 0.3f);
+    /// <summary>The cover over a skill button whose item is not owned yet, under its padlock.</summary>
+    public static readonly Color LockedCover = new(0f, 0f, 0.02f, 0.55f);
+    /// <summary>A band behind a row of a panel.</summary>
+    public static readonly Color RowBand = new(1f, 1f, 1f, 0.03f);
+    /// <summary>What catches the pointer without showing (a slider's band).</summary>
+    public static readonly Color HitArea = Color.clear;
 
     /// <summary>Texts: white 90 %, secondary 60 %, disabled 35 %.</summary>
     public static readonly Color Text = new(1f, 1f, 1f, 0.9f);
@@ -39,15 +52,28 @@ public static class UiStyle
     public static readonly Color TextDisabled = new(1f, 1f, 1f, 0.35f);
     /// <summary>Icon strokes on a panel.</summary>
     public static readonly Color Icon = new(1f, 1f, 1f, 0.92f);
+    /// <summary>The unlock badge's ring while nothing can be won, and lit.</summary>
+    public static readonly Color BadgeFaded = new(1f, 1f, 1f, 0.1f);
+    public static readonly Color BadgeLit = Color.white;
 
-    /// <summary>The fleet colour of a force; anything else is the neutral accent.</summary>
-    public static Color ForceColor(int force) => force switch
-    {
-        1 => Force1,
-        2 => Force2,
-        3 => Force3,
-        _ => Accent,
-    };
+    /// <summary>Sliders: the track, and the handle inside its accent ring.</summary>
+    public static readonly Color SliderTrack = new(1f, 1f, 1f, 0.14f);
+    public static readonly Color SliderHandle = Color.white;
+
+    /// <summary>The fighter's stick: its rim and its handle; the crosshair.</summary>
+    public static readonly Color StickRim = new(1f, 1f, 1f, 0.06f);
+    public static readonly Color StickHandle = new(Accent.r, Accent.g, Accent.b, 0.35f);
+    public static readonly Color Crosshair = new(Accent.r, Accent.g, Accent.b, 0.8f);
+
+    /// <summary>The scene door: its cover, the game's name on it and the tip under it.</summary>
+    public static readonly Color Door = new(0.02f, 0.03f, 0.07f, 1f);
+    public static readonly Color DoorTitle = new(0.75f, 0.85f, 1f, 1f);
+    public static readonly Color DoorTip = new(0.85f, 0.88f, 0.95f, 1f);
+    /// <summary>The development run's frame readout.</summary>
+    public static readonly Color DebugText = new(0.67f, 0.75f, 0.86f, 0.86f);
+
+    /// <summary>The fleet colour of a force, as the battle tints it.</summary>
+    public static Color ForceColor(int force) => BattleDefs.ForceColor(force);
 
     /// <summary>
     /// The tints a button puts on its panel per state, multiplied into the fill: hovering brightens
@@ -59,6 +85,7 @@ public static class UiStyle
         highlightedColor = new Color(2.2f, 2.2f, 2.2f, 1.15f),
         pressedColor = new Color(3f, 3f, 3f, 1.25f),
         disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.5f),
+        fadeDuration = HoverTime,
     };
 
     // ---- shapes ----
@@ -67,8 +94,18 @@ public static class UiStyle
     public const float CornerRadius = 6f;
     /// <summary>Width of a panel's edge line.</summary>
     public const float EdgeWidth = 1f;
-    /// <summary>Width of the ring round the selected skill or tool.</summary>
+    /// <summary>Width of the ring round the selected skill or tool, how far it stands out of its button, and its corners.</summary>
     public const float RingWidth = 2f;
+    public const float RingOut = 6f;
+    public const float RingRadius = CornerRadius + RingOut / 2f;
+    /// <summary>Sliders: the band that catches the pointer, the track's height and corners, the round handle.</summary>
+    public const float SliderHitHeight = 28f;
+    public const float SliderTrackHeight = 6f;
+    public const float SliderTrackRadius = 3f;
+    public const float SliderHandleRadius = 10f;
+    /// <summary>The fighter's stick: round rim and handle.</summary>
+    public const float StickSize = 160f, StickHandleSize = 60f;
+    public const float StickRadius = StickSize / 2f, StickHandleRadius = StickHandleSize / 2f;
     /// <summary>Icon strokes, as a share of the icon's side (2.5 units on a 32-unit icon).</summary>
     public const float IconStroke = 0.078f;
 
@@ -78,9 +115,12 @@ public static class UiStyle
     public const int FontBody = 16;
     public const int FontLabel = 13;
     public const int FontTitle = 22;
-    /// <summary>The toast strip and the door's tip, read from across the room.</summary>
+    /// <summary>The key digit in a skill button's corner.</summary>
+    public const int FontKey = FontLabel - 2;
+    /// <summary>The toast strip and the door's tip, read from across the room; the game's name on the door.</summary>
     public const int FontToast = 18;
-    public const int FontTip = 26;
+    public const int FontTip = 28;
+    public const int FontDoorTitle = 72;
 
     // ---- spacing ----
 
@@ -102,9 +142,9 @@ public static class UiStyle
 
     // ---- motion (real seconds) ----
 
-    /// <summary>Hover brightens over this time.</summary>
+    /// <summary>A button eases into its hover, press or disabled tint over this time.</summary>
     public const float HoverTime = 0.12f;
-    /// <summary>Dialogs fade in and grow from <see cref="DialogScaleFrom"/> to full size over this time.</summary>
+    /// <summary>Dialogs grow from <see cref="DialogScaleFrom"/> to full size over this time (<see cref="DialogMotion"/>).</summary>
     public const float DialogTime = 0.15f;
     public const float DialogScaleFrom = 0.96f;
 
@@ -117,5 +157,7 @@ public static class UiStyle
     public const int OrderDialog = 40;
     /// <summary>The first-start notice and the adult notice, over any other dialog.</summary>
     public const int OrderNotice = 50;
+    /// <summary>The scene door covers everything but the development read-out.</summary>
     public const int OrderDoor = 90;
+    public const int OrderDebug = 100;
 }

@@ -179,6 +179,42 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_button_with_a_fade_time_eases_into_its_hover_tint_and_is_back_at_rest_when_shown_again()
+    {
+        using var ui = new UiFixture();
+        var canvas = Canvas.Create("hud");
+        var button = UiFixture.Widget<Button>("btn", canvas.Transform, Vector2.Zero, new Vector2(200, 60));
+        var normal = new Color(0.2f, 0.2f, 0.2f, 1f);
+        var hover = new Color(1f, 1f, 1f, 1f);
+        button.colors = new ColorBlock { normalColor = normal, highlightedColor = hover, pressedColor = hover, disabledColor = normal, fadeDuration = 0.1f };
+        var image = button.GetComponent<Image>()!;
+        var host = ui.host;
+        host.FrameSeconds = 0.025f;
+        button.GameObject.SetActive(false); // shown again, it takes its new rest tint at once
+        button.GameObject.SetActive(true);
+        host.MoveMouse(new Vector2(10, 10)).Step();
+        Assert.Equal(normal, image.drawColor);
+
+        host.MoveMouse(Centre).Step();
+        Assert.Equal(SelectionState.Highlighted, button.currentSelectionState);
+        var first = image.drawColor.r;
+        host.Step();
+        var second = image.drawColor.r;
+        // part of the way after the first frames, further after the next, there after the fade time
+        Assert.InRange(first, normal.r, hover.r - 0.01f);
+        Assert.InRange(second, first + 0.01f, hover.r - 0.01f);
+        host.Step(4);
+        Assert.Equal(hover, image.drawColor);
+
+        // leaving eases back the same way; hidden half way, it shows again at rest
+        host.MoveMouse(new Vector2(10, 10)).Step();
+        Assert.True(image.drawColor.r > normal.r);
+        button.GameObject.SetActive(false);
+        button.GameObject.SetActive(true);
+        Assert.Equal(normal, image.drawColor);
+    }
+
+    [Fact]
     public void A_press_on_a_child_graphic_reaches_the_button_above_it()
     {
         using var ui = new UiFixture();
