@@ -60,6 +60,8 @@ public sealed class HoverTip : Component
         var screen = Input.ScreenSize;
         Vector2 best = default;
         float bestCover = float.MaxValue;
+        // first right beside the button on any side; only then past its neighbours
+        for (int pass = 0; pass < 2; pass++)
         foreach (var side in name.left ? LeftFirst : AboveFirst)
         {
             var p = side switch
@@ -71,7 +73,7 @@ public sealed class HoverTip : Component
             };
             p = Inside(p, size, gap, screen);
             // a button in a block of buttons: go on past the neighbours on that side, out of the row
-            for (int step = 0; step < 4 && Covering(Rect.MinMax(p.X, p.Y, p.X + size.X, p.Y + size.Y)) is { } o; step++)
+            for (int step = 0; pass == 1 && step < 4 && Covering(Rect.MinMax(p.X, p.Y, p.X + size.X, p.Y + size.Y)) is { } o; step++)
             {
                 var q = side switch
                 {
