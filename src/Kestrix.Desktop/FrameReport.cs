@@ -128,7 +128,7 @@ internal sealed class FrameReport
         Row("frame", Frame);
         for (int i = 0; i < PhaseCount; i++) Row(PhaseNames[i], Of((Phase)i));
         double n = Math.Max(1, count);
-        s.Append(c, $"  drawn a frame: {meshes / n:0} meshes in {calls / n:0} calls, {quads / n:0} effect quads, {uiGraphics / n:0} UI graphics\n");
+        s.Append(c, $"  drawn a frame: {meshes / n:0} meshes in {calls / n:0} calls, {quads / n:0} effect quads or lines, {uiGraphics / n:0} UI graphics\n");
         s.Append(c, $"  fps {Fps:0.0}");
         return s.ToString();
     }

@@ -17,6 +17,15 @@ namespace Kestrix.Desktop.Rendering;
 /// slower than it computes the curve. Under Xvfb on one core the effects took 22.9 ms a frame with
 /// the texture and 8.8 ms with the shader at 300 ships a side, 20.6 and 7.8 ms at 3000. A
 /// billboard's quad also stops where its glow can no longer be seen (about 1 ms more).
+///
+/// Why the quads are built on the GPU: at 3000 ships a side a frame holds some 6,000 lasers, and
+/// handing the library each corner's colour, texture coordinate and position came to about ten
+/// calls a quad; now a quad is one record written into an array, uploaded once a pass and drawn in
+/// one instanced call, and a beam's halo and core share one quad. Far beams, whose quads had
+/// shrunk to two or three pixels, are one-pixel lines (the software renderer sets up a line for
+/// the price of one of the quad's two triangles), and a far trail's points are joined into segments
+/// a few pixels long. Measured under Xvfb on one core at 3000 a side, the effects went from 11.7 to
+/// 7.3 ms a frame.
 /// </summary>
 internal sealed unsafe class EffectPass : IDisposable
 {
@@ -27,6 +36,33 @@ internal sealed unsafe class EffectPass : IDisposable
     private int capacity;
     private Instance[] instances = new Instance[4096];
     private int count;
+    // far beams: one-pixel lines in a plain vertex buffer, drawn by GL's own call (the library draws only triangles)
+    private static readonly delegate* unmanaged<uint, int, int, void> drawArrays = LoadDrawArrays();
+    private readonly Shader lineShader;
+    private readonly int locLineMvp;
+    private readonly uint lineVao;
+    private uint lineVbo;
+    private int lineCapacity;
+    private LineVertex[] lineVertices = new LineVertex[8192];
+    private int lineCount;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct LineVertex
+    {
+        public Vector3 P;
+        public uint C;
+    }
+
+    private static delegate* unmanaged<uint, int, int, void> LoadDrawArrays()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glDrawArrays", out var f))
+            return (delegate* unmanaged<uint, int, int, void>)f;
+        return null;
+    }
     private Vector3 eye;       // library space
     private Vector3 viewPosition; // engine space
     private Vector3 camRight, camUp;
@@ -55,7 +91,41 @@ internal sealed unsafe class EffectPass : IDisposable
         Rlgl.EnableVertexAttribute(loc);
         Grow(instances.Length);
         Rlgl.DisableVertexArray();
+
+        lineShader = Raylib.LoadShaderFromMemory(Shaders.EffectLineVertex, Shaders.EffectLineFragment);
+        locLineMvp = Raylib.GetShaderLocation(lineShader, "mvp");
+        lineVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(lineVao);
+        GrowLines(lineVertices.Length);
+        Rlgl.DisableVertexArray();
     }
+
+    private void GrowLines(int need)
+    {
+        if (lineVbo != 0) Rlgl.UnloadVertexBuffer(lineVbo);
+        lineCapacity = need;
+        lineVbo = Rlgl.LoadVertexBuffer(null, lineCapacity * sizeof(LineVertex), true);
+        int stride = sizeof(LineVertex);
+        int p = Raylib.GetShaderLocationAttrib(lineShader, "vertexPosition"), c = Raylib.GetShaderLocationAttrib(lineShader, "vertexColor");
+        if (p >= 0) { Rlgl.SetVertexAttribute((uint)p, 3, Rlgl.FLOAT, false, stride, 0); Rlgl.EnableVertexAttribute((uint)p); }
+        if (c >= 0) { Rlgl.SetVertexAttribute((uint)c, 4, Rlgl.UNSIGNED_BYTE, true, stride, 12); Rlgl.EnableVertexAttribute((uint)c); }
+    }
+
+    private void SubmitLines(in Matrix4x4 mvp)
+    {
+        Rlgl.EnableShader(lineShader.Id);
+        Rlgl.SetUniformMatrix(locLineMvp, mvp);
+        Rlgl.EnableVertexArray(lineVao);
+        if (lineCount > lineCapacity) GrowLines(Math.Max(lineCount, lineCapacity * 2));
+        fixed (LineVertex* p = lineVertices) Rlgl.UpdateVertexBuffer(lineVbo, p, lineCount * sizeof(LineVertex), 0);
+        drawArrays(0x0001u, 0, lineCount); // GL_LINES
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DrawCalls++;
+    }
+
+    /// <summary>Far beams drawn as lines in the last frame.</summary>
+    public int Lines { get; private set; }
 
     /// <summary>One quad as the GPU builds it (see <see cref="Shaders.EffectVertex"/>).</summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
@@ -94,10 +164,14 @@ internal sealed unsafe class EffectPass : IDisposable
 
     // Smallest on-screen sizes in pixels: far from the camera a shot keeps these, so a battle seen
     // whole still shows its fire; near it every look keeps its own size.
-    private const float CorePixels = 1.6f, HaloPixels = 4f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
+    internal const float CorePixels = 1.6f, HaloPixels = 4f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
+    // a far beam's smallest sizes and its brightness, reached where its halo would be five times too thin
+    internal const float FarCorePixels = 1.1f, FarHaloPixels = 2.2f, FarFade = 0.55f;
+    /// <summary>A trail's points closer than this on screen are drawn as one segment.</summary>
+    internal const float TrailSegmentPixels = 6f;
     // the halo around a beam's core, and the core's share of the line's width
     private const float RibbonRim = 0.15f;
-    private const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f;
+    internal const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f;
     internal const float CoreWhite = 0.6f;
 
     private bool additivePass;
@@ -107,6 +181,7 @@ internal sealed unsafe class EffectPass : IDisposable
     public void Draw(in RenderView view, float aspect, int heightPixels)
     {
         Quads = 0;
+        Lines = 0;
         DrawCalls = 0;
         eye = RaylibSpace.Point(view.Position);
         viewPosition = view.Position;
@@ -132,12 +207,13 @@ internal sealed unsafe class EffectPass : IDisposable
             bool additive = pass == 1;
             additivePass = additive;
             count = 0;
+            lineCount = 0;
             DrawLines(additive);
             DrawTrails(additive);
             DrawParticles(additive);
-            if (count == 0) continue;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            Submit(mvp, additive);
+            if (lineCount > 0) SubmitLines(mvp);
+            if (count > 0) Submit(mvp, additive);
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -186,17 +262,31 @@ internal sealed unsafe class EffectPass : IDisposable
 
     private static EngineColor Tint(Kestrix.Engine.Renderer r) => r.material?.ColorFor(r.tintGroup) ?? EngineColor.white;
 
-    /// <summary>How a glowing beam of this width is drawn at this pixel size: halo and core scales and the halo's dimming.</summary>
-    private static void BeamScales(float width, float pixel, out float halo, out float core, out float haloDim)
+    /// <summary>
+    /// How a glowing beam of this width is drawn at this pixel size: halo and core scales, the
+    /// halo's dimming and the whole beam's fade. Far away, where its halo would be widened to stay
+    /// visible, a beam turns by degrees into a thin faint line: at 3000 a side the far fire would
+    /// otherwise cover the fleets, the explosions and the player's own skill in white dashes.
+    /// </summary>
+    internal static void BeamScales(float width, float pixel, out float halo, out float core, out float haloDim, out float fade) =>
+        BeamScales(width, pixel, out halo, out core, out haloDim, out fade, out _);
+
+    /// <param name="far">0 near, 1 where the beam has become a thin line.</param>
+    internal static void BeamScales(float width, float pixel, out float halo, out float core, out float haloDim, out float fade, out float far)
     {
         width = MathF.Max(width, 1e-4f);
-        halo = MathF.Max(HaloWidth, HaloPixels * pixel / width);
-        core = MathF.Max(CoreWidth, CorePixels * pixel / width);
+        // 0 while the halo is wide enough on its own, 1 where it would be widened five times
+        far = Math.Clamp((HaloPixels * pixel / width / HaloWidth - 1f) * 0.25f, 0f, 1f);
+        float haloPixels = HaloPixels + (FarHaloPixels - HaloPixels) * far;
+        float corePixels = CorePixels + (FarCorePixels - CorePixels) * far;
+        halo = MathF.Max(HaloWidth, haloPixels * pixel / width);
+        core = MathF.Max(CoreWidth, corePixels * pixel / width);
         // a halo widened for distance spreads the same light thinner, so far fire does not blot the view
         haloDim = HaloAlpha * MathF.Max(0.3f, MathF.Sqrt(HaloWidth / halo));
+        fade = 1f + (FarFade - 1f) * far;
     }
 
-    private static EngineColor Hot(EngineColor c) => new(
+    internal static EngineColor Hot(EngineColor c) => new(
         c.r + (1f - c.r) * CoreWhite, c.g + (1f - c.g) * CoreWhite, c.b + (1f - c.b) * CoreWhite, c.a);
 
     private static EngineColor Dim(EngineColor c, float k) => new(c.r, c.g, c.b, c.a * k);
@@ -216,8 +306,9 @@ internal sealed unsafe class EffectPass : IDisposable
             float wmax = MathF.Max(l.startWidth, l.endWidth);
             float reach = Vector3.Distance(first, last) * 0.5f + wmax;
             if (n == 2 && !frustum.Sees(mid, reach + wmax * HaloWidth)) continue;
-            float halo = 1f, core = 1f, haloDim = 1f;
-            if (additive) BeamScales(wmax, Pixel(RaylibSpace.Point(mid)), out halo, out core, out haloDim);
+            float halo = 1f, core = 1f, haloDim = 1f, fade = 1f, far = 0f;
+            if (additive) BeamScales(wmax, Pixel(RaylibSpace.Point(mid)), out halo, out core, out haloDim, out fade, out far);
+            bool asLine = far >= 1f && drawArrays != null;
             var a = first;
             for (int k = 1; k < n; k++)
             {
@@ -227,7 +318,8 @@ internal sealed unsafe class EffectPass : IDisposable
                 var rb = RaylibSpace.Point(b);
                 var ca = l.ColorAt(ta) * tint;
                 var cb = l.ColorAt(tb) * tint;
-                if (additive) Beam(ra, rb, l.WidthAt(ta), l.WidthAt(tb), ca, cb, halo, core, haloDim);
+                if (asLine) Line(ra, rb, ca, cb, haloDim, fade);
+                else if (additive) Beam(ra, rb, l.WidthAt(ta), l.WidthAt(tb), ca, cb, halo, core, haloDim, fade);
                 else Ribbon(ra, rb, l.WidthAt(ta), l.WidthAt(tb), ca, cb);
                 a = b;
             }
@@ -253,8 +345,12 @@ internal sealed unsafe class EffectPass : IDisposable
             if (!frustum.Sees((headPos + oldestPos) * 0.5f, reach)) continue;
             var rHead = RaylibSpace.Point(live ? headPos : newest);
             float pixel = Pixel(rHead);
-            float halo = 1f, core = 1f, haloDim = 1f;
-            if (additive) BeamScales(wmax, pixel, out halo, out core, out haloDim);
+            float halo = 1f, core = 1f, haloDim = 1f, fade = 1f, far = 0f;
+            if (additive) BeamScales(wmax, pixel, out halo, out core, out haloDim, out fade, out far);
+            bool asLine = far >= 1f && drawArrays != null;
+            // far away a trail's points crowd together: join them into segments a few pixels long
+            float joinBelow = TrailSegmentPixels * pixel;
+            float join2 = joinBelow * joinBelow;
             // the live end: from the newest recorded point to the object itself
             var prev = headPos;
             float prevAge = 0f;
@@ -265,13 +361,16 @@ internal sealed unsafe class EffectPass : IDisposable
                 var p = t.GetPosition(k);
                 float age = t.GetAge(k);
                 if (age > t.time) break;
+                bool end = k == 0 || t.GetAge(k - 1) > t.time;
+                if (!end && Vector3.DistanceSquared(p, prev) < join2) continue;
                 if (p != prev)
                 {
                     var ca = t.ColorAtAge(prevAge) * tint;
                     var cb = t.ColorAtAge(age) * tint;
                     var ra = RaylibSpace.Point(prev);
                     var rb = RaylibSpace.Point(p);
-                    if (additive) Beam(ra, rb, t.WidthAtAge(prevAge), t.WidthAtAge(age), ca, cb, halo, core, haloDim);
+                    if (asLine) Line(ra, rb, ca, cb, haloDim, fade);
+                    else if (additive) Beam(ra, rb, t.WidthAtAge(prevAge), t.WidthAtAge(age), ca, cb, halo, core, haloDim, fade);
                     else Ribbon(ra, rb, t.WidthAtAge(prevAge), t.WidthAtAge(age), ca, cb);
                 }
                 prev = p;
@@ -339,11 +438,47 @@ internal sealed unsafe class EffectPass : IDisposable
     }
 
     /// <summary>A glowing segment: a wide faint halo and a narrow whitened core in one quad facing the camera.</summary>
-    private void Beam(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb, float halo, float core, float haloDim)
+    private void Beam(Vector3 a, Vector3 b, float wa, float wb, EngineColor ca, EngineColor cb, float halo, float core, float haloDim, float fade)
     {
         if (!Faces(a, b)) return;
+        ca.a *= fade; cb.a *= fade;
         Segment(a, b, wa * halo, wb * halo, ca, cb, core / halo, haloDim);
     }
+
+    /// <summary>
+    /// A far beam as a one-pixel line giving the light its thin quad gave across its width (the
+    /// halo's and the core's glow summed over their quads), so nothing jumps where it turns into a line.
+    /// </summary>
+    private void Line(Vector3 a, Vector3 b, EngineColor ca, EngineColor cb, float haloDim, float fade)
+    {
+        if (lineCount + 2 > lineVertices.Length) Array.Resize(ref lineVertices, lineVertices.Length * 2);
+        lineVertices[lineCount++] = new LineVertex { P = a, C = Pack(LineLight(ca, haloDim, fade)) };
+        lineVertices[lineCount++] = new LineVertex { P = b, C = Pack(LineLight(cb, haloDim, fade)) };
+        Lines++;
+    }
+
+    internal static EngineColor LineLight(EngineColor c, float haloDim, float fade)
+    {
+        float a = c.a * fade;
+        float h = haloDim * FarHaloLight * a, k = FarCoreLight * a;
+        var hot = Hot(c);
+        return new EngineColor(c.r * h + hot.r * k, c.g * h + hot.g * k, c.b * h + hot.b * k, 1f);
+    }
+
+    /// <summary>A glow's light summed across a quad of this many pixels (its glow stopping at 0.7 of its radius, as the quads do).</summary>
+    internal static float LightAcross(float widthPixels)
+    {
+        const int steps = 64;
+        float half = 0.75f * (1f - 2f * RibbonRim) * widthPixels, sum = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            float t = -0.7f + 1.4f * (i + 0.5f) / steps;
+            sum += GlowAlpha(t * t);
+        }
+        return sum / steps * 2f * half;
+    }
+
+    private static readonly float FarHaloLight = LightAcross(FarHaloPixels), FarCoreLight = LightAcross(FarCorePixels);
 
     /// <summary>False when the segment points at the camera (it has no side to show).</summary>
     private bool Faces(Vector3 a, Vector3 b) => Vector3.Cross(b - a, eye - a).LengthSquared() >= 1e-12f;
@@ -432,5 +567,8 @@ internal sealed unsafe class EffectPass : IDisposable
         Rlgl.UnloadVertexBuffer(cornerVbo);
         Rlgl.UnloadVertexBuffer(instanceVbo);
         Raylib.UnloadShader(shader);
+        Rlgl.UnloadVertexArray(lineVao);
+        Rlgl.UnloadVertexBuffer(lineVbo);
+        Raylib.UnloadShader(lineShader);
     }
 }

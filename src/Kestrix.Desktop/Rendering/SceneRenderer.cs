@@ -101,7 +101,9 @@ internal sealed class SceneRenderer : IDisposable
         if (WaitForGpu) GpuFinish.Wait();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         effects.Draw(v, aspect, h);
-        LastEffectQuads += effects.Quads;
+        // a far beam's line counts as its quad would; the effects' instanced calls count as calls
+        LastEffectQuads += effects.Quads + effects.Lines;
+        LastDrawCalls += effects.DrawCalls;
         Rlgl.DrawRenderBatchActive();
         if (WaitForGpu) GpuFinish.Wait();
         LastEffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;

@@ -55,7 +55,7 @@ public sealed class FrameReportTests
         Assert.Matches(@"(?m)^  effects +88\.50 ", text);
         Assert.Matches(@"(?m)^  UI +118\.00 ", text);
         Assert.Matches(@"(?m)^  present +147\.50 ", text);
-        Assert.True(text.Contains("drawn a frame: 30 meshes in 59 calls, 89 effect quads, 118 UI graphics"), text);
+        Assert.True(text.Contains("drawn a frame: 30 meshes in 59 calls, 89 effect quads or lines, 118 UI graphics"), text);
         Assert.Matches(@"(?m)^  fps 33\.9$", text);
         Assert.DoesNotMatch(new Regex(@"\d,\d"), text); // the invariant culture's numbers, whatever the system's
     }

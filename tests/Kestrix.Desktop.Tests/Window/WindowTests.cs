@@ -27,7 +27,7 @@ public sealed class WindowTests(XServer x)
         Assert.Matches(@"(?m)^frame report: the last 150 of 300 frames at 1280x720 \(drawing times include the GPU's work\)$", run.Output);
         foreach (var phase in new[] { "frame", "simulation", "scene", "effects", "UI", "present" })
             Assert.Matches(@"(?m)^  " + phase + @" +\d+\.\d\d +\d+\.\d\d +\d+\.\d\d$", run.Output);
-        var drawn = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^  drawn a frame: (\d+) meshes in (\d+) calls, (\d+) effect quads, (\d+) UI graphics$");
+        var drawn = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^  drawn a frame: (\d+) meshes in (\d+) calls, (\d+) effect quads or lines, (\d+) UI graphics$");
         Assert.True(drawn.Success, run.Output);
         Assert.True(int.Parse(drawn.Groups[1].Value) > 100, "the fleets' ships are not counted: " + drawn.Value);
         var fps = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^  fps (\d+\.\d)$");
