@@ -28,7 +28,7 @@ internal sealed unsafe class UiMeshPainter : IDisposable
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         var sun = RaylibSpace.Point(SunDirection);
         var sunColor = new Vector3(0.95f, 0.95f, 1f);
-        var ambient = new Vector3(0.38f, 0.4f, 0.46f);
+        var ambient = new Vector3(0.5f, 0.52f, 0.58f);
         var emission = Vector4.Zero;
         float unlit = 0f;
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDirection"), &sun, ShaderUniformDataType.Vec3);

@@ -204,7 +204,7 @@ public static class UnlockContent
                 Fill(rt);
                 var view = rt.GameObject.AddComponent<MeshView>();
                 view.mesh = mesh(look);
-                view.fill = 1.35f; // the bounding sphere is rounder than a flat fighter
+                view.fill = 1.05f; // the bounding sphere is rounder than a flat fighter
                 var info = rt.GameObject.AddComponent<SkinInfo>();
                 info.skinId = id;
                 info.view = view;

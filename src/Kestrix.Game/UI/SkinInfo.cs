@@ -12,7 +12,7 @@ public sealed class SkinInfo : Component
     /// <summary>Degrees a second about the vertical axis.</summary>
     public const float TurnSpeed = 40f;
     /// <summary>Seen a little from above, nose tipped toward the viewer.</summary>
-    public const float Tilt = 28f;
+    public const float Tilt = 35f;
 
     public string skinId = "";
     public MeshView? view;

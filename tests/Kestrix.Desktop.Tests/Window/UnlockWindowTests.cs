@@ -15,6 +15,7 @@ public sealed class UnlockWindowTests(XServer x)
     private static readonly (int x, int y) HudUnlock = (1128, 40), PanelUnlock = (522, 584), ItemOk = (640, 504),
         PanelCancel = (728, 584), FlagshipTab = (168, 684), LockOnRockets = (48, 624),
         FigtherG1 = (1128, 680), BlazeSkin = (710, 275), SkinClose = (728, 544), SkinFly = (522, 544);
+    private static readonly (int x0, int y0, int x1, int y1) PreviewBox = (300, 370, 532, 512), SkinText = (560, 440, 980, 512);
 
     /// <summary>What was printed after the last line holding the marker.</summary>
     private static string Since(string output, string marker)
@@ -32,8 +33,10 @@ public sealed class UnlockWindowTests(XServer x)
         var xdotool = XServer.FindOnPath("xdotool");
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool) to drive the window");
         var steps = new List<string>();
+        string album = "";
         using var run = GameRun.Start(x.Display, $"--windowed --size 1280x720 --seed 6 --lang {lang}", timeoutSeconds: 240,
-            drive: (p, output) => Play(new WindowDriver(p, output, xdotool!, x.Display!, steps)));
+            prepare: r => album = Path.Combine(r.Pictures, "Kestrix"),
+            drive: (p, output) => Play(new WindowDriver(p, output, xdotool!, x.Display!, steps), album));
         string log = run.Output;
         string Why() => $"steps done: {string.Join(", ", steps)}\noutput:\n{log}";
         Assert.True(steps.Contains("a shot of the won weapon"), Why());
@@ -49,10 +52,16 @@ public sealed class UnlockWindowTests(XServer x)
         Assert.DoesNotContain("mode BingGo_Skill", afterOk);
         // the skin dialog reopens on the owned skin, with Fly where it was
         Assert.True(steps.Contains("flying the owned skin after a locked one was looked at"), Why());
+        // the locked Blaze skin's fighter is drawn in its preview: its orange and red, lit, in the box under the list
+        var pic = new Picture(Directory.GetFiles(album, "Kestrix_*.png").Single());
+        static bool Blaze(Raylib_cs.Color c) => c.R > 80 && c.R > c.B + 40;
+        double painted = pic.Share(PreviewBox.x0, PreviewBox.y0, PreviewBox.x1, PreviewBox.y1, Blaze);
+        Assert.True(painted > 0.01, $"{painted:P1} of the preview box in the skin's colours");
+        Assert.True(pic.Share(SkinText.x0, SkinText.y0, SkinText.x1, SkinText.y1, Blaze) < 0.005, "the skin's colours beside the preview");
         Assert.DoesNotContain("[error]", log);
     }
 
-    private static void Play(WindowDriver d)
+    private static void Play(WindowDriver d, string album)
     {
         try
         {
@@ -83,6 +92,13 @@ public sealed class UnlockWindowTests(XServer x)
 
             d.PressUntil(FigtherG1, "the skin dialog", o => o.Contains("unlock: skin 30011 selected, fly shown", StringComparison.Ordinal));
             d.PressUntil(BlazeSkin, "a locked skin", o => o.Contains("unlock: skin 30013 selected, locked", StringComparison.Ordinal));
+            for (int i = 0; i < 5 && !Directory.Exists(album); i++)
+            {
+                d.Run("key F12");
+                var sw2 = Stopwatch.StartNew();
+                while (!Directory.Exists(album) && sw2.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
+            }
+            d.Wait("a picture of the skin dialog", _ => Directory.Exists(album) && Directory.GetFiles(album, "Kestrix_*.png").Length > 0, 5);
             d.PressUntil(SkinClose, "the skin dialog closed", o => o.Contains("unlock: skin dialog closed", StringComparison.Ordinal));
             d.PressUntil(FigtherG1, "the skin dialog again", o => Since(o, "unlock: skin dialog closed").Contains("unlock: skin 30011 selected, fly shown", StringComparison.Ordinal));
             d.PressUntil(SkinFly, "fighter mode", o => o.Contains("fighter: flying FighterCtrlG1", StringComparison.Ordinal));
