@@ -26,6 +26,8 @@ public sealed class Options
     /// <summary>Write a PNG of the last frame here before exiting.</summary>
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Echo the whole debug log on the console, not only its warnings and errors.</summary>
+    public bool Verbose { get; private set; }
     /// <summary>Shows the orientation test scene instead of the game (coloured boxes right, up and behind).</summary>
     public bool Probe { get; private set; }
     /// <summary>Shows the desktop's renderer demo (two fleets, effects, widgets) instead of the game.</summary>
@@ -50,6 +52,7 @@ public sealed class Options
         "  --fire N              the first battle at automatic-fire level N (0-4, as the lab)\n" +
         "  --probe               show the orientation test scene instead of the game\n" +
         "  --demo                show the renderer demo scene instead of the game\n" +
+        "  --verbose             echo the whole log on the console (else only warnings and errors)\n" +
         "  --help                this text";
 
     /// <summary>Parses the arguments; a malformed one is an <see cref="OptionsException"/> naming it.</summary>
@@ -79,6 +82,7 @@ public sealed class Options
                 case "--dev": o.Dev = true; break;
                 case "--probe": o.Probe = true; break;
                 case "--demo": o.Demo = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--size":
                 {

@@ -36,7 +36,7 @@ public static class Program
             Console.Error.WriteLine("Kestrix: no display: " + problem + ".");
             return ExitNoDisplay;
         }
-        Kestrix.Engine.ConsoleLog.Attach();
+        Kestrix.Engine.ConsoleLog.Attach(options.Verbose);
         using var log = Kestrix.Engine.LogFile.Open();
         if (log is null) Kestrix.Engine.DataLoss.Report(Kestrix.Engine.DataLossKind.NoLog, Kestrix.Engine.LogFile.DefaultPath);
         CrashReport.Install(log);

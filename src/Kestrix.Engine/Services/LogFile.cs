@@ -186,28 +186,39 @@ public sealed class LogFile : IDisposable
     }
 }
 
-/// <summary>Prints debug-log lines on the console: plain lines on stdout, warnings and errors on stderr.</summary>
+/// <summary>
+/// The debug log on the console. Warnings and errors always go to stderr; plain lines, which the
+/// log file keeps anyway, go to stdout only in a verbose run, so the console holds what matters to
+/// whoever started the program and what they asked for.
+/// </summary>
 public static class ConsoleLog
 {
-    private static readonly Action<LogLevel, string> Sink = static (level, line) =>
-    {
-        if (level == LogLevel.Info) Console.Out.WriteLine(line);
-        else Console.Error.WriteLine(Debug.Prefixed(level, line));
-    };
+    private static Action<LogLevel, string>? sink;
 
-    private static bool attached;
+    /// <summary>Whether plain lines are echoed on stdout.</summary>
+    public static bool Verbose { get; private set; }
 
-    public static void Attach()
+    public static void Attach(bool verbose = false)
     {
-        if (attached) return;
-        attached = true;
-        Debug.AddSink(Sink);
+        if (sink is not null) return;
+        Verbose = verbose;
+        // the console is read at each line, so a redirected one is followed
+        sink = (level, line) => Write(Console.Out, Console.Error, verbose, level, line);
+        Debug.AddSink(sink);
     }
 
     public static void Detach()
     {
-        if (!attached) return;
-        attached = false;
-        Debug.RemoveSink(Sink);
+        if (sink is null) return;
+        Debug.RemoveSink(sink);
+        sink = null;
+        Verbose = false;
+    }
+
+    /// <summary>Writes one log line where the console rule puts it.</summary>
+    public static void Write(TextWriter stdout, TextWriter stderr, bool verbose, LogLevel level, string line)
+    {
+        if (level != LogLevel.Info) stderr.WriteLine(Debug.Prefixed(level, line));
+        else if (verbose) stdout.WriteLine(line);
     }
 }

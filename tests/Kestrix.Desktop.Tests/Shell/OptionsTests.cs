@@ -15,6 +15,7 @@ public sealed class OptionsTests
         Assert.False(o.Dev);
         Assert.Null(o.MainShips);
         Assert.Null(o.Fire);
+        Assert.False(o.Verbose);
     }
 
     [Fact]
@@ -22,7 +23,7 @@ public sealed class OptionsTests
     {
         var o = Options.Parse(["--windowed", "--size", "1600x900", "--lang=English", "--config-url", "https://cfg.example/base/",
             "--verify-url=http://127.0.0.1:8080", "--dev", "--seed", "-42", "--frames=300", "--screenshot", "out/s.png",
-            "--main", "1000", "--fire=0"]);
+            "--main", "1000", "--fire=0", "--verbose"]);
         Assert.True(o.Windowed);
         Assert.Equal((1600, 900), (o.Width, o.Height));
         Assert.True(o.SizeGiven);
@@ -35,6 +36,7 @@ public sealed class OptionsTests
         Assert.Equal("out/s.png", o.Screenshot);
         Assert.Equal(1000, o.MainShips);
         Assert.Equal(0, o.Fire);
+        Assert.True(o.Verbose);
     }
 
     [Theory]

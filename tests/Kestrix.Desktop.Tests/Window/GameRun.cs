@@ -33,9 +33,10 @@ public sealed class GameRun : IDisposable
     /// that is not there, and no sound server answers)</param>
     /// <param name="drive">like whileRunning, and it can read what the program has printed so far</param>
     /// <param name="program">another copy of the program to run (its Kestrix.dll)</param>
+    /// <param name="verbose">run with --verbose, so the state lines reach the console</param>
     public static GameRun Start(string? display, string args, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
         Action<GameRun>? prepare = null, IReadOnlyDictionary<string, string>? environment = null, bool soundCard = true,
-        Action<Process, Func<string>>? drive = null, string? program = null)
+        Action<Process, Func<string>>? drive = null, string? program = null, bool verbose = true)
     {
         var home = Path.Combine(Path.GetTempPath(), "kestrix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(home);
@@ -48,6 +49,8 @@ public sealed class GameRun : IDisposable
 
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        // the tests read the game's state lines, which only a verbose run echoes on the console
+        if (verbose) args = "--verbose " + args;
         var psi = new ProcessStartInfo(dotnet, $"exec \"{program ?? ProgramPath}\" {args}")
         {
             RedirectStandardOutput = true,

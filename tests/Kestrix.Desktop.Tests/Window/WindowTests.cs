@@ -11,7 +11,7 @@ public sealed class WindowTests(XServer x)
     public void Game_runs_300_frames_and_its_screenshot_shows_a_scene()
     {
         Skip.If(x.Display is null, x.SkipReason);
-        using var run = GameRun.Start(x.Display, "--windowed --size 1280x720 --frames 300 --seed 7 --screenshot last.png");
+        using var run = GameRun.Start(x.Display, "--windowed --size 1280x720 --frames 300 --seed 7 --screenshot last.png", verbose: false);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         var file = Path.Combine(run.WorkDir, "last.png");
         Assert.True(File.Exists(file), "no screenshot written; output:\n" + run.Output);
@@ -32,6 +32,14 @@ public sealed class WindowTests(XServer x)
         Assert.True(int.Parse(drawn.Groups[1].Value) > 100, "the fleets' ships are not counted: " + drawn.Value);
         var fps = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^  fps (\d+\.\d)$");
         Assert.True(fps.Success && double.Parse(fps.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, run.Output);
+
+        // without --verbose the console has the report and no debug lines; the log keeps them
+        string log = File.ReadAllText(run.LogPath);
+        foreach (var line in new[] { "hud: battle", "notice: shown", "screenshot saved" })
+        {
+            Assert.Contains(line, log);
+            Assert.DoesNotContain(line, run.Output);
+        }
     }
 
     [SkippableFact]

@@ -183,4 +183,34 @@ public class LogFileTests
         Debug.Log("still logging");
         Assert.Contains("still logging", host.LogLines);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_console_gets_warnings_and_errors_and_plain_lines_only_when_verbose(bool verbose)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            ConsoleLog.Attach(verbose);
+            Debug.Log("FireBackG1.Try2Fire..");
+            Debug.LogWarning("slow disk");
+            Debug.LogError("lost the window");
+        }
+        finally
+        {
+            ConsoleLog.Detach();
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        Debug.Log("after detach");
+        Assert.Equal(verbose ? "FireBackG1.Try2Fire.." + Environment.NewLine : "", stdout.ToString());
+        Assert.Equal("[warn] slow disk" + Environment.NewLine + "[error] lost the window" + Environment.NewLine, stderr.ToString());
+        Assert.False(ConsoleLog.Verbose);
+    }
 }
