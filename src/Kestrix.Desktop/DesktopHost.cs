@@ -144,7 +144,11 @@ internal sealed class DesktopHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            ScreenCapture.TakePending(name => Save(image, DesktopPaths.ResolveCapturePath(name, album)));
+            ScreenCapture.TakePending(name =>
+            {
+                string path = DesktopPaths.ResolveCapturePath(name, album);
+                return new CaptureResult(Save(image, path), path);
+            });
             if (f12Screenshot)
             {
                 f12Screenshot = false;

@@ -33,6 +33,9 @@ public sealed class UICtrl_R : Component, IEvtHandle
     public const string ScreenshotFormat = "Kestrix_{0}.png";
     public const string Album = "Kestrix";
     public const string SavedToast = "已经保存截图";
+    /// <summary>The desktop's toast once the picture is written: {0} is the album folder.</summary>
+    public const string SavedInToast = "已经保存截图：{0}";
+    public const string NotSavedToast = "截图未能保存";
     public const string SavedToAlbumToast = "已经保存到相册";
     /// <summary>Shown by a button whose screen is not in the game yet.</summary>
     public const string ComingSoonToast = "即将开放";
@@ -270,9 +273,9 @@ public sealed class UICtrl_R : Component, IEvtHandle
         if (Application.IsDesktop)
         {
             // The desktop is the development platform the capture goes straight to a file on, for
-            // every player: the album folder is the desktop's pictures folder.
-            ScreenCapture.CaptureScreenshot(fileName);
-            ShowToast(SavedToast, ToastSeconds);
+            // every player: the album folder is the desktop's pictures folder. The toast waits for
+            // the file, so it can say where it is, or that it could not be written.
+            ScreenCapture.CaptureScreenshot(fileName, OnCaptured);
         }
         else if (Utils.isAndroid())
         {
@@ -282,6 +285,28 @@ public sealed class UICtrl_R : Component, IEvtHandle
         {
             Debug.LogError("screenshots are not implemented on iOS");
         }
+    }
+
+    private void OnCaptured(CaptureResult r)
+    {
+        if (!r.Saved)
+        {
+            Debug.Log("hud: screenshot not saved");
+            ShowToast(NotSavedToast, ToastSeconds);
+            return;
+        }
+        string folder = HomeShort(Path.GetDirectoryName(r.Path) ?? r.Path);
+        Debug.Log("hud: screenshot saved in " + folder);
+        ShowToast(string.Format(CultureInfo.InvariantCulture, LocalizationManager.Text(SavedInToast), folder), ToastSeconds);
+    }
+
+    /// <summary>A folder as a player reads it: the home folder as "~".</summary>
+    public static string HomeShort(string folder)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd(Path.DirectorySeparatorChar);
+        if (home.Length > 1 && (folder == home || folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            return "~" + folder[home.Length..];
+        return folder;
     }
 
     /// <summary>The screenshot's file name at a moment: its UTC file time in decimal.</summary>

@@ -87,6 +87,22 @@ public sealed class WindowTests(XServer x)
         Assert.True(shots.Length == 1, $"{shots.Length} album pictures; output:\n{run.Output}");
         Assert.Matches(@"^Kestrix_\d{18}\.png$", Path.GetFileName(shots[0]));
         Assert.Empty(Directory.GetFiles(run.WorkDir));
+        // the toast came once the file was there, naming the album (the home folder as ~)
+        Assert.Contains("hud: screenshot saved in ~/Pictures/Kestrix", run.Output);
+    }
+
+    [SkippableFact]
+    public void F12_into_an_album_that_cannot_be_made_says_so_instead_of_saved()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        Skip.If(Xdo.Path is null, Xdo.Missing);
+        using var run = GameRun.Start(x.Display, "--windowed --frames 900 --seed 3", p => PressF12(p, x.Display!),
+            prepare: r => File.WriteAllText(Path.Combine(r.Home, "not-a-folder"), ""),
+            environment: new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "~/not-a-folder" });
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Contains("[error] screenshot could not be written", run.Output);
+        Assert.Contains("hud: screenshot not saved", run.Output);
+        Assert.DoesNotContain("hud: screenshot saved", run.Output);
     }
 
     private static void PressF12(Process game, string display)

@@ -213,21 +213,35 @@ public class HudTests
         }
     }
 
-    [Fact]
-    public void The_screenshot_button_captures_to_a_file_time_name_and_toasts()
+    [Theory]
+    [InlineData(true, "Chinese", "已经保存截图：~/Pictures/Kestrix")]
+    [InlineData(true, "English", "Screenshot saved in ~/Pictures/Kestrix")]
+    [InlineData(false, "Chinese", "截图未能保存")]
+    [InlineData(false, "English", "The screenshot could not be saved")]
+    public void The_screenshot_button_captures_to_a_file_time_name_and_toasts_once_the_file_is_written(bool saved, string lang, string toast)
     {
         using var host = Battle(out var rec);
+        LocalizationManager.GetInstance!.SetLanguage(lang);
         var before = DateTime.UtcNow.ToFileTimeUtc();
         Btn(host, "Screenshot").Click();
         var after = DateTime.UtcNow.ToFileTimeUtc();
-        host.Step();
+        host.Step(3);
         var name = Assert.Single(ScreenCapture.Requests);
         Assert.Matches(@"^Kestrix_\d+\.png$", name);
         long time = long.Parse(name["Kestrix_".Length..^4]);
         Assert.InRange(time, before, after);
+        // nothing is said to be saved before the file is there
+        Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Capture }, Said(rec).Select(m => m.name));
+
+        string album = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures", UICtrl_R.Album);
+        ScreenCapture.FinishRecorded(n => new CaptureResult(saved, Path.Combine(album, n)));
+        host.Step();
         var said = Said(rec);
         Assert.Equal(new[] { Evts.MsgStr_Click_AnyBtn, Evts.MsgStr_Click_Capture, Evts.MsgSTr_UI_ToastShow }, said.Select(m => m.name));
-        Assert.Equal(("已经保存截图", 2), (said[2].dataStr, said[2].intP1));
+        Assert.Equal(2, said[2].intP1);
+        host.Step(2);
+        Assert.Equal(toast, host.Scene.FindObjectOfType<ToastCtrl>(true)!.txtView!.text); // what the player reads
+        Assert.Contains(saved ? "hud: screenshot saved in ~/Pictures/Kestrix" : "hud: screenshot not saved", host.LogLines);
     }
 
     [Fact]
@@ -237,7 +251,9 @@ public class HudTests
         host.PressKey(KeyCode.F12);
         host.Step();
         Assert.Single(ScreenCapture.Requests);
-        Assert.Contains(Said(rec), m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == "已经保存截图");
+        ScreenCapture.FinishRecorded(n => new CaptureResult(true, Path.Combine("/pictures/Kestrix", n)));
+        host.Step();
+        Assert.Contains(Said(rec), m => m.name == Evts.MsgSTr_UI_ToastShow && m.dataStr == "已经保存截图：/pictures/Kestrix");
     }
 
     [Fact]
@@ -430,7 +446,7 @@ public class HudTests
         var keys = host.Scene.FindObjectsOfType<HoverName>(true).Select(n => n.key)
             .Concat(host.Scene.FindObjectsOfType<LocalizationText>(true).Select(t => t.key))
             .Concat(DigLabCtrl.AutoFireNames)
-            .Concat([UICtrl_R.SavedToast, UICtrl_R.SavedToAlbumToast, UICtrl_R.ComingSoonToast, "title18", "msg18"])
+            .Concat([UICtrl_R.SavedToast, UICtrl_R.SavedInToast, UICtrl_R.NotSavedToast, UICtrl_R.SavedToAlbumToast, UICtrl_R.ComingSoonToast, "title18", "msg18"])
             .Distinct().ToList();
         Assert.True(keys.Count > 40, $"only {keys.Count} texts found");
         foreach (var key in keys)
