@@ -27,18 +27,40 @@ public abstract class SkillOp
     public virtual void Run(ShotER er, ref ShotAction a) { }
 }
 
-/// <summary>Lasers from every capable ship of the force except escorts, aimed when each action runs.</summary>
-public sealed class LaserOp : SkillOp
+/// <summary>
+/// A skill fired by the force's live ships that pass its check: <see cref="Fire"/> gets them in
+/// their live order; with none the player is told that no ship can use it.
+/// </summary>
+public abstract class ShooterOp : SkillOp
 {
-    private static readonly ChkSkill LaserNotS = static g => g.shipType != ShipType.S && g.ShoutLeserChk();
+    /// <summary>Which ships can fire the skill.</summary>
+    protected abstract ChkSkill Chk { get; }
 
-    public override void Volley(ShotER er, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
+    /// <summary>Whether the skill goes at this target at all; when not, nothing fires and nothing is said.</summary>
+    protected virtual bool Takes(GameObject? target) => true;
+
+    public sealed override void Volley(ShotER er, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
     {
-        var shooters = er.Shooters(force, LaserNotS, fingerId);
+        if (!Takes(target)) return;
+        var shooters = er.Shooters(force, Chk, fingerId);
         if (shooters is null) return;
+        Fire(er, shooters, target, force, q, fingerId);
+        shooters.Clear();
+    }
+
+    /// <summary>Fires (or posts) the skill from some or all of the shooters, a list the caller reuses.</summary>
+    protected abstract void Fire(ShotER er, List<GunShipCtrl> shooters, GameObject? target, int force, Queue<ShotAction>? q, int fingerId);
+}
+
+/// <summary>Lasers from every capable ship of the force except escorts, aimed when each action runs.</summary>
+public sealed class LaserOp : ShooterOp
+{
+    protected override ChkSkill Chk { get; } = static g => g.shipType != ShipType.S && g.ShoutLeserChk();
+
+    protected override void Fire(ShotER er, List<GunShipCtrl> shooters, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
+    {
         for (int i = 0; i < shooters.Count; i++)
             er.Post(q, new ShotAction { op = this, shooter = shooters[i], target = target, fingerId = fingerId });
-        shooters.Clear();
     }
 
     public override void Run(ShotER er, ref ShotAction a)
@@ -121,14 +143,12 @@ public sealed class ShieldOp : SkillOp
 /// Lock-on rockets, fired at once: every capable force-1 ship with a wide spread, or eight random
 /// force-2 shooters with a narrow one.
 /// </summary>
-public sealed class LockRocketOp : SkillOp
+public sealed class LockRocketOp : ShooterOp
 {
-    private static readonly ChkSkill Chk = static g => g.ShoutLockRocketChk();
+    protected override ChkSkill Chk { get; } = static g => g.ShoutLockRocketChk();
 
-    public override void Volley(ShotER er, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
+    protected override void Fire(ShotER er, List<GunShipCtrl> shooters, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
     {
-        var shooters = er.Shooters(force, Chk, fingerId);
-        if (shooters is null) return;
         if (target is not null)
         {
             if (force == GunShipCtrl.Force1)
@@ -146,19 +166,16 @@ public sealed class LockRocketOp : SkillOp
                 }
             }
         }
-        shooters.Clear();
     }
 }
 
 /// <summary>Rocket rain at random enemies; the tapped ship is not the target.</summary>
-public sealed class RainOp : SkillOp
+public sealed class RainOp : ShooterOp
 {
-    private static readonly ChkSkill Chk = static g => g.ShoutRocketRainChk();
+    protected override ChkSkill Chk { get; } = static g => g.ShoutRocketRainChk();
 
-    public override void Volley(ShotER er, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
+    protected override void Fire(ShotER er, List<GunShipCtrl> shooters, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
     {
-        var shooters = er.Shooters(force, Chk, fingerId);
-        if (shooters is null) return;
         if (force == GunShipCtrl.Force2)
         {
             for (int i = 0; i < 3; i++)
@@ -169,7 +186,6 @@ public sealed class RainOp : SkillOp
             for (int i = 0; i < shooters.Count; i++)
                 er.Post(q, new ShotAction { op = this, shooter = shooters[i], force = force, count = 2, fingerId = fingerId });
         }
-        shooters.Clear();
     }
 
     public override void Run(ShotER er, ref ShotAction a)
@@ -186,21 +202,18 @@ public sealed class RainOp : SkillOp
 }
 
 /// <summary>Main cannon from at most ten shooters (all of them when there are ten or fewer).</summary>
-public sealed class MainCannonOp : SkillOp
+public sealed class MainCannonOp : ShooterOp
 {
-    private static readonly ChkSkill Chk = static g => g.ShoutMainLaserChk();
+    protected override ChkSkill Chk { get; } = static g => g.ShoutMainLaserChk();
 
-    public override void Volley(ShotER er, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
+    protected override void Fire(ShotER er, List<GunShipCtrl> shooters, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
     {
-        var shooters = er.Shooters(force, Chk, fingerId);
-        if (shooters is null) return;
         int n = shooters.Count;
         for (int i = 0; i <= 9 && i < n; i++)
         {
             var g = n <= 10 ? shooters[i] : shooters[ShotER.RanIndex(n)];
             er.Post(q, new ShotAction { op = this, shooter = g, target = target, fingerId = fingerId });
         }
-        shooters.Clear();
     }
 
     public override void Run(ShotER er, ref ShotAction a)
@@ -213,18 +226,16 @@ public sealed class MainCannonOp : SkillOp
 }
 
 /// <summary>A nuclear bomb from every capable ship; never at a shot or at a dead ship.</summary>
-public sealed class NBombOp : SkillOp
+public sealed class NBombOp : ShooterOp
 {
-    private static readonly ChkSkill Chk = static g => g.ShoutNBombChk();
+    protected override ChkSkill Chk { get; } = static g => g.ShoutNBombChk();
 
-    public override void Volley(ShotER er, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
+    protected override bool Takes(GameObject? target) => target is not null && target.ActiveInHierarchy && !target.CompareTag(GunShipCtrl.ZdTag);
+
+    protected override void Fire(ShotER er, List<GunShipCtrl> shooters, GameObject? target, int force, Queue<ShotAction>? q, int fingerId)
     {
-        if (target is null || !target.ActiveInHierarchy || target.CompareTag(GunShipCtrl.ZdTag)) return;
-        var shooters = er.Shooters(force, Chk, fingerId);
-        if (shooters is null) return;
         for (int i = 0; i < shooters.Count; i++)
             er.Post(q, new ShotAction { op = this, shooter = shooters[i], target = target, fingerId = fingerId });
-        shooters.Clear();
     }
 
     public override void Run(ShotER er, ref ShotAction a)
