@@ -1,0 +1,18 @@
+namespace Kestrix.Desktop.Tests.Window;
+
+/// <summary>The render bench in a real window: it measures, and ends as a program should.</summary>
+[Collection("window")]
+public sealed class BenchWindowTests(XServer x)
+{
+    [SkippableFact]
+    public void The_render_bench_prints_its_ratio_and_ends_cleanly()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        string bench = Path.Combine(AppContext.BaseDirectory, "Kestrix.Bench.dll");
+        using var run = GameRun.Start(x.Display, "render --frames 5 --rounds 1 --ships 30 --shots 10 --texts 4", timeoutSeconds: 90,
+            program: bench, verbose: false);
+        Assert.Contains("ratio renderer / bare:", run.Output);
+        // a crash at exit (what is left of the window's resources freed after the window) ends with a signal
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+    }
+}
