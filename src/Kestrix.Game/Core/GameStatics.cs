@@ -33,5 +33,6 @@ public static class GameStatics
         AdMgr.ResetStatics();
         Fighter.FighterManager.instantiate = null;
         States.StatusWar.ResetStatics();
+        Editor.FleetLoader.NextBattle = null;
     }
 }

@@ -38,4 +38,10 @@ public static class EditorDefs
     public const float ValueWidth = 44f;
     public const float ClearWidth = 132f;
     public const float ExitWidth = 96f;
+    /// <summary>The saved-fleet row: its caption, the name field, Save and Load, and the stepper through the saved ones.</summary>
+    public const float SavedRowHeight = 56f;
+    public const float SavedCaptionWidth = 120f;
+    public const float NameFieldWidth = 220f;
+    public const float SavedButtonWidth = 96f;
+    public const float StepperWidth = 360f;
 }

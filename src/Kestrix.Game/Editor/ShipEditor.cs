@@ -209,7 +209,9 @@ public abstract class ShipEditor : Component, IEvtHandle
             DestroyImmediate(fly);
         }
         (buildingKill ?? BuildingKill.Find(GameObject.Scene))?.AddShip(copy);
-        StartCoroutine(TryFigtherAutoCtrlCreate(copy));
+        // a saved fleet is placed through the hidden editor of the other fleet too
+        var host = GameObject.ActiveInHierarchy ? (Component)this : FleetLoader.Find(GameObject.Scene);
+        if (host is { GameObject.ActiveInHierarchy: true }) host.StartCoroutine(TryFigtherAutoCtrlCreate(copy));
         return copy;
     }
 

@@ -36,6 +36,7 @@ public static class EditorContent
         }
         var ui = scene.Find("UI") ?? new GameObject("UI", scene);
         Panel(ui);
+        new GameObject("FleetLoader", scene).AddComponent<FleetLoader>();
     }
 
     private static T? Editor<T>(Kestrix.Engine.Scene scene, BattleRefs refs, int force) where T : ShipEditor, new()
@@ -190,7 +191,97 @@ public static class EditorContent
         var clear = TextButton(b, "Clear", "清空舰队", right, right, new Vector2(-Style.Padding - D.ExitWidth - Style.Gap, y), new Vector2(D.ClearWidth, Style.TextButtonHeight));
         clear.GetComponent<Panel>()!.edgeColor = Style.Warning;
         clear.onClick.AddListener(ctrl.Clear);
+
+        SavedFleetRow(t, Style.Margin + D.PanelHeight + Style.Gap + 32 + Style.Gap);
         return ctrl;
+    }
+
+    /// <summary>Above the panel: the name to save under and Save, then the saved fleets to step through and Load.</summary>
+    private static SavedFleetPanel SavedFleetRow(Transform t, float bottom)
+    {
+        var box = H.Box(t, "SavedFleets", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(D.PanelWidth, D.SavedRowHeight), Style.PanelFill);
+        var panel = box.GameObject.AddComponent<SavedFleetPanel>();
+        var b = box.Transform;
+        var left = new Vector2(0, 0);
+        float y = (D.SavedRowHeight - Style.TextButtonHeight) / 2;
+        float x = Style.Padding;
+
+        var caption = H.Label(b, "Caption", "保存的舰队", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        H.Place(caption.rectTransform, left, left, new Vector2(x, y), new Vector2(D.SavedCaptionWidth, Style.TextButtonHeight));
+        H.Localized(caption.GameObject, "保存的舰队");
+        x += D.SavedCaptionWidth + Style.Gap;
+
+        panel.nameField = NameField(b, new Vector2(x, y));
+        x += D.NameFieldWidth + Style.Gap;
+        var save = H.TextButton(b, "Save", "保存", left, left, new Vector2(x, y), new Vector2(D.SavedButtonWidth, Style.TextButtonHeight));
+        save.onClick.AddListener(panel.OnSave);
+
+        var right = new Vector2(1, 0);
+        float rx = -Style.Padding;
+        var load = H.TextButton(b, "Load", "载入", right, right, new Vector2(rx, y), new Vector2(D.SavedButtonWidth, Style.TextButtonHeight));
+        load.onClick.AddListener(panel.OnLoad);
+        rx -= D.SavedButtonWidth + Style.Gap;
+        panel.chosenText = Stepper(b, rx, y, panel.OnPrev, panel.OnNext);
+        return panel;
+    }
+
+    /// <summary>The lab's row of saved fleets, under its fleet size: the generated fleets or a saved one for the next battle.</summary>
+    public static SavedFleetPicker LabRow(Transform dialog, Button ok, float y, float inner)
+    {
+        var row = RectTransform.Create("SavedFleets", dialog);
+        H.Place(row, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, Style.TextButtonHeight));
+        var picker = row.GameObject.AddComponent<SavedFleetPicker>();
+        var caption = H.Label(row.Transform, "Caption", "保存的舰队", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        H.Place(caption.rectTransform, new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(inner - D.StepperWidth, Style.TextButtonHeight));
+        H.Localized(caption.GameObject, "保存的舰队");
+        picker.chosenText = Stepper(row.Transform, 0f, 0f, picker.OnPrev, picker.OnNext);
+        ok.onClick.AddListener(picker.OnOk);
+        return picker;
+    }
+
+    /// <summary>Previous, the chosen name, next: right-aligned at <paramref name="rightX"/>.</summary>
+    private static Text Stepper(Transform parent, float rightX, float y, Action prev, Action next)
+    {
+        var right = new Vector2(1, 0);
+        var size = new Vector2(Style.TextButtonHeight, Style.TextButtonHeight);
+        var nextBtn = Arrow(parent, "Next", "▶", right, right, new Vector2(rightX, y), size);
+        nextBtn.onClick.AddListener(next);
+        float labelWidth = D.StepperWidth - 2 * (Style.TextButtonHeight + Style.Gap);
+        var label = H.Label(parent, "Chosen", "", Style.FontBody, Style.Text, TextAnchor.MiddleCenter);
+        H.Place(label.rectTransform, right, right, new Vector2(rightX - Style.TextButtonHeight - Style.Gap, y), new Vector2(labelWidth, Style.TextButtonHeight));
+        var prevBtn = Arrow(parent, "Prev", "◀", right, right, new Vector2(rightX - D.StepperWidth + Style.TextButtonHeight, y), size);
+        prevBtn.onClick.AddListener(prev);
+        return label;
+    }
+
+    /// <summary>A text button whose text is a sign, the same in every language.</summary>
+    private static Button Arrow(Transform parent, string name, string sign, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var b = H.TextButton(parent, name, sign, anchor, pivot, pos, size);
+        if (b.GetComponentInChildren<Kestrix.Game.Data.LocalizationText>(true) is { } loc) EngineObject.DestroyImmediate(loc);
+        return b;
+    }
+
+    private static InputField NameField(Transform parent, Vector2 at)
+    {
+        var left = new Vector2(0, 0);
+        var box = H.Box(parent, "Name", left, left, at, new Vector2(D.NameFieldWidth, Style.TextButtonHeight), Style.PanelFill);
+        var field = box.GameObject.AddComponent<InputField>();
+        field.targetGraphic = box;
+        field.colors = Style.ButtonTints;
+        var text = H.Label(box.Transform, "Text", "", Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
+        var placeholder = H.Label(box.Transform, "Placeholder", "舰队名称", Style.FontBody, Style.TextDisabled, TextAnchor.MiddleLeft);
+        H.Localized(placeholder.GameObject, "舰队名称");
+        foreach (var rt in new[] { text.rectTransform, placeholder.rectTransform })
+        {
+            H.Fill(rt);
+            rt.sizeDelta = new Vector2(-2 * Style.Grid, 0);
+        }
+        text.raycastTarget = placeholder.raycastTarget = false;
+        field.textComponent = text;
+        field.placeholder = placeholder;
+        field.characterLimit = Kestrix.Game.Editor.SavedFleets.MaxNameLength;
+        return field;
     }
 
     private static Slider Slider(Transform parent, Vector2 at)

@@ -172,7 +172,7 @@ public static class HudContent
 
     // ---- the lab dialog ----
 
-    public const float LabWidth = 520f, LabHeight = 320f;
+    public const float LabWidth = 520f, LabHeight = 368f;
 
     public static DigLabCtrl BuildLab(GameObject labRoot)
     {
@@ -187,7 +187,7 @@ public static class HudContent
 
         lab.sliderVs = SliderRow(d, "Fleet", "舰队规模", -72f, FleetLimits.MainMin, FleetLimits.MainMax, out lab.textVs);
         lab.sliderVs.onValueChanged.AddListener(_ => lab.OnSliderVsChange());
-        lab.sliderAF = SliderRow(d, "AutoFire", "自动开火", -152f, 0, 4, out lab.textAF);
+        lab.sliderAF = SliderRow(d, "AutoFire", "自动开火", -200f, 0, 4, out lab.textAF);
         lab.sliderAF.onValueChanged.AddListener(_ => lab.OnSliderAFChange());
 
         var cancel = TextButton(d, "Cancel", "取消", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding * 1.5f), new Vector2(140, Style.TextButtonHeight));
@@ -195,6 +195,7 @@ public static class HudContent
         var ok = TextButton(d, "OK", "确定", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Style.Gap, Style.Padding * 1.5f), new Vector2(140, Style.TextButtonHeight));
         Accent(ok);
         ok.onClick.AddListener(lab.OnOkClick);
+        EditorContent.LabRow(d, ok, -136f, inner);
         return lab;
     }
 
