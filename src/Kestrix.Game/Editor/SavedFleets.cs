@@ -76,7 +76,9 @@ public static class SavedFleets
         foreach (int force in new[] { GunShipCtrl.Force1, GunShipCtrl.Force2 })
             foreach (var g in reg.GetLiveShips(force))
             {
-                if (g.IsDead() || Array.IndexOf(Kinds, g.shipType) < 0) continue;
+                // the fleet not being edited is hidden, and its ships with it: only their own flag counts
+                // a ship knocked out of control tumbles away (the editor takes it out), not a place to keep
+                if (g.IsDestroyed || !g.GameObject.ActiveSelf || g.Killable is { isBoomed: true } || g.outOfControl || Array.IndexOf(Kinds, g.shipType) < 0) continue;
                 var pos = g.Transform.Position;
                 if (g.GetComponent<FastMoveFrom>() is { Enabled: true } fly)
                     pos = g.Transform.Parent is { } p ? p.TransformPoint(fly.to) : fly.to;

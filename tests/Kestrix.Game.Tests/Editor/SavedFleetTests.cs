@@ -91,8 +91,11 @@ public sealed class SavedFleetTests : IDisposable
             foreach (var g in reg.GetLiveShips(2).Where((_, i) => i % 3 == 0).ToArray()) g.Killable!.forceDead(false);
             host.Step(2);
             saved = SavedFleets.Capture(reg, "edited");
-            Assert.NotNull(SavedFleets.Save(saved, out _));
             Assert.Equal(reg.GetLiveShips(1).Count(g => !g.IsDead() && SavedFleets.Kinds.Contains(g.shipType)), saved.Count(1));
+            // saved from the editor, where the other fleet is hidden, it is the same
+            FsmMgr.instance!.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toShipEditor, new Dictionary<string, object> { ["force"] = 2 }));
+            Assert.Equal(Sorted(saved), Sorted(SavedFleets.Capture(reg, "edited")));
+            Assert.NotNull(SavedFleets.Save(saved, out _));
         }
 
         var (host2, reg2, _) = Battle();
