@@ -63,11 +63,18 @@ internal sealed class InputBackend
             var (code, key) = keyMap[i];
             Input.SetKey(code, code != KeyCode.F12 && Raylib.IsKeyDown(key));
         }
-        foreach (var key in pressed)
-            if (Code(key) is { } code && (key == KeyboardKey.F12 || !Raylib.IsKeyDown(key))) Input.TapKey(code);
-        pressed.Clear();
-
         typed.Clear();
+        bool field = UIInput.FocusedField is not null;
+        foreach (var key in pressed)
+        {
+            if (key == KeyboardKey.F12 ? false : Raylib.IsKeyDown(key)) continue; // the held state shows it
+            // a field's edits stay in order with the typed text: a tap waiting a frame for its turn
+            // would delete what was typed after it
+            if (field && key == KeyboardKey.Backspace) typed.Append('\b');
+            else if (field && key is KeyboardKey.Enter or KeyboardKey.KpEnter) typed.Append('\n');
+            else if (Code(key) is { } code) Input.TapKey(code);
+        }
+        pressed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed()) AppendTyped(typed, cp);
         AppendEdits(typed, Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
         if (typed.Length > 0) Input.AddText(typed.ToString());
