@@ -199,26 +199,26 @@ public static class EditorContent
     /// <summary>Above the panel: the name to save under and Save, then the saved fleets to step through and Load.</summary>
     private static SavedFleetPanel SavedFleetRow(Transform t, float bottom)
     {
-        var box = H.Box(t, "SavedFleets", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(D.PanelWidth, D.SavedRowHeight), Style.PanelFill);
+        var box = Box(t, "SavedFleets", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(D.PanelWidth, D.SavedRowHeight), Style.PanelFill);
         var panel = box.GameObject.AddComponent<SavedFleetPanel>();
         var b = box.Transform;
         var left = new Vector2(0, 0);
         float y = (D.SavedRowHeight - Style.TextButtonHeight) / 2;
         float x = Style.Padding;
 
-        var caption = H.Label(b, "Caption", "保存的舰队", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
-        H.Place(caption.rectTransform, left, left, new Vector2(x, y), new Vector2(D.SavedCaptionWidth, Style.TextButtonHeight));
-        H.Localized(caption.GameObject, "保存的舰队");
+        var caption = Label(b, "Caption", "保存的舰队", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        Place(caption.rectTransform, left, left, new Vector2(x, y), new Vector2(D.SavedCaptionWidth, Style.TextButtonHeight));
+        Localized(caption.GameObject, "保存的舰队");
         x += D.SavedCaptionWidth + Style.Gap;
 
         panel.nameField = NameField(b, new Vector2(x, y));
         x += D.NameFieldWidth + Style.Gap;
-        var save = H.TextButton(b, "Save", "保存", left, left, new Vector2(x, y), new Vector2(D.SavedButtonWidth, Style.TextButtonHeight));
+        var save = TextButton(b, "Save", "保存", left, left, new Vector2(x, y), new Vector2(D.SavedButtonWidth, Style.TextButtonHeight));
         save.onClick.AddListener(panel.OnSave);
 
         var right = new Vector2(1, 0);
         float rx = -Style.Padding;
-        var load = H.TextButton(b, "Load", "载入", right, right, new Vector2(rx, y), new Vector2(D.SavedButtonWidth, Style.TextButtonHeight));
+        var load = TextButton(b, "Load", "载入", right, right, new Vector2(rx, y), new Vector2(D.SavedButtonWidth, Style.TextButtonHeight));
         load.onClick.AddListener(panel.OnLoad);
         rx -= D.SavedButtonWidth + Style.Gap;
         panel.chosenText = Stepper(b, rx, y, panel.OnPrev, panel.OnNext);
@@ -229,11 +229,11 @@ public static class EditorContent
     public static SavedFleetPicker LabRow(Transform dialog, Button ok, float y, float inner)
     {
         var row = RectTransform.Create("SavedFleets", dialog);
-        H.Place(row, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, Style.TextButtonHeight));
+        Place(row, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(inner, Style.TextButtonHeight));
         var picker = row.GameObject.AddComponent<SavedFleetPicker>();
-        var caption = H.Label(row.Transform, "Caption", "保存的舰队", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
-        H.Place(caption.rectTransform, new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(inner - D.StepperWidth, Style.TextButtonHeight));
-        H.Localized(caption.GameObject, "保存的舰队");
+        var caption = Label(row.Transform, "Caption", "保存的舰队", Style.FontBody, Style.TextSecondary, TextAnchor.MiddleLeft);
+        Place(caption.rectTransform, new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(inner - D.StepperWidth, Style.TextButtonHeight));
+        Localized(caption.GameObject, "保存的舰队");
         picker.chosenText = Stepper(row.Transform, 0f, 0f, picker.OnPrev, picker.OnNext);
         ok.onClick.AddListener(picker.OnOk);
         return picker;
@@ -247,8 +247,8 @@ public static class EditorContent
         var nextBtn = Arrow(parent, "Next", "▶", right, right, new Vector2(rightX, y), size);
         nextBtn.onClick.AddListener(next);
         float labelWidth = D.StepperWidth - 2 * (Style.TextButtonHeight + Style.Gap);
-        var label = H.Label(parent, "Chosen", "", Style.FontBody, Style.Text, TextAnchor.MiddleCenter);
-        H.Place(label.rectTransform, right, right, new Vector2(rightX - Style.TextButtonHeight - Style.Gap, y), new Vector2(labelWidth, Style.TextButtonHeight));
+        var label = Label(parent, "Chosen", "", Style.FontBody, Style.Text, TextAnchor.MiddleCenter);
+        Place(label.rectTransform, right, right, new Vector2(rightX - Style.TextButtonHeight - Style.Gap, y), new Vector2(labelWidth, Style.TextButtonHeight));
         var prevBtn = Arrow(parent, "Prev", "◀", right, right, new Vector2(rightX - D.StepperWidth + Style.TextButtonHeight, y), size);
         prevBtn.onClick.AddListener(prev);
         return label;
@@ -257,7 +257,7 @@ public static class EditorContent
     /// <summary>A text button whose text is a sign, the same in every language.</summary>
     private static Button Arrow(Transform parent, string name, string sign, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
     {
-        var b = H.TextButton(parent, name, sign, anchor, pivot, pos, size);
+        var b = TextButton(parent, name, sign, anchor, pivot, pos, size);
         if (b.GetComponentInChildren<Kestrix.Game.Data.LocalizationText>(true) is { } loc) EngineObject.DestroyImmediate(loc);
         return b;
     }
@@ -265,16 +265,16 @@ public static class EditorContent
     private static InputField NameField(Transform parent, Vector2 at)
     {
         var left = new Vector2(0, 0);
-        var box = H.Box(parent, "Name", left, left, at, new Vector2(D.NameFieldWidth, Style.TextButtonHeight), Style.PanelFill);
+        var box = Box(parent, "Name", left, left, at, new Vector2(D.NameFieldWidth, Style.TextButtonHeight), Style.PanelFill);
         var field = box.GameObject.AddComponent<InputField>();
         field.targetGraphic = box;
         field.colors = Style.ButtonTints;
-        var text = H.Label(box.Transform, "Text", "", Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
-        var placeholder = H.Label(box.Transform, "Placeholder", "舰队名称", Style.FontBody, Style.TextDisabled, TextAnchor.MiddleLeft);
-        H.Localized(placeholder.GameObject, "舰队名称");
+        var text = Label(box.Transform, "Text", "", Style.FontBody, Style.Text, TextAnchor.MiddleLeft);
+        var placeholder = Label(box.Transform, "Placeholder", "舰队名称", Style.FontBody, Style.TextDisabled, TextAnchor.MiddleLeft);
+        Localized(placeholder.GameObject, "舰队名称");
         foreach (var rt in new[] { text.rectTransform, placeholder.rectTransform })
         {
-            H.Fill(rt);
+            Fill(rt);
             rt.sizeDelta = new Vector2(-2 * Style.Grid, 0);
         }
         text.raycastTarget = placeholder.raycastTarget = false;
