@@ -13,8 +13,8 @@ public sealed partial class HudWindowTests(XServer x)
 {
     // Places in window pixels (top left origin) at the 1280×720 reference, where the HUD puts them.
     private static readonly (int x, int y) ShipsTab = (64, 684), Rockets = (104, 624), CameraTool = (1240, 188), Lab = (1184, 40);
-    private const int SliderLeft = 412, SliderRight = 868, SliderY = 316;
-    private static readonly (int x, int y) Ok = (718, 476);
+    private const int SliderLeft = 412, SliderRight = 868, SliderY = 292;
+    private static readonly (int x, int y) Ok = (718, 500);
 
     [GeneratedRegex(@"hud: battle (\d+) vs (\d+) ships")]
     private static partial Regex BattleLine();
