@@ -16,6 +16,28 @@ public sealed class FastMoveFrom : Mover
     public Vector3 srcScale;
     private float st;
 
+    // The fly-ins under way. Whether any ship is still flying in is asked a few times a second
+    // until none is; a search of the whole scene for it took about 10 ms at 3000 ships a side.
+    private static readonly HashSet<FastMoveFrom> underWay = new(ReferenceEqualityComparer.Instance);
+
+    protected override void OnEnable() => underWay.Add(this);
+
+    protected override void OnDisable() => underWay.Remove(this);
+
+    /// <summary>Whether a ship of the scene is flying in (an enabled fly-in on an active ship).</summary>
+    public static bool AnyUnderWay(Kestrix.Engine.Scene scene)
+    {
+        bool gone = false;
+        foreach (var f in underWay)
+        {
+            if (f.IsDestroyed) { gone = true; continue; }
+            if (f.Enabled && f.GameObject.ActiveInHierarchy && ReferenceEquals(f.GameObject.Scene, scene)) return true;
+        }
+        // fly-ins of a scene unloaded without being switched off
+        if (gone) underWay.RemoveWhere(static f => f.IsDestroyed);
+        return false;
+    }
+
     /// <summary>Moves the ship <paramref name="distance"/> back along its own -z and glides it home from real time <paramref name="st"/>.</summary>
     public void PlayAt(float st, float distance)
     {

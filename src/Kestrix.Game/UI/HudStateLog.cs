@@ -55,10 +55,7 @@ public sealed class HudStateLog : Component, IEvtHandle
         {
             // a few looks a second, only until the fly-in is over
             nextFlyInCheck = Time.RealtimeSinceStartup + 0.25;
-            bool flying = false;
-            foreach (var f in GameObject.Scene.FindObjectsOfType<FastMoveFrom>(false))
-                if (f.Enabled) { flying = true; break; }
-            if (!flying)
+            if (!FastMoveFrom.AnyUnderWay(GameObject.Scene))
             {
                 fleetsInLogged = true;
                 Debug.Log("hud: fleets in");
