@@ -77,7 +77,8 @@ public sealed class BattleTally : Component, IEvtHandle
 
     private void OnDead(VeskMsg msg)
     {
-        if (InEditor || msg.data?.GetComponent<GunShipCtrl>() is not { } ship) return;
+        // after the end the figures stand as the result shows them (a lost carrier's fighters still fall)
+        if (Over || InEditor || msg.data?.GetComponent<GunShipCtrl>() is not { } ship) return;
         int kind = Array.IndexOf(Kinds, ship.shipType);
         if (kind < 0) return;
         if (ship.force is GunShipCtrl.Force1 or GunShipCtrl.Force2) lost[ship.force - 1, kind]++;

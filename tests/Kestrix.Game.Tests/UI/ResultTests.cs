@@ -82,8 +82,12 @@ public sealed class ResultTests
         Assert.Contains(host.LogLines, l => l.Contains("result: battle over") && l.Contains("winner 1"));
 
         // the figures stop with the battle
+        int blueLost = tally.LostOf(1);
+        Kill(host, reg.GetLiveShips(1).First(s => s.shipType == ShipType.S), 0);
         host.StepSeconds(5f);
         Assert.InRange(tally.Seconds, 23f, 27f);
+        Assert.Equal(blueLost, tally.LostOf(1));
+        Assert.Equal(4, tally.PlayerKills);
     }
 
     [Fact]
