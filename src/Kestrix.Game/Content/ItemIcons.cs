@@ -26,7 +26,7 @@ public sealed class ItemIconArt
 /// <summary>
 /// The items' icons at "T/ItemIcon/{id}", drawn by code like the HUD's: every category has its
 /// frame (backdrops a picture frame, skills a ring round the HUD's own skill icon, fighter skins a
-/// hexagon round the fighter, fighter upgrades a shield badge), and inside it each item its own
+/// hexagon round the fighter, fighter upgrades a shield badge with its number), and inside it each item its own
 /// mark and colour, so no two items look alike. Made when first asked for and kept.
 /// </summary>
 public static class ItemIcons
@@ -223,7 +223,7 @@ public static class ItemIcons
         };
     }
 
-    // ---- fighter upgrades: a shield badge with rank chevrons and pips ----
+    // ---- fighter upgrades: a shield badge with the upgrade's number ----
 
     private static readonly S[] Badge =
     [
@@ -231,20 +231,36 @@ public static class ItemIcons
         S.Line(0.78f, -0.05f, 0f, -0.95f), S.Line(-0.78f, -0.05f, 0f, -0.95f),
     ];
 
-    /// <summary>The twenty upgrades: one to four chevrons times one to five pips.</summary>
+    /// <summary>The twenty upgrades: their number on the badge, big enough to read on the panel's crowded row.</summary>
     private static ItemIconArt Upgrade(int index)
     {
-        int chevrons = index / 5 % 4 + 1, pips = index % 5 + 1;
         var list = new List<S>(Badge);
-        for (int i = 0; i < chevrons; i++)
+        string number = (index + 1).ToString(CultureInfo.InvariantCulture);
+        const float w = 0.3f, h = 0.62f, gap = 0.14f;
+        float x = -(number.Length * w + (number.Length - 1) * gap) * 0.5f;
+        foreach (char c in number)
         {
-            float y = 0.05f - i * 0.2f;
-            list.Add(S.Line(-0.42f, y + 0.18f, 0f, y - 0.05f));
-            list.Add(S.Line(0f, y - 0.05f, 0.42f, y + 0.18f));
+            Digit(list, c - '0', x, -0.22f, w, h);
+            x += w + gap;
         }
-        float x0 = -(pips - 1) * 0.14f;
-        for (int i = 0; i < pips; i++) list.Add(S.Disc(x0 + i * 0.28f, 0.58f, 0.08f));
         return new ItemIconArt(list.ToArray(), UiStyle.Warning);
+    }
+
+    // which of the seven segments (top, top right, bottom right, bottom, bottom left, top left, middle) each digit lights
+    private static readonly byte[] Segments = [0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111];
+
+    /// <summary>A digit in seven strokes, its box's bottom left at x, y.</summary>
+    private static void Digit(List<S> into, int d, float x, float y, float w, float h)
+    {
+        int m = Segments[d];
+        float x1 = x + w, ym = y + h * 0.5f, y1 = y + h;
+        if ((m & 1) != 0) into.Add(S.Line(x, y1, x1, y1));
+        if ((m & 2) != 0) into.Add(S.Line(x1, y1, x1, ym));
+        if ((m & 4) != 0) into.Add(S.Line(x1, ym, x1, y));
+        if ((m & 8) != 0) into.Add(S.Line(x, y, x1, y));
+        if ((m & 16) != 0) into.Add(S.Line(x, y, x, ym));
+        if ((m & 32) != 0) into.Add(S.Line(x, ym, x, y1));
+        if ((m & 64) != 0) into.Add(S.Line(x, ym, x1, ym));
     }
 
     // ---- helpers ----
