@@ -86,6 +86,7 @@ public static class GameScene
         TipsContent.DressMarks(lockObj.GetComponent<LockShip>()!, touch);
         TipsContent.Build(ui);
         HelpContent.Build(ui);
+        DataLossContent.Build(ui);
 
         UnlockContent.Build(ui);
         ResultContent.Build(Overlay(ui, "Result", UiStyle.OrderDialog));

@@ -18,6 +18,8 @@ public static class UiStyle
     public static readonly Color PanelFill = new(0.035f, 0.05f, 0.1f, 0.7f);
     /// <summary>Dialogs over the battle: the same blue, about 90 % opaque.</summary>
     public static readonly Color DialogFill = new(0.035f, 0.05f, 0.1f, 0.9f);
+    /// <summary>A dialog over another dialog: nothing of the one beneath shows through.</summary>
+    public static readonly Color DialogSolid = new(DialogFill.r, DialogFill.g, DialogFill.b, 1f);
     /// <summary>The battle behind an open dialog.</summary>
     public static readonly Color Dim = new(0f, 0f, 0.02f, 0.45f);
     /// <summary>The 1-unit light line round a panel.</summary>
@@ -157,6 +159,8 @@ public static class UiStyle
     public const int OrderDialog = 40;
     /// <summary>The first-start notice and the adult notice, over any other dialog.</summary>
     public const int OrderNotice = 50;
+    /// <summary>The notice that saved data was lost or cannot be kept, over the first-start notice.</summary>
+    public const int OrderDataLoss = 55;
     /// <summary>The scene door covers everything but the development read-out.</summary>
     public const int OrderDoor = 90;
     public const int OrderDebug = 100;

@@ -125,6 +125,65 @@ public sealed class StartupFaultTests(XServer x)
         }
     }
 
+    /// <summary>The data-loss notice's OK in window pixels of a 1280×720 window.</summary>
+    public static readonly (int x, int y) LossOk = (640, 431);
+
+    [SkippableTheory]
+    [InlineData("English")]
+    [InlineData("Chinese")]
+    public void Damaged_preferences_are_told_in_a_notice_that_OK_closes_before_the_first_start_notice(string lang)
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        var xdotool = XServer.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool) to drive the window");
+        var steps = new List<string>();
+        using var run = GameRun.Start(x.Display, $"--windowed --size 1280x720 --seed 5 --lang {lang}", timeoutSeconds: 180,
+            prepare: r =>
+            {
+                Directory.CreateDirectory(r.ConfigFolder);
+                File.WriteAllText(Path.Combine(r.ConfigFolder, "prefs.json"), "{\"ints\":{\"DigHelpCtrl.show\":1,\"unlo"); // a write cut off
+            },
+            drive: (p, output) =>
+            {
+                var d = new WindowDriver(p, output, xdotool!, x.Display!, steps);
+                try
+                {
+                    d.Wait("the notice", o => o.Contains("hud: data-loss notice shown", StringComparison.Ordinal), 90);
+                    d.Wait("the battle", o => o.Contains("hud: battle", StringComparison.Ordinal), 90);
+                    Thread.Sleep(1500);
+                    d.PressUntil(LossOk, "the data-loss notice closed", o => o.Contains("hud: data-loss notice closed", StringComparison.Ordinal));
+                    d.PressUntil(NoticeWindowTests.NoticeOk, "the first-start notice closed", o => o.Contains("notice: closed", StringComparison.Ordinal));
+                }
+                finally
+                {
+                    if (!p.HasExited) p.Kill(true);
+                }
+            });
+        string log = run.Output;
+        Assert.True(steps.Contains("the first-start notice closed"), $"steps done: {string.Join(", ", steps)}\noutput:\n{log}");
+        string copy = Assert.Single(Directory.GetFiles(run.ConfigFolder, "prefs.json.corrupt-*"));
+        Assert.Single(Regex.Matches(log, "hud: data-loss notice shown: Damaged " + Regex.Escape(copy) + "\n"));
+    }
+
+    [SkippableFact]
+    public void A_preferences_file_over_the_size_cap_is_told_and_left_alone()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        string? prefs = null;
+        using var run = GameRun.Start(x.Display, "--windowed --lang English --frames 60 --seed 3", timeoutSeconds: 90, prepare: r =>
+        {
+            Directory.CreateDirectory(r.ConfigFolder);
+            prefs = Path.Combine(r.ConfigFolder, "prefs.json");
+            using var fs = File.Create(prefs);
+            fs.SetLength(64L * 1024 * 1024 + 1); // sparse: no disk used
+        });
+        string log = Log(run.LogPath, run);
+        ReachedTheBattle(run, log);
+        Assert.Contains("hud: data-loss notice shown: LeftAlone\n", log);
+        Assert.Single(log.Split('\n'), l => l.Contains(prefs!, StringComparison.Ordinal) && l.Contains("over 64 MiB", StringComparison.Ordinal));
+        Assert.Equal(64L * 1024 * 1024 + 1, new FileInfo(prefs!).Length);
+    }
+
     private static void Link(string at, string target)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(at)!);
