@@ -28,15 +28,21 @@ public class StyleTests
 
     private static string PathOf(Transform t) => t.Parent is null ? t.GameObject.Name : PathOf(t.Parent) + "/" + t.GameObject.Name;
 
-    /// <summary>The colours of the items' pictures: content, drawn in their own art's colours like the backdrops.</summary>
+    /// <summary>
+    /// The colours of the items' pictures: content, drawn in their own art's colours like the
+    /// backdrops, and shaded as the skill panel shows what is not owned yet.
+    /// </summary>
     private static HashSet<Color> ItemArt(Kestrix.Engine.Scene scene)
     {
         var set = new HashSet<Color>();
         foreach (var id in Kestrix.Game.Data.PlayerBag.instance!.handbook.Keys)
             if (ItemIcons.Make(id) is { } art)
             {
-                set.Add(art.color);
-                foreach (var l in art.layers) set.Add(l.color);
+                foreach (var c in art.layers.Select(l => l.color).Append(art.color))
+                {
+                    set.Add(c);
+                    set.Add(BingoBox_Skill.Shaded(c));
+                }
             }
         return set;
     }
@@ -73,5 +79,37 @@ public class StyleTests
         host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30).Step(3);
         var strays = Strays(host.Scene);
         Assert.True(strays.Count == 0, string.Join("\n", strays));
+    }
+
+    [Fact]
+    public void The_opened_dialogs_and_screens_keep_to_the_style_table_too()
+    {
+        using var host = Harness.Game();
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30).Step(3);
+        Button Btn(string name) => host.Scene.FindObjectsOfType<Button>(true).Single(b => b.GameObject.Name == name);
+        var seen = new List<string>();
+        void Look(string what)
+        {
+            host.Step(10);
+            seen.AddRange(Strays(host.Scene).Select(s => what + ": " + s));
+        }
+
+        Btn("Unlock").Click();
+        Look("skill panel");
+        Assert.True(host.Scene.FindObjectOfType<BingoBox_Skill>(true)!.GameObject.ActiveInHierarchy);
+        Btn("PanelCancel").Click();
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 10);
+        Btn("FigtherG1").Click();
+        Look("skin dialog");
+        Assert.True(host.Scene.FindObjectOfType<DigskinCtrl>(true)!.GameObject.ActiveInHierarchy);
+        Btn("SkinToFigther").Click();
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.Figther, 30);
+        Look("fighter");
+        host.Scene.FindObjectOfType<Kestrix.Game.Fighter.FigtherUICtrl>(true)!.OnClickExit();
+        host.StepUntil(() => Harness.Mode == FsmEnumStatus.WarStatus, 30);
+        Btn("Lab").Click();
+        Look("lab");
+        Assert.True(host.Scene.FindObjectOfType<DigLabCtrl>(true)!.GameObject.ActiveInHierarchy);
+        Assert.True(seen.Count == 0, string.Join("\n", seen));
     }
 }
