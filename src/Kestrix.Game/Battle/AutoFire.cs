@@ -99,7 +99,7 @@ public sealed class AutoFire : Component, IEvtHandle
             var live2 = buildingKill?.GetLiveShips(GunShipCtrl.Force2);
             if (!action(live1, live2)) yield break;
             if (!action(live2, live1)) yield break;
-            yield return wait.Set(Rand.Range(0.85f * d, 1.15f * d));
+            yield return wait.Then(Rand.Range(0.85f * d, 1.15f * d));
         }
     }
 
@@ -285,6 +285,19 @@ public sealed class GameDelay : CustomYieldInstruction
     public GameDelay Set(float seconds)
     {
         until = Time.GameTime + seconds;
+        return this;
+    }
+
+    /// <summary>
+    /// The next wait counted from the end of the last one, not from the frame that noticed it: a
+    /// loop resumes at the first frame past its time, and at 4x time a frame is a third of a rocket
+    /// period, so counting from there fired a tenth fewer rockets. A wait overrun by more than the
+    /// next one (a stall, a pause) starts from now instead of catching up in a burst.
+    /// </summary>
+    public GameDelay Then(float seconds)
+    {
+        double now = Time.GameTime;
+        until = (now - until < seconds ? until : now) + seconds;
         return this;
     }
 

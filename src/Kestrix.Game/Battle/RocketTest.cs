@@ -34,6 +34,12 @@ public sealed class RocketTest : Component
             offset = new Vector3(Rand.Range(-v, v), Rand.Range(-v, v), Rand.Range(-v, v));
             st = now;
         }
+    }
+
+    // at every physics step: an acceleration lasts one step, so once a frame it depended on the
+    // frame rate and the time speed
+    protected override void FixedUpdate()
+    {
         if (target is null || target.IsDestroyed || rocketRigidbody is null) return;
         var to = target.Transform.Position + offset - Transform.Position;
         if (to.LengthSquared() > 0f) rocketRigidbody.AddForce(Vector3.Normalize(to) * forceValue, ForceMode.Acceleration);

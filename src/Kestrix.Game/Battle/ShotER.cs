@@ -101,9 +101,25 @@ public sealed class ShotER : Component, IEvtHandle
         if (ended) queue.Clear();
     }
 
+    // actions owed to the queue: ten a frame at 60 frames a second of game time
+    private double drainBudget;
+
+    /// <summary>
+    /// Drains the queue by game time: ten actions in a sixtieth of a second, as ten a frame at 60
+    /// frames a second. Counted per frame, a volley at 4x time took four times as long in game time
+    /// and the automatic fire's next turns queued behind it; paused, nothing is fired.
+    /// </summary>
     protected override void Update()
     {
-        for (int i = 0; i < ActionsPerFrame && queue.Count > 0; i++)
+        if (queue.Count == 0)
+        {
+            drainBudget = 0;
+            return;
+        }
+        drainBudget = Math.Min(drainBudget + ActionsPerFrame * Time.DeltaTime * (double)Mover.ReferenceRate, 64.0 * ActionsPerFrame);
+        int n = (int)(drainBudget + 1e-4);
+        drainBudget -= n;
+        for (int i = 0; i < n && queue.Count > 0; i++)
         {
             var a = queue.Dequeue();
             try

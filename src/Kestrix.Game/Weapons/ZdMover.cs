@@ -68,7 +68,7 @@ public class ZdMover : Mover
             }
         }
         MoveWorld(direct * (currSpeed * Time.SmoothDeltaTime));
-        currSpeed += aSpeed;
+        currSpeed += FrameGain(aSpeed);
     }
 
     // A shot's parent (its group under the shot container) is shared by thousands of shots and

@@ -5,7 +5,7 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
 
-/// <summary>A lock-on rocket's flight: a physical body kicked off, then accelerated at its target every frame.</summary>
+/// <summary>A lock-on rocket's flight: a physical body kicked off, then accelerated at its target every physics step.</summary>
 public class ZdMover_LockRocket : ZdMover
 {
     /// <summary>Seconds of launch drag before the body settles to <see cref="LateDrag"/>.</summary>
@@ -64,8 +64,18 @@ public class ZdMover_LockRocket : ZdMover
             t.LookAt(at);
             currDirect = at - t.Position;
         }
-        mRigidbody?.AddForce(VecUtil.Norm(currDirect) * speed, ForceMode.Acceleration);
-        speed += aSpeed;
+        speed += FrameGain(aSpeed);
         if (maxSpeed > 0f) speed = MathF.Min(speed, maxSpeed);
+    }
+
+    /// <summary>
+    /// The push at the target, at every physics step: a body's acceleration lasts one step, so
+    /// given once a frame it was a third as strong at 4x time (three steps a frame) and more than
+    /// its value in slow motion.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (!started) return;
+        mRigidbody?.AddForce(VecUtil.Norm(currDirect) * speed, ForceMode.Acceleration);
     }
 }

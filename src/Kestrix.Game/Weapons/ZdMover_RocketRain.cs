@@ -26,7 +26,8 @@ public class ZdMover_RocketRain : ZdMover
     {
         started = true;
         directCurr = Vector3.UnitY;
-        st = (float)Time.RealtimeSinceStartup + delay;
+        // the climb is the battle's time: at 4x it climbs as high as at 1x
+        st = (float)Time.GameTime + delay;
         space = BuildingKill.BattleSpaceOf(GameObject.Scene);
         bounded = space != BuildingKill.Unbounded;
     }
@@ -61,7 +62,7 @@ public class ZdMover_RocketRain : ZdMover
         var t = Transform;
         if (ship is not null && !ship.IsDead())
         {
-            if ((float)Time.RealtimeSinceStartup - st > rainTime && !rightDirect)
+            if ((float)Time.GameTime - st > rainTime && !rightDirect)
             {
                 directCurr = VecUtil.Dir(WorldPosition(), target!.Transform.Position);
                 rightDirect = true;
@@ -85,9 +86,8 @@ public class ZdMover_RocketRain : ZdMover
             }
         }
         MoveWorld(directCurr * (speed * Time.SmoothDeltaTime));
-        speed += aSpeed;
-        // it gains speed every frame, not every second: at a low frame rate it is slow to arrive,
-        // so what ends a miss is the place it has got to, never the time it has taken
+        speed += FrameGain(aSpeed);
+        // what ends a miss is the place it has got to, never the time it has taken
         if (bounded && BuildingKill.Outside(WorldPosition(), space)) GetComponent<ZdCtrl_RocketRain>()?.LeftBattleSpace();
     }
 }
