@@ -3,6 +3,7 @@ using Debug = Kestrix.Engine.Debug;
 using Image = Raylib_cs.Image;
 using Kestrix.Desktop.Rendering;
 using Kestrix.Engine;
+using Kestrix.Game.Core;
 using Raylib_cs;
 
 namespace Kestrix.Desktop;
@@ -35,17 +36,20 @@ internal sealed class DesktopHost : IDisposable
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, Kestrix.Game.GameInfo.Name);
+        settings = DesktopSettings.Load(DesktopSettings.DefaultPath);
+        WindowSettings.Prepare(options, settings);
+        var (w, h) = WindowSettings.StartSize(options);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (PlayerSettings.On(PlayerSettings.VSync) ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(w, h, Kestrix.Game.GameInfo.Name);
         if (!Raylib.IsWindowReady()) return false;
         open = true;
         Raylib.SetWindowMinSize(640, 360);
         SetIcon();
-        // Esc belongs to the game (it closes dialogs), so the library must not quit on it
+        // Esc belongs to the game (its dialogs and its menu), so the library must not quit on it
         Raylib.SetExitKey(KeyboardKey.Null);
-        settings = DesktopSettings.Load(DesktopSettings.DefaultPath);
-        Kestrix.Engine.Canvas.UserScale = settings.UiScale;
-        if (!options.Windowed && !options.SizeGiven && settings.Fullscreen) ToggleFullscreen(remember: false);
+        Kestrix.Engine.Canvas.UserScale = PlayerSettings.Get(PlayerSettings.UiScale) / 100f;
+        if (PlayerSettings.On(PlayerSettings.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+        PlayerSettings.Changed += ApplySetting;
 
         Fonts = FontSet.Load();
         Audio = RaylibAudio.Open();
@@ -217,35 +221,50 @@ internal sealed class DesktopHost : IDisposable
             }
             else if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
             {
-                // Ctrl+plus, Ctrl+minus and Ctrl+0 size the UI; the setting is kept for the next run
+                // Ctrl+plus, Ctrl+minus and Ctrl+0 size the UI, as the settings' UI scale does
+                float now = PlayerSettings.Get(PlayerSettings.UiScale) / 100f;
                 float scale = k switch
                 {
-                    KeyboardKey.Equal or KeyboardKey.KpAdd => DesktopSettings.StepUiScale(settings.UiScale, 1),
-                    KeyboardKey.Minus or KeyboardKey.KpSubtract => DesktopSettings.StepUiScale(settings.UiScale, -1),
+                    KeyboardKey.Equal or KeyboardKey.KpAdd => DesktopSettings.StepUiScale(now, 1),
+                    KeyboardKey.Minus or KeyboardKey.KpSubtract => DesktopSettings.StepUiScale(now, -1),
                     KeyboardKey.Zero or KeyboardKey.Kp0 => 1f,
-                    _ => settings.UiScale,
+                    _ => now,
                 };
-                if (scale != settings.UiScale)
-                {
-                    settings.UiScale = scale;
-                    Kestrix.Engine.Canvas.UserScale = scale;
-                    settings.Save(DesktopSettings.DefaultPath);
-                }
+                if (scale != now) PlayerSettings.Set(PlayerSettings.UiScale, (int)MathF.Round(scale * 100f));
             }
         }
     }
 
-    private void ToggleFullscreen(bool remember)
+    private static void ToggleFullscreen(bool remember)
     {
-        // borderless: the desktop keeps its video mode, and switching is instant
-        Raylib.ToggleBorderlessWindowed();
-        if (!remember) return;
-        settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        settings.Save(DesktopSettings.DefaultPath);
+        if (remember) PlayerSettings.Set(PlayerSettings.Fullscreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1);
+        else Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's settings in force at once; the game puts its own in force itself.</summary>
+    private void ApplySetting(SettingDef s)
+    {
+        if (s == PlayerSettings.Fullscreen)
+        {
+            // borderless: the desktop keeps its video mode, and switching is instant
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != PlayerSettings.On(s)) Raylib.ToggleBorderlessWindowed();
+        }
+        else if (s == PlayerSettings.WindowSize)
+        {
+            if (WindowSettings.PresetSize() is { } size && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                Raylib.SetWindowSize(size.w, size.h);
+        }
+        else if (s == PlayerSettings.VSync)
+        {
+            if (PlayerSettings.On(s)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        WindowSettings.Remember(settings);
     }
 
     public void Dispose()
     {
+        PlayerSettings.Changed -= ApplySetting;
         ScreenCapture.WindowAttached = false;
         if (!open) return;
         open = false;

@@ -47,8 +47,11 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Volume after mute and the listener's master volume.</summary>
-    public float EffectiveVolume => mute || AudioListener.pause ? 0f : vol * AudioListener.volume;
+    /// <summary>Music is mixed by the music volume; every other source by the effects volume.</summary>
+    public bool music;
+
+    /// <summary>Volume after mute, the listener's master volume and the player's mix.</summary>
+    public float EffectiveVolume => mute || AudioListener.pause ? 0f : vol * AudioListener.volume * AudioMix.Master * (music ? AudioMix.Music : AudioMix.Effects);
 
     public bool isPaused => mainPlaying && paused;
 

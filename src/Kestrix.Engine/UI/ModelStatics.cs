@@ -12,6 +12,7 @@ internal static class ModelStatics
         AudioBackend.Current = AudioBackend.None;
         AudioListener.volume = 1f;
         AudioListener.pause = false;
+        AudioMix.Reset();
         ScreenCapture.Reset();
     }
 }

@@ -63,8 +63,10 @@ public sealed class CamViewRotateTarget : Component, IEvtHandle
         if (!Input.GetMouseButton(0)) return;
         // Real frame time is frame time over time scale, and stays finite when the game is paused.
         float dt = Time.UnscaledDeltaTime;
-        x += Input.GetAxis("Mouse X") * xRotateSpeed * dt;
-        y -= Input.GetAxis("Mouse Y") * yRotateSpeed * dt;
+        // the player's orbit sensitivity and vertical sense
+        float k = UI.SettingsApply.OrbitFactor;
+        x += Input.GetAxis("Mouse X") * xRotateSpeed * dt * k;
+        y -= Input.GetAxis("Mouse Y") * yRotateSpeed * dt * k * UI.SettingsApply.VerticalSign;
         Follow();
     }
 

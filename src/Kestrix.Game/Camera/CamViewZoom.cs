@@ -35,7 +35,7 @@ public sealed class CamViewZoom : Component
     {
         float axis = Input.GetAxis("Mouse ScrollWheel");
         if (axis == 0f || Input.TouchCount != 0 || target is null) return;
-        float offest = axis * scrolSpeed;
+        float offest = axis * scrolSpeed * UI.SettingsApply.ZoomFactor;
         float before = CurrentDistance();
         distance = ScrollLimit(before - offest, scrolMinDis, scrolMaxDis);
         moveCam(distance, offest);

@@ -232,11 +232,11 @@ public sealed class CameraFocus : Component, IEvtHandle
         var mouse = Input.MousePosition;
         var delta = mouse - lastMouse;
         lastMouse = mouse;
-        if (UIInput.FocusedField is not null) return;
+        if (UIInput.FocusedField is not null || UI.PauseMenu.TakesKeys) return;
 
-        if (Input.GetKeyDown(KeyCode.Escape) && Following is not null) Unfollow();
-        if (Input.GetKeyDown(KeyCode.Home)) Home();
-        if (Input.GetKeyDown(KeyCode.F) && !UIInput.IsPointerOverUI() && PickShip(mouse) is { } picked) Focus(picked);
+        if (UI.KeyTable.Unfollow.Down() && Following is not null) Unfollow();
+        if (UI.KeyTable.CameraHome.Down()) Home();
+        if (UI.KeyTable.Focus.Down() && !UIInput.IsPointerOverUI() && PickShip(mouse) is { } picked) Focus(picked);
 
         // middle-button drag pans the pivot in the view plane; the point under the pointer stays under it
         if (Input.GetMouseButtonDown(2) && !UIInput.IsPointerOverUI()) middleDrag = true;

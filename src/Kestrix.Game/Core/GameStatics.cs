@@ -34,5 +34,8 @@ public static class GameStatics
         Fighter.FighterManager.instantiate = null;
         States.StatusWar.ResetStatics();
         Editor.FleetLoader.NextBattle = null;
+        States.DigLabCtrl.ResetStatics();
+        GamePause.Clear();
+        PlayerSettings.Reset();
     }
 }

@@ -50,7 +50,7 @@ public sealed class LocalizationManager : Component
     protected override void Awake()
     {
         _instance = this;
-        language = Application.SystemLanguage.ToString();
+        language = UI.SettingsApply.LanguageName();
         StartCoroutine(LoadTable());
     }
 

@@ -84,7 +84,8 @@ public sealed class PlayerBag : Component
 
     public Dictionary<string, Item> GetHandBook() => handbook;
 
-    public bool Has(string id) => bag.ContainsKey(id) || giftBag.ContainsKey(id);
+    /// <summary>Whether the player owns an item; in the sandbox every item counts as owned, the bag unchanged.</summary>
+    public bool Has(string id) => bag.ContainsKey(id) || giftBag.ContainsKey(id) || PlayerSettings.On(PlayerSettings.Sandbox);
 
     /// <summary>The handbook items the player does not have, in handbook order.</summary>
     public List<Item> NotHas()

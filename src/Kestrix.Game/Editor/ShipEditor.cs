@@ -38,6 +38,9 @@ public abstract class ShipEditor : Component, IEvtHandle
     private bool registered;
     // ships placed by the press going on, for the log line at its release
     private int placedInPress;
+
+    /// <summary>Ships placed since the editor was last shown: they join the battle when it is left.</summary>
+    public int PlacedSinceShown { get; private set; }
     // the tap that opened the editor may still be down for frames after: it places nothing, not
     // even a stream of small ships, until it has been let go
     private bool openingPress;
@@ -93,6 +96,7 @@ public abstract class ShipEditor : Component, IEvtHandle
         if (isShow)
         {
             openingPress = true;
+            PlacedSinceShown = 0;
             Register();
         }
     }
@@ -162,6 +166,7 @@ public abstract class ShipEditor : Component, IEvtHandle
         if (hit.collider is null || hit.collider.GetComponent<TouchWall>() is null) return;
         if (CreateShip(targetShipType, hit.point) is null) return;
         placedInPress++;
+        PlacedSinceShown++;
         ShowHit(hit.point);
     }
 

@@ -9,7 +9,7 @@ using Kestrix.Game.UI;
 /// <summary>
 /// The editor panel: a button per placeable ship type with its highlight, the depth slider of the
 /// placement plane, clear and exit. It talks to the editors only through the bus. On the desktop
-/// 1-4 pick the types and Esc leaves, as the buttons do.
+/// 1-4 pick the types, as the buttons do (Esc is the pause menu's, which can leave).
 /// </summary>
 public sealed class ShipEditorUICtrl : Component
 {
@@ -20,8 +20,6 @@ public sealed class ShipEditorUICtrl : Component
     /// <summary>The panel's title, in the edited fleet's colour, and the depth read-out.</summary>
     public Text? title;
     public Text? depthText;
-
-    private static readonly KeyCode[] TypeKeys = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4];
 
     protected override void Start() => GameObject.SetActive(false);
 
@@ -69,15 +67,10 @@ public sealed class ShipEditorUICtrl : Component
 
     protected override void Update()
     {
-        if (UIInput.FocusedField is not null) return;
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (UIInput.FocusedField is not null || PauseMenu.TakesKeys) return;
+        for (int i = 0; i < 4; i++)
         {
-            Exit();
-            return;
-        }
-        for (int i = 0; i < TypeKeys.Length; i++)
-        {
-            if (!Input.GetKeyDown(TypeKeys[i])) continue;
+            if (!KeyTable.ShipKind.Down(i)) continue;
             Select((ShipType)i, i);
             break;
         }

@@ -33,7 +33,7 @@ public sealed class FighterMouseStick : Component
                 driving = false;
             }
         }
-        if (fighter is null || !fighter.GameObject.ActiveInHierarchy) return;
+        if (fighter is null || !fighter.GameObject.ActiveInHierarchy || UI.PauseMenu.TakesKeys) return;
         float wheel = Input.MouseScrollDelta.Y;
         if (wheel > 0f) fighter.SpeedUp();
         else if (wheel < 0f) fighter.SpeedDown();

@@ -309,6 +309,12 @@ public abstract class IFighterCtrlBase : Component, IEvtHandle
 
     public virtual void CtrlUpdate_Key()
     {
+        // the pause menu and the key help hold the keys; a held gun must not fire into a stopped battle
+        if (UI.PauseMenu.TakesKeys || GamePause.Paused)
+        {
+            heldFire = 0f;
+            return;
+        }
         float dt = Dt;
         if (FighterKeys.Pressed(FighterAction.SpeedUp)) SpeedUp();
         if (FighterKeys.Pressed(FighterAction.SpeedDown)) SpeedDown();

@@ -143,7 +143,7 @@ public sealed class DigHelpCtrl : Component, IEvtHandle
     /// <summary>Esc closes the welcome; with adult verification only the service can let the player in.</summary>
     protected override void Update()
     {
-        if (!Adult18 && Input.GetKeyDown(KeyCode.Escape)) Hide();
+        if (!Adult18 && !UI.PauseMenu.TakesKeys && UI.KeyTable.CloseDialog.Down()) Hide();
     }
 
     /// <summary>

@@ -123,6 +123,7 @@ public static class CameraContent
         var music = new GameObject("Music", scene);
         music.Transform.SetParent(root.Transform, false);
         var source = music.AddComponent<AudioSource>();
+        source.music = true;
         source.playOnAwake = false; // the start-up picks and plays the track
         source.loop = true;
         init.audioSource = source;

@@ -48,6 +48,7 @@ public static class GameScene
         FighterContent.Build(scene);
         EditorContent.Build(scene);
         HudContent.Wire(scene);
+        PauseContent.WireDialogs(scene);
     }
 
     private static void BuildPool(Scene scene)
@@ -92,6 +93,7 @@ public static class GameScene
         ResultContent.Build(Overlay(ui, "Result", UiStyle.OrderDialog));
 
         BuildDoor(ui);
+        PauseContent.Build(ui);
 
         var debugObj = CanvasRoot(ui, "DebugCode", UiStyle.OrderDebug);
         var corner = new System.Numerics.Vector2(1, 0);

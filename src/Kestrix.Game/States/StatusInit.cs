@@ -25,16 +25,21 @@ public sealed class StatusInit : IFsmStatus<FsmEnumStatus, FsmEvt>
         var lab = SceneFind.Require<DigLabCtrl>();
         lab.cfg = cfg;
         VeskMsg autoFire;
-        if (lab.ChkSettingOnAndTurnOff())
+        DigLabCtrl.BattleUsesLab = lab.UseSavedForThisStart();
+        DigLabCtrl.BattleShips1 = DigLabCtrl.BattleShips2 = -1;
+        if (DigLabCtrl.BattleUsesLab)
         {
-            bus.broadcast(new VeskMsg(Evts.MsgStr_ShipCreate, cfg) { intP1 = lab.LoadMShipCount() });
+            DigLabCtrl.BattleMShipCount = lab.LoadMShipCount();
+            bus.broadcast(new VeskMsg(Evts.MsgStr_ShipCreate, cfg) { intP1 = DigLabCtrl.BattleMShipCount });
             autoFire = new VeskMsg(Evts.MsgStr_SetAutoFire) { intP1 = (int)lab.LoadAF() };
         }
         else
         {
+            DigLabCtrl.BattleMShipCount = -1;
             bus.broadcast(new VeskMsg(Evts.MsgStr_ShipCreate, cfg));
             autoFire = new VeskMsg(Evts.MsgStr_SetAutoFire) { intP1 = (int)AutoFireType.FireLow };
         }
+        DigLabCtrl.BattleAutoFire = autoFire.intP1;
         bus.broadcast(autoFire);
         return new FsmMsg<FsmEvt>(FsmEvt.toWarCtrl);
     }

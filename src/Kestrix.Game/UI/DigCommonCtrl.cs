@@ -34,6 +34,6 @@ public sealed class DigCommonCtrl : Component
 
     protected override void Update()
     {
-        if (UIInput.FocusedField is null && Input.GetKeyDown(KeyCode.Escape)) CannelBtnClick();
+        if (UIInput.FocusedField is null && !PauseMenu.TakesKeys && KeyTable.CloseDialog.Down()) CannelBtnClick();
     }
 }

@@ -6,7 +6,8 @@ using Kestrix.Game.States;
 /// <summary>
 /// The keyboard beside the HUD's buttons: 1-9 pick the skills of the open sub-menu, Tab cycles the
 /// sub-menus, C the camera tool, Space slow motion, F12 a screenshot, L the lab, Esc closes the
-/// open dialog. Keys press the buttons themselves, so they do exactly what a click does.
+/// open dialog. Keys press the buttons themselves, so they do exactly what a click does; which
+/// key does what is the key table's.
 /// </summary>
 public sealed class HudKeys : Component
 {
@@ -22,27 +23,23 @@ public sealed class HudKeys : Component
     /// <summary>A canvas of the HUD: the battle keys work while the battle state shows it.</summary>
     public Canvas? hudCanvas;
 
-    private static readonly KeyCode[] Digits =
-    [
-        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5,
-        KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9,
-    ];
-
     protected override void Update()
     {
         if (UIInput.FocusedField is not null) return; // typing belongs to the field
-        if (Input.GetKeyDown(KeyCode.Escape) && labDialog is { } d && d.GameObject.ActiveInHierarchy) d.OnCloseClick();
-        if (Input.GetKeyDown(KeyCode.F12)) hud?.OnClick_L_4(screenshot);
+        // a picture can be taken of any screen, the menu's too
+        if (KeyTable.Screenshot.Down()) hud?.OnClick_L_4(screenshot);
+        if (PauseMenu.TakesKeys) return;
+        if (KeyTable.CloseDialog.Down() && labDialog is { } d && d.GameObject.ActiveInHierarchy) d.OnCloseClick();
         if (hud is null || hudCanvas is null || !hudCanvas.IsActiveAndEnabled) return;
 
-        if (Input.GetKeyDown(KeyCode.Tab) && tabs.Length > 0) tabs[hud.OpenSubMenu % tabs.Length]?.Click();
-        if (Input.GetKeyDown(KeyCode.C)) cameraTool?.Click();
-        if (Input.GetKeyDown(KeyCode.Space)) slowMotion?.Click();
-        if (Input.GetKeyDown(KeyCode.L)) lab?.Click();
+        if (KeyTable.NextRow.Down() && tabs.Length > 0) tabs[hud.OpenSubMenu % tabs.Length]?.Click();
+        if (KeyTable.CameraTool.Down()) cameraTool?.Click();
+        if (KeyTable.SlowMotion.Down()) slowMotion?.Click();
+        if (KeyTable.Lab.Down()) lab?.Click();
         int open = hud.OpenSubMenu;
         if (open <= 0 || open > skills.Length) return;
         var row = skills[open - 1];
-        for (int i = 0; i < Digits.Length && i < row.Length; i++)
-            if (Input.GetKeyDown(Digits[i])) row[i]?.Click();
+        for (int i = 0; i < row.Length; i++)
+            if (KeyTable.Skill.Down(i)) row[i]?.Click();
     }
 }

@@ -20,6 +20,8 @@ public sealed class HudStateLog : Component, IEvtHandle
     private int weapon = int.MinValue;
     private int menu = -1;
     private bool shotLogged;
+    private string? shownLanguage;
+    private float shownScale;
 
     protected override void Start() => EventBus.instance?.AddEvtListener(this);
 
@@ -48,6 +50,8 @@ public sealed class HudStateLog : Component, IEvtHandle
         {
             // the battle as it was built
             battleLogged = true;
+            DigLabCtrl.BattleShips1 = reg.GetLiveShips(GunShipCtrl.Force1).Count;
+            DigLabCtrl.BattleShips2 = reg.GetLiveShips(GunShipCtrl.Force2).Count;
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "hud: battle {0} vs {1} ships",
                 reg.GetLiveShips(GunShipCtrl.Force1).Count, reg.GetLiveShips(GunShipCtrl.Force2).Count));
         }
@@ -60,6 +64,16 @@ public sealed class HudStateLog : Component, IEvtHandle
                 fleetsInLogged = true;
                 Debug.Log("hud: fleets in");
             }
+        }
+        string lang = Data.LocalizationManager.GetInstance?.language ?? "";
+        float scale = Canvas.UserScale;
+        if (lang != shownLanguage || scale != shownScale)
+        {
+            // the HUD follows the settings at once: the window tests read it here
+            if (shownLanguage is not null)
+                Debug.Log(string.Format(CultureInfo.InvariantCulture, "hud: language {0}, ui scale {1:0}%", lang, scale * 100f));
+            shownLanguage = lang;
+            shownScale = scale;
         }
         var now = FsmMgr.instance?.fsm?.currStatus ?? mode;
         int w = hud.shoter?.weaponId ?? 0;

@@ -251,16 +251,17 @@ public sealed class UICtrl_R : Component, IEvtHandle
         Send(Evts.MsgStr_Click_AnyBtn);
         Send(Evts.MsgStr_Click_TimeScale);
         var block = btn?.GetComponentInChildren<SelectorBlock>(true);
-        if (Time.TimeScale != 1f)
+        // the battle's speed, also while the pause key holds it (the pause gives it back)
+        if (GamePause.RunningScale != 1f)
         {
             if (bgAs is not null) bgAs.volume *= 0.5f;
-            Time.TimeScale = 1f;
+            GamePause.SetRunningScale(1f);
             block?.GameObject.SetActive(false);
         }
         else
         {
             if (bgAs is not null) bgAs.volume *= 2f;
-            Time.TimeScale = SlowMotionScale;
+            GamePause.SetRunningScale(SlowMotionScale);
             block?.GameObject.SetActive(true);
         }
     }

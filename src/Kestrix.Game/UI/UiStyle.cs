@@ -161,6 +161,9 @@ public static class UiStyle
     public const int OrderNotice = 50;
     /// <summary>The notice that saved data was lost or cannot be kept, over the first-start notice.</summary>
     public const int OrderDataLoss = 55;
+    /// <summary>The pause menu and its settings, over every dialog; the key help over them all.</summary>
+    public const int OrderMenu = 60;
+    public const int OrderKeyHelp = 65;
     /// <summary>The scene door covers everything but the development read-out.</summary>
     public const int OrderDoor = 90;
     public const int OrderDebug = 100;

@@ -22,8 +22,8 @@ public sealed class UnlockKeys : Component
 
     protected override void Update()
     {
-        if (UIInput.FocusedField is not null) return;
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (UIInput.FocusedField is not null || PauseMenu.TakesKeys) return;
+        if (KeyTable.CloseDialog.Down())
         {
             if (Open(itemGet)) itemGet!.OnOKBtn();
             else if (Open(skin)) skin!.Close();
@@ -31,7 +31,7 @@ public sealed class UnlockKeys : Component
             else if (Open(panel)) panel!.OnCannelBtn();
             return;
         }
-        if (Input.GetKeyDown(KeyCode.U) && !AnyOpen && hud is not null && hudCanvas is { IsActiveAndEnabled: true })
+        if (KeyTable.Unlock.Down() && !AnyOpen && hud is not null && hudCanvas is { IsActiveAndEnabled: true })
             hud.OnClick_OpenBingGo(null);
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class EditorWindowTests(XServer x)
 {
     // Places in window pixels (top left origin) at the 1280x720 reference, where the HUD and the panel put them.
     private static readonly (int x, int y) EditTab = (376, 684), EditorSkill = (48, 624);
-    private static readonly (int x, int y) Flagship = (158, 672), Battleship = (270, 672), Cruiser = (382, 672), Escort = (494, 672), Clear = (1004, 672);
+    private static readonly (int x, int y) Flagship = (158, 672), Battleship = (270, 672), Cruiser = (382, 672), Escort = (494, 672), Clear = (1004, 672), Exit = (1126, 672);
 
     [GeneratedRegex(@"editor: open for force (\d), (\d+) vs (\d+) ships")]
     private static partial Regex OpenLine();
@@ -145,16 +145,8 @@ public sealed partial class EditorWindowTests(XServer x)
             Drag(420, 380, 860, 400);
             Wait("cruisers", o => Regex.IsMatch(o, @"editor: placed \d+ M "), 10);
 
-            // Esc leaves: held past a frame, since keys are read as held or not each frame
-            for (int i = 0; i < 5 && !ClosedLine().IsMatch(output()); i++)
-            {
-                Run("keydown Escape");
-                Thread.Sleep(150);
-                Run("keyup Escape");
-                var sw = Stopwatch.StartNew();
-                while (!ClosedLine().IsMatch(output()) && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
-            }
-            Wait("the editor left", o => ClosedLine().IsMatch(o), 10);
+            // the editor's Exit leaves (Esc is the pause menu's there)
+            PressUntil(Exit.x, Exit.y, "the editor left", o => ClosedLine().IsMatch(o));
 
             Thread.Sleep(5000); // the battle goes on
             TapShips(2);

@@ -271,7 +271,15 @@ public class ShipEditorTests
         Assert.True(ui.GameObject.ActiveSelf);
         Assert.Equal(1, ui.targetForce);
 
+        // Esc pauses the editor in the menu; the editor's own Exit leaves it
+        var menu = host.Scene.FindObjectOfType<PauseMenu>(true)!;
         host.PressKey(KeyCode.Escape);
+        Assert.True(menu.IsOpen);
+        Assert.Equal(FsmEnumStatus.ShipEditor, Harness.Mode);
+        host.PressKey(KeyCode.Escape);
+        Assert.False(menu.IsOpen);
+        ui.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == "Exit").Click();
+        host.Step();
         Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
         Assert.All(fleets, f => Assert.True(f.GameObject.ActiveSelf));
         Assert.False(EditorOf(host, 1).GameObject.ActiveSelf);

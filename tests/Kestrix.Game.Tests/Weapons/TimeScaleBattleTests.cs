@@ -4,6 +4,7 @@ using Kestrix.Engine;
 using Kestrix.Engine.Testing;
 using Kestrix.Game.Battle;
 using Kestrix.Game.Core;
+using Kestrix.Game.Defs;
 using Kestrix.Game.Scene;
 using Kestrix.Game.States;
 using Kestrix.Game.Tests.Support;
