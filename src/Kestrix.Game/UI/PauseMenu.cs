@@ -89,8 +89,15 @@ public sealed class PauseMenu : Component
 
     private bool AnyDialogOpen()
     {
-        foreach (var c in dialogs)
-            if (c is { IsDestroyed: false } && c.IsActiveAndEnabled) return true;
+        // a dialog's canvas is shown, and something on it (a canvas may stay on with its panel hidden)
+        for (int k = 0; k < dialogs.Length; k++)
+        {
+            var c = dialogs[k];
+            if (c is not { IsDestroyed: false } || !c.IsActiveAndEnabled) continue;
+            var children = c.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].GameObject.ActiveSelf) return true;
+        }
         return false;
     }
 

@@ -74,10 +74,11 @@ public sealed partial class PauseWindowTests(XServer x)
             d.Wait("the battle", o => o.Contains("hud: battle", StringComparison.Ordinal), 90);
             Thread.Sleep(2000);
             d.PressUntil(NoticeWindowTests.NoticeOk, "the first-start notice closed", o => o.Contains("notice: closed", StringComparison.Ordinal));
-            // the fly-in's start is real time: a ship whose start comes during the pause would show up
-            Thread.Sleep(6000);
+            // the fly-in's start is real time: a ship whose start came during the pause would show up
+            d.WaitForFleets();
+            Thread.Sleep(1000);
 
-            d.KeyUntil("Escape", "the menu", o => o.Contains("menu: open", StringComparison.Ordinal));
+            d.HoldUntil("Escape", 100, "the menu", o => o.Contains("menu: open", StringComparison.Ordinal));
             Shot(d, shots);
             Thread.Sleep(1000);
             Shot(d, shots);
@@ -95,7 +96,7 @@ public sealed partial class PauseWindowTests(XServer x)
             Thread.Sleep(1000);
             Shot(d, shots);
 
-            d.KeyUntil("Escape", "the menu again", o => Regex.Matches(o, "menu: open").Count >= 2);
+            d.HoldUntil("Escape", 100, "the menu again", o => Regex.Matches(o, "menu: open").Count >= 2);
             d.PressUntil(Scaled(Quit), "quit", o => o.Contains("menu: quit", StringComparison.Ordinal));
             var sw = Stopwatch.StartNew();
             while (!game.HasExited && sw.Elapsed.TotalSeconds < 20) Thread.Sleep(100);
@@ -109,7 +110,7 @@ public sealed partial class PauseWindowTests(XServer x)
     private static void Shot(WindowDriver d, List<string> shots)
     {
         int before = SavedLine().Matches(d.Output()).Count;
-        d.KeyUntil("F12", "screenshot " + (shots.Count + 1), o => SavedLine().Matches(o).Count > before);
+        d.HoldUntil("F12", 100, "screenshot " + (shots.Count + 1), o => SavedLine().Matches(o).Count > before);
         var m = SavedLine().Matches(d.Output());
         shots.Add(m[^1].Groups[1].Value);
     }

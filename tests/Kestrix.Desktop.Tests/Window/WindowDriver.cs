@@ -70,18 +70,4 @@ internal sealed class WindowDriver(Process game, Func<string> output, string xdo
         }
         Wait(what, done, 1);
     }
-
-    /// <summary>A key held about 100 ms (keys are read once a frame), again until the game says it took.</summary>
-    public void KeyUntil(string key, string what, Func<string, bool> done)
-    {
-        for (int i = 0; i < 5 && !done(output()); i++)
-        {
-            Run("keydown " + key);
-            Thread.Sleep(100);
-            Run("keyup " + key);
-            var sw = Stopwatch.StartNew();
-            while (!done(output()) && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
-        }
-        Wait(what, done, 1);
-    }
 }
