@@ -15,8 +15,8 @@ using Style = Kestrix.Game.UI.UiStyle;
 public static class PauseContent
 {
     public const float MenuWidth = 360f, MenuButtonWidth = 280f;
-    public const float SettingsWidth = 1040f, SettingsHeight = 500f;
-    public const float RowHeight = 44f, ColumnWidth = 504f, CaptionWidth = 210f, ValueWidth = 200f, StepButton = 32f;
+    public const float SettingsWidth = 1080f, SettingsHeight = 500f;
+    public const float RowHeight = 44f, ColumnWidth = 518f, CaptionWidth = 210f, ValueWidth = 200f, StepButton = 32f;
     public const float HelpWidth = 820f, HelpRowHeight = 22f, HelpKeysWidth = 230f;
     public const int HelpRows = 20;
 

@@ -13,7 +13,7 @@ public sealed partial class PauseWindowTests(XServer x)
 {
     // window pixels (top left origin) at 1280×720 and a UI scale of 1
     private static readonly (int x, int y) Resume = (640, 288), Settings = (640, 336), Quit = (640, 480);
-    private static readonly (int x, int y) LanguageDown = (386, 418), LanguageUp = (634, 418), UiScaleUp = (634, 286), Back = (640, 566);
+    private static readonly (int x, int y) LanguageDown = (366, 418), LanguageUp = (614, 418), UiScaleUp = (614, 286), Back = (640, 566);
     private const float ScaleAfter = 1.05f;
 
     [GeneratedRegex(@"screenshot saved: (\S+\.png)")]
