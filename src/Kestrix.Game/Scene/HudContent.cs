@@ -192,7 +192,7 @@ public static class HudContent
 
         // whether these values hold for the next battle only, and what the running one has
         lab.textNote = Label(d, "Note", "", Style.FontLabel, Style.TextSecondary, TextAnchor.MiddleCenter);
-        Place(lab.textNote.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -212f), new Vector2(inner + 2 * Style.Padding, 36));
+        Place(lab.textNote.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -264f), new Vector2(inner + 2 * Style.Padding, 36));
 
         var cancel = TextButton(d, "Cancel", "取消", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Style.Gap, Style.Padding * 1.5f), new Vector2(140, Style.TextButtonHeight));
         cancel.onClick.AddListener(lab.OnCloseClick);
