@@ -7,6 +7,7 @@ public static class Program
         ["dispatch"] = DispatchBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
+        ["render-battle"] = RenderBattleBench.Run,
         ["battle"] = BattleBench.Run,
         ["shots"] = ShotsBench.Run,
     };
