@@ -76,10 +76,14 @@ public static class RenderBattleBench
         Console.WriteLine($"held: {RenderLists.Meshes.Count} meshes, {RenderLists.Lines.Count} lines, {RenderLists.Trails.Count} trails, {RenderLists.Particles.Count} particles; sky {(views0Sky() is null ? "none" : "on")}");
 
 
+        // one renderer for every round: the scene's renderers keep their batches of the first
+        using var renderer = new SceneRenderer();
+        renderer.ViewSource = new CameraViews().Collect;
+        if (view.Sky is not null) renderer.PrepareSky(view.Sky);
         double ourSum = 0, bareSum = 0;
         for (int round = 0; round < rounds; round++)
         {
-            double ours = RunOurs(frames, view.Sky, pictures, round == rounds - 1, out int quads, out int calls);
+            double ours = RunOurs(renderer, frames, pictures, round == rounds - 1, out int quads, out int calls);
             double bare = RunBare(frames, view, pictures, round == rounds - 1, out int bareQuads);
             Console.WriteLine($"round {round + 1}: renderer {ours:0.0} fps ({quads} effect quads or lines, {calls} calls), bare loop {bare:0.0} fps ({bareQuads} quads)");
             ourSum += ours; bareSum += bare;
@@ -102,12 +106,8 @@ public static class RenderBattleBench
         Raylib.UnloadImage(img);
     }
 
-    private static double RunOurs(int frames, SkyMaterial? skyMaterial, string? pictures, bool lastRound, out int quads, out int calls)
+    private static double RunOurs(SceneRenderer renderer, int frames, string? pictures, bool lastRound, out int quads, out int calls)
     {
-        using var renderer = new SceneRenderer();
-        var views = new CameraViews();
-        renderer.ViewSource = views.Collect;
-        if (skyMaterial is not null) renderer.PrepareSky(skyMaterial);
         int warm = Math.Min(30, frames / 5);
         var sw = new Stopwatch();
         for (int f = -warm; f < frames; f++)

@@ -39,6 +39,7 @@ internal sealed class DesktopHost : IDisposable
         settings = DesktopSettings.Load(DesktopSettings.DefaultPath);
         WindowSettings.Prepare(options, settings);
         var (w, h) = WindowSettings.StartSize(options);
+        SoftwareRasterThreads.Apply();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (PlayerSettings.On(PlayerSettings.VSync) ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(w, h, Kestrix.Game.GameInfo.Name);
         if (!Raylib.IsWindowReady()) return false;
