@@ -166,7 +166,7 @@ internal sealed unsafe class EffectPass : IDisposable
     // whole still shows its fire; near it every look keeps its own size.
     internal const float CorePixels = 1.6f, HaloPixels = 4f, HeadPixels = 4.5f, GlowPixels = 3f, FlashPixels = 9f, SparkPixels = 1.3f;
     // a far beam's smallest sizes and its brightness, reached where its halo would be five times too thin
-    internal const float FarCorePixels = 1.1f, FarHaloPixels = 2.2f, FarFade = 0.55f;
+    internal const float FarCorePixels = 1.1f, FarHaloPixels = 2.2f, FarHeadPixels = 2.5f, FarFade = 0.55f;
     /// <summary>A trail's points closer than this on screen are drawn as one segment.</summary>
     internal const float TrailSegmentPixels = 6f;
     // the halo around a beam's core, and the core's share of the line's width
@@ -379,9 +379,12 @@ internal sealed unsafe class EffectPass : IDisposable
             if (live && t.headGlow > 0f)
             {
                 // a flame in the shot's colour with a hot middle, not a white dot: the force must show
+                // far away it shrinks and fades with its trail, so the rockets do not outshine the ships
                 var c = t.startColor * tint;
-                Billboard(rHead, MathF.Max(t.headGlow, HeadPixels * pixel), c);
-                Billboard(rHead, MathF.Max(t.headGlow, HeadPixels * pixel) * 0.45f, Hot(c));
+                c.a *= fade;
+                float r = MathF.Max(t.headGlow, (HeadPixels + (FarHeadPixels - HeadPixels) * far) * pixel);
+                Billboard(rHead, r, c);
+                Billboard(rHead, r * 0.45f, Hot(c));
             }
         }
     }
