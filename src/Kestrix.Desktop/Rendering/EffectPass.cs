@@ -24,8 +24,8 @@ namespace Kestrix.Desktop.Rendering;
 /// one instanced call, and a beam's halo and core share one quad. Far beams, whose quads had
 /// shrunk to two or three pixels, are one-pixel lines (the software renderer sets up a line for
 /// the price of one of the quad's two triangles), and a far trail's points are joined into segments
-/// a few pixels long. Measured under Xvfb on one core at 3000 a side, the effects went from 11.7 to
-/// 7.3 ms a frame.
+/// a few pixels long. Measured under Xvfb on one core at 3000 a side (a loaded machine), the effects
+/// took 14.5 ms a frame with the library's batch, 11.3 instanced and 7.2 with the far lines.
 /// </summary>
 internal sealed unsafe class EffectPass : IDisposable
 {
