@@ -260,6 +260,13 @@ internal sealed class DesktopHost : IDisposable
             if (PlayerSettings.On(s)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
+        else
+        {
+            WindowSettings.Remember(settings); // the UI scale is the file's too
+            return;
+        }
+        Debug.Log("window: " + (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen" : "windowed") + ", "
+            + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + ", vsync " + (PlayerSettings.On(PlayerSettings.VSync) ? "on" : "off"));
         WindowSettings.Remember(settings);
     }
 
