@@ -55,6 +55,8 @@ public sealed class StatusWar : IFsmStatus<FsmEnumStatus, FsmEvt>
 
     public override void onQuit(FsmEnumStatus to, FsmEvt evt, Dictionary<string, object>? evtParams, FSM<FsmEnumStatus, FsmEvt> fsm)
     {
+        // the pause key's hold ends with the battle: what is kept is the speed it would give back
+        GamePause.Release(GamePause.Hold.Key);
         TimeScaleOnQuit = Time.TimeScale;
         Time.TimeScale = 1f;
         ShowCanvas(SceneFind.Get<UICtrl_R>(), false);

@@ -127,6 +127,24 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void A_flight_taken_while_P_holds_the_battle_comes_back_to_the_speed_before_the_pause()
+    {
+        using var host = Battle();
+        SpeedTo(host, 2f);
+        host.PressKey(KeyCode.P);
+        Assert.Equal(0f, Time.TimeScale);
+        UICtrl_R.EnterFigther(1, null);
+        host.Step(5);
+        Assert.Equal(FsmEnumStatus.Figther, Harness.Mode);
+        Assert.Equal(1f, Time.TimeScale);
+        FsmMgr.instance!.SendEvt(new FsmMsg<FsmEvt>(FsmEvt.toWarCtrl));
+        host.Step(5);
+        Assert.Equal(FsmEnumStatus.WarStatus, Harness.Mode);
+        Assert.False(GamePause.Paused);
+        Assert.Equal(2f, Time.TimeScale);
+    }
+
+    [Fact]
     public void The_slow_motion_ring_shows_the_time_scale_after_the_battle_was_left_and_the_next_press_slows()
     {
         using var host = Battle();
