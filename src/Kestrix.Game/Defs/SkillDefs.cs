@@ -71,6 +71,9 @@ public static class SkillDefs
     /// <summary>The HUD's skill rows: each tab's text key, in row order.</summary>
     public static readonly string[] RowTabs = ["舰船", "旗舰", "其他", "编辑"];
 
+    /// <summary>The most buttons a row holds: the digit keys that pick a skill.</summary>
+    public static int MostInRow => All.Where(s => s.Row >= 0).GroupBy(s => s.Row).Max(g => g.Count());
+
     /// <summary>The skills whose buttons sit in a row, in slot order.</summary>
     public static SkillDef[] InRow(int row) => All.Where(s => s.Row == row).OrderBy(s => s.Slot).ToArray();
 

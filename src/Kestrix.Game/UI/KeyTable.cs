@@ -89,7 +89,8 @@ public static class KeyTable
     public static readonly KeyBinding UiSize = new(KeyScreen.Anywhere, "界面大小", [], "Ctrl + / - / 0");
 
     // ---- the battle ----
-    public static readonly KeyBinding Skill = new(KeyScreen.Battle, "选择当前技能栏的技能", Digits);
+    /// <summary>One digit a slot of the longest skill row, so the help names the digits that pick something.</summary>
+    public static readonly KeyBinding Skill = new(KeyScreen.Battle, "选择当前技能栏的技能", Digits[..Math.Min(Digits.Length, Defs.SkillDefs.MostInRow)]);
     public static readonly KeyBinding NextRow = new(KeyScreen.Battle, "打开下一个技能栏", [KeyCode.Tab]);
     public static readonly KeyBinding CameraTool = new(KeyScreen.Battle, "镜头工具（拖动环绕，滚轮缩放）", [KeyCode.C]);
     public static readonly KeyBinding SlowMotion = new(KeyScreen.Battle, "慢动作开关", [KeyCode.Space]);

@@ -49,6 +49,9 @@ public class SkillTableTests
         var hud = host.Scene.FindObjectOfType<UICtrl_R>(true)!;
         var all = host.Scene.FindObjectsOfType<Button>(true).Where(b => b.GameObject.Name.StartsWith("Skill", StringComparison.Ordinal)).ToList();
         Assert.Equal(Buttons.Length, all.Count);
+        // the key help names one digit for each slot of the longest row, and no more
+        int longest = Buttons.Max(b => b.Slot) + 1;
+        Assert.Equal("1-" + longest, KeyTable.Skill.Shown());
         foreach (var s in Buttons)
         {
             var b = all.Single(x => x.GameObject.Name == "Skill" + s.Id);
