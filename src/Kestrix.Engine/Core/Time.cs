@@ -58,6 +58,7 @@ public static class Time
         FrameCount = 0;
         timeScale = 1f;
         fixedDeltaTime = 0.02f;
+        MaximumDeltaTime = 1f / 3f;
         inFixedStep = false;
     }
 

@@ -24,8 +24,15 @@ public sealed class TimeKeys : Component
 
     private bool InBattle => hudCanvas is { IsActiveAndEnabled: true };
 
+    /// <summary>The longest step of game time a frame may take, whatever the speed: what a stall gives at 1x.</summary>
+    public const float MaxGameStep = 1f / 3f;
+
     protected override void Update()
     {
+        // A stalled frame at 4x would move a shot four times as far in one go: a main-cannon beam
+        // 2000 units, past the physics' teleport distance, so it was not swept and went through
+        // ships. Above 1x the stall is cut in real time so the game's step stays what 1x allows.
+        Time.MaximumDeltaTime = MaxGameStep / MathF.Max(1f, Time.TimeScale);
         if (stepping)
         {
             // the frame let through has run: stopped again

@@ -126,6 +126,21 @@ public class PauseMenuTests
         Assert.Equal(4f, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    public void A_stalled_frame_moves_the_battle_no_further_at_4x_than_at_1x(float speed)
+    {
+        using var host = Battle();
+        SpeedTo(host, speed);
+        host.Step(2);
+        double t = Time.GameTime;
+        host.Frame(2f); // the window was dragged, the machine swapped
+        Assert.InRange(Time.GameTime - t, TimeKeys.MaxGameStep - 1e-4, TimeKeys.MaxGameStep + 1e-4);
+        // and the fastest shot's move in that frame is one the physics still sweeps
+        Assert.True(Kestrix.Game.Defs.BattleDefs.MainCannon.Speed * TimeKeys.MaxGameStep < Physics.MaxSweepDistance);
+    }
+
     [Fact]
     public void A_flight_taken_while_P_holds_the_battle_comes_back_to_the_speed_before_the_pause()
     {
