@@ -65,6 +65,7 @@ internal sealed unsafe class EffectPass : IDisposable
     }
     private Vector3 eye;       // library space
     private Vector3 viewPosition; // engine space
+    private bool skyTakesGlows;
     private Vector3 camRight, camUp;
     private Frustum frustum;
     private int mask;
@@ -185,6 +186,7 @@ internal sealed unsafe class EffectPass : IDisposable
         DrawCalls = 0;
         eye = RaylibSpace.Point(view.Position);
         viewPosition = view.Position;
+        skyTakesGlows = view.Sky is not null;
         camRight = RaylibSpace.Point(view.Right);
         camUp = RaylibSpace.Point(view.Up);
         frustum = new Frustum(view, aspect);
@@ -396,8 +398,8 @@ internal sealed unsafe class EffectPass : IDisposable
         {
             var e = (ParticleEffect)list[i];
             if (!e.IsPlaying || !Wanted(e, additive)) continue;
-            // the sky has drawn it
-            if (additive && SkyPass.TakesGlow(e, viewPosition, out _, out _, out _)) continue;
+            // the sky has drawn it (a view without a sky leaves it to the effects)
+            if (additive && skyTakesGlows && SkyPass.TakesGlow(e, viewPosition, out _, out _, out _)) continue;
             var tr = e.Transform;
             var centre = tr.Position;
             var ls = tr.LossyScale;
