@@ -13,40 +13,48 @@ namespace Kestrix.Desktop.Rendering;
 /// lit shader. Renderers keep a reference to their batch, so a frame costs one pass over them
 /// plus a frustum test each.
 /// </summary>
+/// <remarks>
+/// Size on screen: at 3000 ships a side most hulls are a few pixels across from the battle's
+/// camera, and the software rasterizer pays a fixed cost for every instance of an instanced call
+/// (about 1.4 us, 4.8 ms a frame for 3,400 hulls, whatever their triangle count). So after the
+/// frustum test each instance's radius in pixels is worked out from its depth: below its
+/// <see cref="EngineMesh.MinScreenRadius"/> it is drawn enlarged, so it never vanishes, and below
+/// <see cref="DistantRadius"/> a mesh with a <see cref="EngineMesh.Distant"/> stand-in is drawn as
+/// that, its few vertices moved into place here and drawn with all the others of its batch as one
+/// plain mesh (<see cref="MergedMesh"/>). The radius also rides to the shader (in the instance
+/// matrix's unused projective corner, or a texture coordinate of the merged mesh), where it fades
+/// in a glow of the rim colour as a ship shrinks: the change of shape happens inside that glow at
+/// a few pixels, where the two shapes cannot be told apart, so the switch does not pop.
+/// </remarks>
 internal sealed unsafe class MeshPass : IDisposable
 {
+    /// <summary>Radius in pixels below which a mesh's stand-in is drawn.</summary>
+    public const float DistantRadius = 3.5f;
+    /// <summary>The small-ship glow is full at this radius in pixels and below...</summary>
+    public const float SmallGlowFull = 2.5f;
+    /// <summary>...and gone from this one up.</summary>
+    public const float SmallGlowNone = 7f;
+
     private readonly Dictionary<EngineMesh, GpuMesh> gpu = new(ReferenceEqualityComparer.Instance);
     private readonly BatchTable<(EngineMesh, EngineMaterial, int), MeshBatch> batches = new();
     private readonly EngineMaterial fallbackMaterial = new("Default", Color.white);
-    private readonly Shader shader;
-    private RlMaterial material;
-    private readonly int locEmission, locUnlit, locSun, locSunColor, locAmbient;
-
-    public MeshPass()
-    {
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locEmission = Raylib.GetShaderLocation(shader, "emissionColor");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locSun = Raylib.GetShaderLocation(shader, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-    }
+    private readonly LitProgram instanced = new(Shaders.LitVertex, instancing: true);
+    private readonly LitProgram merged = new(Shaders.MergedVertex, instancing: false);
 
     /// <summary>Instances drawn in the last view (after culling).</summary>
     public int DrawnInstances { get; private set; }
     public int DrawCalls { get; private set; }
 
     /// <summary>Sorts this view's visible renderers into their batches.</summary>
-    public void Collect(in RenderView view, float aspect)
+    /// <param name="viewportHeight">The view's height in pixels, for sizes on screen.</param>
+    public void Collect(in RenderView view, float aspect, int viewportHeight)
     {
         int frame = Time.FrameCount;
         batches.Sweep(frame);
         var all = batches.Items;
         for (int i = 0; i < all.Count; i++) all[i].Count = 0;
         var frustum = new Frustum(view, aspect);
+        var sizer = new ScreenSize(view, viewportHeight);
         int mask = view.CullingMask;
         var list = RenderLists.Meshes;
         for (int i = 0; i < list.Count; i++)
@@ -67,8 +75,63 @@ internal sealed unsafe class MeshPass : IDisposable
             float s2 = MathF.Max(MathF.Max(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13, w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23), w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33);
             if (s2 <= 0f) continue; // scaled to nothing: hidden
             var centre = Vector3.Transform(mesh.BoundsCenter, w);
-            if (!frustum.Sees(centre, mesh.BoundsRadius * MathF.Sqrt(s2))) continue;
-            batch.Add(RaylibSpace.Model(w));
+            float radius = mesh.BoundsRadius * MathF.Sqrt(s2);
+            if (!frustum.Sees(centre, radius)) continue;
+            float pixels = sizer.Radius(centre, radius);
+            var m = RaylibSpace.Model(w);
+            float grow = Enlargement(pixels, mesh.MinScreenRadius);
+            if (grow > 1f)
+            {
+                m.M11 *= grow; m.M12 *= grow; m.M13 *= grow;
+                m.M21 *= grow; m.M22 *= grow; m.M23 *= grow;
+                m.M31 *= grow; m.M32 *= grow; m.M33 *= grow;
+                pixels *= grow;
+            }
+            var far = mesh.Distant;
+            if (far is not null && pixels < DistantRadius)
+            {
+                var fb = batch.Far;
+                if (fb is null || fb.Retired)
+                {
+                    fb = Bind(far, mat, r.tintGroup, frame);
+                    fb.Merged ??= new MergedMesh();
+                    batch.Far = fb;
+                }
+                fb.LastUsed = frame;
+                batch = fb;
+            }
+            m.M41 = pixels; // read and cleared by the vertex shader
+            batch.Add(m);
+        }
+    }
+
+    /// <summary>How much an instance of this radius on screen is enlarged to reach the minimum (1: not at all).</summary>
+    internal static float Enlargement(float pixels, float minimum) =>
+        minimum > 0f && pixels < minimum ? minimum / MathF.Max(pixels, minimum * 1e-3f) : 1f;
+
+    /// <summary>Radii on screen in one view: pixels per unit at unit depth, or flat for an orthographic view.</summary>
+    internal readonly struct ScreenSize
+    {
+        private readonly Vector3 position, forward;
+        private readonly float perUnit, near;
+        private readonly bool flat;
+
+        public ScreenSize(in RenderView v, int viewportHeight)
+        {
+            position = v.Position;
+            forward = v.Forward;
+            near = MathF.Max(v.Near, 1e-4f);
+            flat = v.Orthographic;
+            perUnit = flat
+                ? viewportHeight * 0.5f / MathF.Max(v.OrthographicSize, 1e-4f)
+                : viewportHeight * 0.5f / MathF.Tan(v.FieldOfView * MathF.PI / 360f);
+        }
+
+        public float Radius(Vector3 centre, float radius)
+        {
+            if (flat) return radius * perUnit;
+            float depth = Vector3.Dot(centre - position, forward);
+            return radius * perUnit / MathF.Max(depth, near);
         }
     }
 
@@ -86,14 +149,10 @@ internal sealed unsafe class MeshPass : IDisposable
     }
 
     /// <summary>Sets the light for this view (directions in the library's space).</summary>
-    public void SetLight(Vector3 sunDirectionEngine, Color sunColor, Color ambient)
+    public void SetLight(Vector3 sunDirectionEngine, Color sunColor, Color ambient, Vector3 viewPositionEngine)
     {
-        var d = RaylibSpace.Point(Vector3.Normalize(sunDirectionEngine));
-        var c = new Vector3(sunColor.r, sunColor.g, sunColor.b);
-        var a = new Vector3(ambient.r, ambient.g, ambient.b);
-        Raylib.SetShaderValue(shader, locSun, &d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, &c, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, &a, ShaderUniformDataType.Vec3);
+        instanced.SetLight(sunDirectionEngine, sunColor, ambient, viewPositionEngine);
+        merged.SetLight(sunDirectionEngine, sunColor, ambient, viewPositionEngine);
     }
 
     /// <summary>Draws the collected batches of one queue (0 opaque, 1 transparent, 2 additive).</summary>
@@ -117,15 +176,18 @@ internal sealed unsafe class MeshPass : IDisposable
                 stateSet = true;
             }
             var mat = b.Material;
-            var c = mat.ColorFor(b.TintGroup);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
-            var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
-            float unlit = mat.unlit ? 1f : 0f;
-            Raylib.SetShaderValue(shader, locEmission, &e, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, locUnlit, &unlit, ShaderUniformDataType.Float);
             if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-            fixed (Matrix4x4* m = b.Instances)
-                Raylib.DrawMeshInstanced(b.Gpu.Mesh, material, m, b.Count);
+            if (b.Merged is not null)
+            {
+                merged.SetMaterial(mat, b.TintGroup);
+                b.Merged.Draw(b.Gpu, b.Instances, b.Count, merged.Material);
+            }
+            else
+            {
+                instanced.SetMaterial(mat, b.TintGroup);
+                fixed (Matrix4x4* m = b.Instances)
+                    Raylib.DrawMeshInstanced(b.Gpu.Mesh, instanced.Material, m, b.Count);
+            }
             if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
             DrawnInstances += b.Count;
             DrawCalls++;
@@ -141,10 +203,9 @@ internal sealed unsafe class MeshPass : IDisposable
     {
         foreach (var g in gpu.Values) g.Dispose();
         gpu.Clear();
-        Raylib.UnloadShader(shader);
-        // the default material's maps are freed here; its shader was ours and is gone already
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(material);
+        foreach (var b in batches.Items) b.Merged?.Dispose();
+        instanced.Dispose();
+        merged.Dispose();
     }
 
     private sealed class MeshBatch(GpuMesh gpu, EngineMaterial material, int tintGroup)
@@ -155,6 +216,10 @@ internal sealed unsafe class MeshPass : IDisposable
         public readonly int TintGroup = tintGroup;
         public EngineMesh Source => Gpu.Source;
         public Matrix4x4[] Instances = new Matrix4x4[64];
+        /// <summary>The batch of the mesh's stand-in with the same material and tint, once one is drawn.</summary>
+        public MeshBatch? Far;
+        /// <summary>Set on a stand-in's batch: its instances are drawn merged into one plain mesh.</summary>
+        public MergedMesh? Merged;
         public int Count;
 
         public void Add(in Matrix4x4 m)
@@ -163,4 +228,182 @@ internal sealed unsafe class MeshPass : IDisposable
             Instances[Count++] = m;
         }
     }
+
+    /// <summary>The lit shader in one of its two forms, with its uniforms and the library material that carries it.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        public RlMaterial Material;
+        private readonly Shader shader;
+        private readonly int locEmission, locUnlit, locSun, locSunColor, locAmbient, locView, locRim, locRimPower, locShading, locHalo;
+
+        public LitProgram(string vertex, bool instancing)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment);
+            if (instancing) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            locEmission = Raylib.GetShaderLocation(shader, "emissionColor");
+            locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+            locSun = Raylib.GetShaderLocation(shader, "sunDirection");
+            locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
+            locView = Raylib.GetShaderLocation(shader, "viewPosition");
+            locRim = Raylib.GetShaderLocation(shader, "rimColor");
+            locRimPower = Raylib.GetShaderLocation(shader, "rimPower");
+            locShading = Raylib.GetShaderLocation(shader, "shading");
+            locHalo = Raylib.GetShaderLocation(shader, "halo");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public void SetLight(Vector3 sunDirectionEngine, Color sunColor, Color ambient, Vector3 viewPositionEngine)
+        {
+            var p = RaylibSpace.Point(viewPositionEngine);
+            var d = RaylibSpace.Point(Vector3.Normalize(sunDirectionEngine));
+            var c = new Vector3(sunColor.r, sunColor.g, sunColor.b);
+            var a = new Vector3(ambient.r, ambient.g, ambient.b);
+            Raylib.SetShaderValue(shader, locView, &p, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locSun, &d, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locSunColor, &c, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locAmbient, &a, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetMaterial(EngineMaterial mat, int tintGroup)
+        {
+            var c = mat.ColorFor(tintGroup);
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
+            var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
+            float unlit = mat.unlit ? 1f : 0f;
+            var tint = (uint)tintGroup < (uint)mat.groupTint.Length ? mat.groupTint[tintGroup] : Color.white;
+            var rim = new Vector3(mat.rim.r * tint.r, mat.rim.g * tint.g, mat.rim.b * tint.b);
+            float rimPower = mat.rimPower;
+            int shading = (int)mat.shading;
+            var halo = new Vector2(mat.haloInner, MathF.Max(mat.haloReach, 1e-3f));
+            Raylib.SetShaderValue(shader, locEmission, &e, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locUnlit, &unlit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locRim, &rim, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locRimPower, &rimPower, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locShading, &shading, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, locHalo, &halo, ShaderUniformDataType.Vec2);
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadShader(shader);
+            // the default material's maps are freed here; its shader was ours and is gone already
+            Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Raylib.UnloadMaterial(Material);
+        }
+    }
+}
+
+/// <summary>
+/// Many instances of one small mesh as one plain mesh: every frame their vertices are moved into
+/// place here and sent in one buffer update, drawn by one call without instancing (see
+/// <see cref="MeshPass"/> for why). The colours and the triangles, which do not change, are
+/// written once per size of the buffers.
+/// </summary>
+internal sealed unsafe class MergedMesh : IDisposable
+{
+    private Raylib_cs.Mesh mesh;
+    private int capacity; // instances
+    private int vertsPer, indicesPer;
+    private GpuMesh? source;
+    private int sourceVersion;
+
+    /// <summary>Instances one buffer holds at most: its indices are 16 bits.</summary>
+    public static int MaxInstances(int vertsPer) => 65535 / Math.Max(1, vertsPer);
+
+    public void Draw(GpuMesh src, Matrix4x4[] instances, int count, RlMaterial material)
+    {
+        int vp = src.Mesh.VertexCount, ip = src.Mesh.TriangleCount * 3;
+        if (vp == 0 || ip == 0 || count == 0) return;
+        int most = MaxInstances(vp);
+        for (int start = 0; start < count; start += most)
+        {
+            int n = Math.Min(most, count - start);
+            Ensure(src, Math.Min(count, most));
+            Fill(src, instances, start, n);
+            var m = mesh;
+            m.TriangleCount = n * ip / 3;
+            Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+        }
+    }
+
+    private void Ensure(GpuMesh src, int count)
+    {
+        if (ReferenceEquals(src, source) && src.Version == sourceVersion && count <= capacity) return;
+        int cap = Math.Min(MaxInstances(src.Mesh.VertexCount), Math.Max(count, capacity * 2));
+        if (!ReferenceEquals(src, source)) cap = Math.Max(count, 64);
+        Release();
+        source = src;
+        sourceVersion = src.Version;
+        vertsPer = src.Mesh.VertexCount;
+        indicesPer = src.Mesh.TriangleCount * 3;
+        capacity = Math.Min(cap, MaxInstances(vertsPer));
+        int verts = capacity * vertsPer;
+        var m = new Raylib_cs.Mesh { VertexCount = verts, TriangleCount = capacity * indicesPer / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(capacity * indicesPer * sizeof(ushort)));
+        var s = src.Mesh;
+        for (int k = 0; k < capacity; k++)
+        {
+            for (int v = 0; v < vertsPer * 4; v++)
+                m.Colors[k * vertsPer * 4 + v] = s.Colors != null ? s.Colors[v] : (byte)255;
+            for (int i = 0; i < indicesPer; i++)
+                m.Indices[k * indicesPer + i] = (ushort)(s.Indices[i] + k * vertsPer);
+        }
+        for (int v = 0; v < verts * 3; v++) { m.Vertices[v] = 0f; m.Normals[v] = 0f; }
+        for (int v = 0; v < verts * 2; v++) m.TexCoords[v] = 0f;
+        Raylib.UploadMesh(ref m, true);
+        mesh = m;
+    }
+
+    /// <summary>Moves the vertices of instances [start, start + n) into place (library layout matrices, radius on screen in M41).</summary>
+    private void Fill(GpuMesh src, Matrix4x4[] instances, int start, int n)
+    {
+        var s = src.Mesh;
+        float* sv = s.Vertices, sn = s.Normals;
+        float* dv = mesh.Vertices, dn = mesh.Normals, dt = mesh.TexCoords;
+        int w = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var t = ref instances[start + k];
+            for (int v = 0; v < vertsPer; v++, w++)
+            {
+                var p = Place(t, new Vector3(sv[3 * v], sv[3 * v + 1], sv[3 * v + 2]));
+                var q = Turn(t, new Vector3(sn[3 * v], sn[3 * v + 1], sn[3 * v + 2]));
+                dv[3 * w] = p.X; dv[3 * w + 1] = p.Y; dv[3 * w + 2] = p.Z;
+                dn[3 * w] = q.X; dn[3 * w + 1] = q.Y; dn[3 * w + 2] = q.Z;
+                dt[2 * w] = t.M41;
+            }
+        }
+        Raylib.UpdateMeshBuffer(mesh, 0, dv, w * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 1, dt, w * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 2, dn, w * 3 * sizeof(float), 0);
+    }
+
+    /// <summary>A point moved by a model matrix in the library's layout, as the instanced shader moves it (its projective corner ignored).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Place(in Matrix4x4 t, Vector3 v) => new(
+        t.M11 * v.X + t.M12 * v.Y + t.M13 * v.Z + t.M14,
+        t.M21 * v.X + t.M22 * v.Y + t.M23 * v.Z + t.M24,
+        t.M31 * v.X + t.M32 * v.Y + t.M33 * v.Z + t.M34);
+
+    /// <summary>A direction turned by the same matrix (left unnormalised: the shader normalises).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Turn(in Matrix4x4 t, Vector3 n) => new(
+        t.M11 * n.X + t.M12 * n.Y + t.M13 * n.Z,
+        t.M21 * n.X + t.M22 * n.Y + t.M23 * n.Z,
+        t.M31 * n.X + t.M32 * n.Y + t.M33 * n.Z);
+
+    private void Release()
+    {
+        if (mesh.VaoId != 0 || mesh.Vertices != null) Raylib.UnloadMesh(mesh);
+        mesh = default;
+        capacity = 0;
+    }
+
+    public void Dispose() => Release();
 }

@@ -91,8 +91,8 @@ internal sealed class SceneRenderer : IDisposable
         var sun = Light.Sun;
         var sunDir = sun is not null ? sun.Transform.Forward : RenderSettings.defaultSunDirection;
         var sunColor = sun is not null ? sun.color * sun.intensity : RenderSettings.defaultSunColor;
-        meshes.SetLight(sunDir, sunColor, RenderSettings.ambientLight);
-        meshes.Collect(v, aspect);
+        meshes.SetLight(sunDir, sunColor, RenderSettings.ambientLight, v.Position);
+        meshes.Collect(v, aspect, h);
         meshes.Draw(0);
         meshes.Draw(1);
         meshes.Draw(2);

@@ -3,45 +3,118 @@ namespace Kestrix.Desktop.Rendering;
 /// <summary>GLSL 3.30 sources of the renderer's shaders.</summary>
 internal static class Shaders
 {
-    /// <summary>Instanced meshes: vertex colour × material colour, one sun, ambient, emission.</summary>
-    public const string LitVertex = """
+    /// <summary>
+    /// Instanced meshes: vertex colour × material colour, one sun, ambient, emission, a rim at the
+    /// outline and, while an instance is only a few pixels across, a glow of the rim colour over it
+    /// all (the mesh pass puts each instance's radius on screen into its matrix's unused corner).
+    /// </summary>
+    public static readonly string LitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 viewPosition;
         out vec3 fragNormal;
+        out vec3 fragView;
         out vec4 fragColor;
+        out float fragSmall;
         void main()
         {
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            mat4 t = instanceTransform;
+            float pixels = t[0][3];
+            t[0][3] = 0.0;
+            vec4 world = t * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(t) * vertexNormal;
+            fragView = viewPosition - world.xyz;
             fragColor = vertexColor;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            fragSmall = 1.0 - smoothstep({{Glsl(MeshPass.SmallGlowFull)}}, {{Glsl(MeshPass.SmallGlowNone)}}, pixels);
+            gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The same look for a merged mesh of many small instances, already moved into place; each
+    /// vertex carries its instance's radius on screen in its first texture coordinate.
+    /// </summary>
+    public static readonly string MergedVertex = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec3 viewPosition;
+        out vec3 fragNormal;
+        out vec3 fragView;
+        out vec4 fragColor;
+        out float fragSmall;
+        void main()
+        {
+            fragNormal = vertexNormal;
+            fragView = viewPosition - vertexPosition;
+            fragColor = vertexColor;
+            fragSmall = 1.0 - smoothstep({{Glsl(MeshPass.SmallGlowFull)}}, {{Glsl(MeshPass.SmallGlowNone)}}, vertexTexCoord.x);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string LitFragment = $$"""
         #version 330
         in vec3 fragNormal;
+        in vec3 fragView;
         in vec4 fragColor;
+        in float fragSmall;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec4 emissionColor;
         uniform float unlit;
+        uniform vec3 rimColor;
+        uniform float rimPower;
+        uniform int shading;
+        uniform vec2 halo;
         out vec4 finalColor;
         void main()
         {
             vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+            vec3 v = normalize(fragView);
+            float facing = clamp(dot(n, v), 0.0, 1.0);
+            vec4 base = fragColor * colDiffuse;
+            if (shading == 2)
+            {
+                // how close the view ray passes the centre, in radii of this sphere: over the body
+                // nothing, then a glow falling off outward, gone before this sphere's own edge
+                float pass = sqrt(1.0 - facing * facing);
+                // (starting a little inside the outline: the body's faces cut inside its true circle)
+                float beyond = max(pass - halo.x, 0.0) / halo.y;
+                float g = exp(-beyond) * smoothstep(halo.x - 0.03, halo.x, pass);
+                g *= 1.0 - smoothstep(0.8, 1.0, pass);
+                finalColor = vec4(base.rgb, base.a * g);
+                return;
+            }
+            float rim = max(pow(1.0 - facing, rimPower), fragSmall);
+            if (shading == 1)
+            {
+                // a mirror of a sky with a bright horizon, a dark floor and the sun in it; brighter
+                // towards the outline, as polished things are
+                vec3 r = reflect(-v, n);
+                vec3 sky = r.y > 0.0
+                    ? mix(vec3(0.95, 0.97, 1.0), vec3(0.25, 0.35, 0.6), sqrt(r.y))
+                    : mix(vec3(0.3, 0.32, 0.4), vec3(0.02, 0.02, 0.04), pow(-r.y, 0.35));
+                sky += sunColor * pow(max(dot(r, -sunDirection), 0.0), 80.0) * 3.0;
+                float fresnel = 0.55 + 0.45 * pow(1.0 - facing, 3.0);
+                finalColor = vec4(base.rgb * sky * fresnel + emissionColor.rgb + rimColor * rim, base.a);
+                return;
+            }
             float sun = max(dot(n, -sunDirection), 0.0);
             // a little light from behind keeps the dark side readable against space
             float back = max(dot(n, sunDirection), 0.0) * 0.25;
             vec3 light = ambientColor + sunColor * (sun + back * 0.5);
             light = mix(light, vec3(1.0), unlit);
-            vec4 base = fragColor * colDiffuse;
-            finalColor = vec4(base.rgb * light + emissionColor.rgb, base.a);
+            finalColor = vec4(base.rgb * light + emissionColor.rgb + rimColor * rim, base.a);
         }
         """;
 

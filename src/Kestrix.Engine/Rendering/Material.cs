@@ -25,6 +25,17 @@ public sealed class Material
     /// can dress several sides or variants; white leaves a group untinted.
     /// </summary>
     public Color[] groupTint = [Color.white, Color.white, Color.white, Color.white];
+    /// <summary>Light added at the silhouette, times the group's tint (a fleet's outline reads on any backdrop); black for none.</summary>
+    public Color rim = Color.black;
+    /// <summary>How tight the rim hugs the outline: higher is thinner.</summary>
+    public float rimPower = 3f;
+    /// <summary>How the surface is worked out; see <see cref="Shading"/>.</summary>
+    public Shading shading = Shading.Lit;
+    /// <summary>
+    /// For <see cref="Shading.Halo"/>: the lit body's radius as a share of the halo sphere's, and
+    /// how far out the glow reaches past it (same share).
+    /// </summary>
+    public float haloInner = 0.5f, haloReach = 0.2f;
 
     public Material() { }
 
@@ -45,6 +56,11 @@ public sealed class Material
         unlit = source.unlit;
         doubleSided = source.doubleSided;
         groupTint = (Color[])source.groupTint.Clone();
+        rim = source.rim;
+        rimPower = source.rimPower;
+        shading = source.shading;
+        haloInner = source.haloInner;
+        haloReach = source.haloReach;
     }
 
     /// <summary>The colour a renderer of this tint group uses: base colour times the group's tint.</summary>
@@ -83,4 +99,18 @@ public sealed class Material
     public int Queue => additive ? 2 : transparent ? 1 : 0;
 
     public override string ToString() => name;
+}
+
+/// <summary>What a material's pixels show.</summary>
+public enum Shading
+{
+    /// <summary>Colour times light, plus emission and rim.</summary>
+    Lit,
+    /// <summary>A polished surface: the colour times a reflected sky (bright above, dark below, the sun's highlight).</summary>
+    Mirror,
+    /// <summary>
+    /// A glow around a body, drawn on a larger sphere: bright just outside the body's outline and
+    /// fading outward (a star's corona, the light bent round a black hole); nothing over the body.
+    /// </summary>
+    Halo,
 }

@@ -25,6 +25,15 @@ public sealed class Mesh
     public Vector3 BoundsCenter { get; private set; }
     public float BoundsRadius { get; private set; }
 
+    /// <summary>
+    /// A cheaper shape drawn instead while the mesh covers only a few pixels (a hull of dozens of
+    /// triangles costs the same vertex work at three pixels as at three hundred).
+    /// </summary>
+    public Mesh? Distant { get; set; }
+
+    /// <summary>Radius in pixels below which the window draws the mesh enlarged, so it never shrinks to nothing (0: no minimum).</summary>
+    public float MinScreenRadius { get; set; }
+
     public int VertexCount => vertices.Length;
     public int TriangleCount => triangles.Length / 3;
 

@@ -23,33 +23,78 @@ public static class ShipMeshes
         .Box(new Vector3(-3f, 5f, -18f), new Vector3(3f, 10f, -6f), Trim)
         .Spindle(-28f, -14f, 2.5f, 2.5f, 3, Dark, Glow, new Vector3(-10f, -2f, 0f))
         .Spindle(-28f, -14f, 2.5f, 2.5f, 3, Dark, Glow, new Vector3(10f, -2f, 0f))
-        .ToMesh("FS");
+        .ToMesh("FS").WithStandIn();
 
     /// <summary>Battleship, about 35 long: a hull, a tower and two fins (28 triangles).</summary>
     public static Mesh B => b ??= Fins(new MeshBuilder()
             .Spindle(-17f, 18f, 6f, 4f, 6, Hull, Glow)
             .Box(new Vector3(-2f, 3f, -10f), new Vector3(2f, 7f, -2f), Trim),
             -14f, -4f, 12f)
-        .ToMesh("B");
+        .ToMesh("B").WithStandIn();
 
     /// <summary>Main ship, about 12 long: a hull, a dorsal block and swept wings (28 triangles).</summary>
     public static Mesh M => m ??= Fins(new MeshBuilder()
             .Spindle(-6f, 6f, 2.2f, 1.4f, 6, Hull, Glow)
             .Box(new Vector3(-0.8f, 1f, -4f), new Vector3(0.8f, 2f, -1f), Trim),
             -5f, 1f, 4.5f)
-        .ToMesh("M");
+        .ToMesh("M").WithStandIn();
 
     /// <summary>Escort, about 5 long: a slim hull with two wings (14 triangles).</summary>
     public static Mesh S => s ??= Fins(new MeshBuilder()
             .Spindle(-2.5f, 2.5f, 0.8f, 0.6f, 5, Hull, Glow),
             -2.2f, 0.5f, 2.2f)
-        .ToMesh("S");
+        .ToMesh("S").WithStandIn();
 
     /// <summary>Fighter, about 2 long (12 triangles).</summary>
     public static Mesh Fighter => fighter ??= Fins(new MeshBuilder()
             .Spindle(-1f, 1f, 0.3f, 0.25f, 4, Hull, Glow),
             -0.9f, 0.2f, 1.1f)
-        .ToMesh("Fighter");
+        .ToMesh("Fighter").WithStandIn();
+
+    /// <summary>Radius in pixels a hull keeps on screen however far it is: a fleet stays a fleet of dots, not nothing.</summary>
+    public const float MinScreenRadius = 1.6f;
+
+    /// <summary>
+    /// Gives a hull its stand-in for a few pixels across: an arrowhead of the hull's length, span
+    /// and height (five vertices, six triangles), pointing the same way, and its minimum size.
+    /// </summary>
+    private static Mesh WithStandIn(this Mesh hull)
+    {
+        var v = hull.Vertices;
+        var min = v[0];
+        var max = v[0];
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        float h = (max.Y - min.Y) * 0.5f, midY = (max.Y + min.Y) * 0.5f;
+        float span = MathF.Max(-min.X, max.X);
+        // the wing tips a little ahead of the tail, as the hulls' swept wings are
+        float wings = min.Z + (max.Z - min.Z) * 0.2f;
+        hull.Distant = Dart(hull.Name + ".far", max.Z, wings, min.Z, span, midY, h);
+        hull.MinScreenRadius = MinScreenRadius;
+        return hull;
+    }
+
+    private static Mesh Dart(string name, float nose, float wings, float tail, float span, float midY, float h)
+    {
+        Vector3[] p =
+        {
+            new(0f, midY, nose), new(-span, midY, wings), new(span, midY, wings),
+            new(0f, midY + h, tail), new(0f, midY - h, tail),
+        };
+        var tris = new List<int> { 0, 1, 3, 0, 3, 2, 0, 2, 4, 0, 4, 1, 1, 4, 2, 1, 2, 3 };
+        var centre = (p[0] + p[1] + p[2] + p[3] + p[4]) / 5f;
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            var a = p[tris[i]];
+            // clockwise from outside: the cross product of the edges points away from the middle
+            var n = Vector3.Cross(p[tris[i + 1]] - a, p[tris[i + 2]] - a);
+            if (Vector3.Dot(n, a - centre) < 0f) (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
+        }
+        var colours = new Color[p.Length];
+        Array.Fill(colours, Hull);
+        var mesh = new Mesh(name);
+        mesh.Set(p, tris.ToArray(), colours);
+        return mesh;
+    }
 
     /// <summary>Unit-radius low-poly sphere for shield domes (20 triangles).</summary>
     public static Mesh Dome => dome ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(0.55f, 0.8f, 1f)).ToMesh("Dome");
@@ -68,8 +113,8 @@ public static class ShipMeshes
         return new Color(1f, 0.5f + 0.45f * heat, 0.12f + 0.55f * heat * heat);
     }
 
-    /// <summary>Unit-radius body of the black hole.</summary>
-    public static Mesh Hole => hole ??= Ico(new MeshBuilder(), Vector3.Zero, 1f, new Color(0.08f, 0.03f, 0.12f)).ToMesh("Hole");
+    /// <summary>Unit-radius body of the black hole: smooth, so its outline is a circle for the light round it.</summary>
+    public static Mesh Hole => hole ??= BackdropMeshes.Sphere("Hole", 2, _ => new Color(0.08f, 0.03f, 0.12f));
 
     /// <summary>The nuclear bomb, about 6 long (16 triangles).</summary>
     public static Mesh Bomb => bomb ??= new MeshBuilder()
@@ -82,10 +127,67 @@ public static class ShipMeshes
         .Spindle(-1f, 1f, 0.25f, 0.25f, 4, Hull, Glow)
         .ToMesh("Rocket");
 
-    /// <summary>The water-drop probe: a polished drop, round at the back (12 triangles).</summary>
-    public static Mesh Probe => probe ??= new MeshBuilder()
-        .Spindle(0f, 3f, 1f, 1f, 6, new Color(0.9f, 0.93f, 1f), new Color(0.9f, 0.93f, 1f))
-        .ToMesh("Probe");
+    /// <summary>The water-drop probe: a smooth drop, round in front and drawn out to a point behind, about 4 long.</summary>
+    public static Mesh Probe => probe ??= Drop("Probe", 1f, 3f, new Color(0.9f, 0.93f, 1f));
+
+    /// <summary>
+    /// A drop turned about the z axis: a round head of <paramref name="radius"/> whose front is at
+    /// +radius, tapering smoothly to a point <paramref name="tail"/> behind its centre. Vertices are
+    /// shared, so it shades (and mirrors) smoothly. The whole is moved <paramref name="shift"/> along z.
+    /// </summary>
+    internal static Mesh Drop(string name, float radius, float tail, Color color, float shift = 0f)
+    {
+        const int rings = 14, sectors = 20;
+        var pos = new List<Vector3> { new(0f, 0f, radius) };
+        for (int i = 1; i < rings; i++)
+        {
+            // the first half of the rings round the head, the rest along the taper
+            float t = i / (float)rings;
+            float z, r;
+            if (t <= 0.45f)
+            {
+                float a = t / 0.45f * MathF.PI / 2f;
+                z = radius * MathF.Cos(a);
+                r = radius * MathF.Sin(a);
+            }
+            else
+            {
+                float u = (t - 0.45f) / 0.55f;
+                z = -tail * u;
+                r = radius * MathF.Pow(MathF.Cos(u * MathF.PI / 2f), 1.2f);
+            }
+            for (int k = 0; k < sectors; k++)
+            {
+                float ang = MathF.Tau * k / sectors;
+                pos.Add(new Vector3(MathF.Cos(ang) * r, MathF.Sin(ang) * r, z));
+            }
+        }
+        pos.Add(new Vector3(0f, 0f, -tail));
+        int last = pos.Count - 1;
+        var tris = new List<int>();
+        int Ring(int i, int k) => 1 + (i - 1) * sectors + (k % sectors);
+        for (int k = 0; k < sectors; k++) tris.AddRange([0, Ring(1, k), Ring(1, k + 1)]);
+        for (int i = 1; i < rings - 1; i++)
+            for (int k = 0; k < sectors; k++)
+                tris.AddRange([Ring(i, k), Ring(i + 1, k), Ring(i + 1, k + 1), Ring(i, k), Ring(i + 1, k + 1), Ring(i, k + 1)]);
+        for (int k = 0; k < sectors; k++) tris.AddRange([Ring(rings - 1, k), last, Ring(rings - 1, k + 1)]);
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            var a = pos[tris[i]];
+            var b = pos[tris[i + 1]];
+            var c = pos[tris[i + 2]];
+            var mid = (a + b + c) / 3f;
+            // clockwise from outside: the cross product points away from the axis
+            var axis = new Vector3(0f, 0f, mid.Z);
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), mid - axis) < 0f) (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
+        }
+        var colours = new Color[pos.Count];
+        Array.Fill(colours, color);
+        var mesh = new Mesh(name);
+        for (int i = 0; i < pos.Count; i++) pos[i] += new Vector3(0f, 0f, shift);
+        mesh.Set(pos.ToArray(), tris.ToArray(), colours);
+        return mesh;
+    }
 
     // ---- the piloted fighters: about 4 long, each skin a colour scheme and one part of its own ----
 
@@ -133,11 +235,8 @@ public static class ShipMeshes
         return pilots[key] = mb.ToMesh("PilotG2");
     }
 
-    /// <summary>The probe fighter: the mirror-bright drop, about 4 long, with a faint rim ring at its waist.</summary>
-    public static Mesh PilotProbe => pilots.TryGetValue("G3", out var m) ? m : pilots["G3"] = new MeshBuilder()
-        .Spindle(0f, 3f, 1.1f, 1.1f, 10, new Color(0.92f, 0.95f, 1f), new Color(0.7f, 0.76f, 0.86f))
-        .Spindle(0f, -1.2f, 1.1f, 1.1f, 10, new Color(0.82f, 0.86f, 0.94f), new Color(0.82f, 0.86f, 0.94f))
-        .ToMesh("PilotProbe");
+    /// <summary>The probe fighter: the mirror-bright drop, round in front, from -1.2 to 3 along z (its body sits 0.9 back in the fighter).</summary>
+    public static Mesh PilotProbe => pilots.TryGetValue("G3", out var m) ? m : pilots["G3"] = Drop("PilotProbe", 1.1f, 3.1f, new Color(0.92f, 0.95f, 1f), 1.9f);
 
     private static void AddPart(MeshBuilder mb, SkinLook look, float tipX, float tipZ)
     {

@@ -3,6 +3,7 @@ namespace Kestrix.Game.Defs;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Battle;
+using Kestrix.Game.Content;
 
 /// <summary>An explosion or flash: a glow of <c>Size</c> fading from <c>Glow</c> to <c>End</c> over <c>Duration</c> seconds, with sparks, opened by a white flash of <c>Flash</c> × size.</summary>
 public sealed record FxDef(string Name, float Size, float Duration, int Sparks, float SparkSpeed, Color Glow, Color End, float Flash, bool Loop = false);
@@ -102,6 +103,12 @@ public static class BattleDefs
     public static readonly Color Blue = new(0.45f, 0.7f, 1f);
     public static readonly Color Red = new(1f, 0.45f, 0.38f);
     public static readonly Color Summoned = new(1f, 0.9f, 0.5f);
+    /// <summary>
+    /// The hulls' outline in their force's colour (times the tint), so both fleets read on the
+    /// bright nebulae as on black; a ship only a few pixels across glows in it all over.
+    /// </summary>
+    public static readonly Color HullRim = new(0.9f, 0.9f, 0.9f);
+    public const float HullRimPower = 2.5f;
 
     /// <summary>The fleet colour of a force (force 3 is the summons' gold).</summary>
     public static Color ForceColor(int force) => force switch
@@ -286,6 +293,14 @@ public static class BattleDefs
     /// </summary>
     public static readonly HoleDef HolePull = new(Reach: 4000f, Pull: 5f);
     public static readonly Color HoleColor = new(0.05f, 0.02f, 0.08f);
+    /// <summary>The thin bright ring of light bent round the hole, hugging its outline.</summary>
+    public static readonly GlowShellDef HoleLens = new("Lens", 1.6f, new Color(1f, 0.9f, 0.75f), 0.07f);
+    /// <summary>The wide, faint violet glow round the hole, so it reads as a hole and not a black ball.</summary>
+    public static readonly GlowShellDef HoleGlow = new("Glow", 3.4f, new Color(0.55f, 0.4f, 1f, 0.55f), 0.3f);
+    /// <summary>The accretion disc, tipped towards the battle camera (which looks down on the fight) so it reads as a ring.</summary>
+    public static readonly DiscDef HoleDisc = new("Disc", 1.25f, 3.2f, -18f, 50f, new Color(1f, 0.82f, 0.5f), new Color(0.85f, 0.22f, 0.04f, 0.5f));
+    /// <summary>The summoned star's corona: bright at its limb, gone a third of a radius out.</summary>
+    public static readonly GlowShellDef StarCorona = new("Corona", 1.6f, new Color(1f, 0.7f, 0.3f), 0.18f);
 
     /// <summary>The water-drop probe flies on after every kill.</summary>
     public static readonly ShotDef Probe = new("zd_WP", Speed: 400f, Ttl: 0f, Damage: 999, Radius: 1.2f)

@@ -72,6 +72,8 @@ public static class BattleContent
         hullMaterial = new Material("hull", Color.white)
         {
             groupTint = [Color.white, D.Blue, D.Red, D.Summoned],
+            rim = D.HullRim,
+            rimPower = D.HullRimPower,
         };
         shotMaterial = new Material("shot", Color.white) { additive = true, unlit = true };
 
@@ -423,7 +425,8 @@ public static class BattleContent
         z.hitForce = D.StarPush;
         // unlit: a star shines by itself, its surface colours are its light
         var look = new Material("star", Color.white) { unlit = true };
-        MeshModel(go, z, ShipMeshes.Star, look, GunShipCtrl.Force3, def.Radius);
+        var body = MeshModel(go, z, ShipMeshes.Star, look, GunShipCtrl.Force3, def.Radius);
+        SummonLooks.Shell(body, D.StarCorona);
         var k = go.AddComponent<Killable>();
         k.life = def.Life;
         k.boomObj = fx[def.HitFx!];
@@ -447,6 +450,9 @@ public static class BattleContent
         var m = MeshModel(go, z, ShipMeshes.Hole, look, GunShipCtrl.Force3, 1f);
         var halo = Child(m, D.HoleHalo.Name);
         Burst(halo, D.HoleHalo);
+        SummonLooks.Disc(m, D.HoleDisc);
+        SummonLooks.Shell(m, D.HoleLens);
+        SummonLooks.Shell(m, D.HoleGlow);
         var g = go.AddComponent<GunShipCtrl>();
         g.shipType = ShipType.W;
         g.force = GunShipCtrl.Force3;
@@ -458,7 +464,7 @@ public static class BattleContent
         var def = D.Probe;
         var go = ShotBase<ZdCtrl_WP, ZdMover_WP>(templates, def, def.Key, GunShipCtrl.Force3, fx);
         var z = go.GetComponent<ZdCtrl_WP>()!;
-        var look = new Material("probe", D.ProbeColor) { emission = D.ProbeGlow };
+        var look = SummonLooks.Mirror("probe", D.ProbeColor, D.ProbeGlow);
         MeshModel(go, z, ShipMeshes.Probe, look, GunShipCtrl.Force3);
         TrailOf(go, z, def.Trail!, def.Trail!.Color ?? Color.white, GunShipCtrl.Force3);
         return go;

@@ -66,7 +66,7 @@ public static class FighterContent
             probe.Transform.SetParent(go.Transform, false);
             probe.Transform.LocalPosition = new Vector3(0f, 0f, -0.9f);
             probe.AddComponent<MeshFilter>().mesh = ShipMeshes.PilotProbe;
-            probe.AddComponent<MeshRenderer>().material = body;
+            probe.AddComponent<MeshRenderer>().material = SummonLooks.Mirror("pilot probe", BattleDefs.ProbeColor, BattleDefs.ProbeGlow);
         }
 
         var k = go.AddComponent<Killable>();
