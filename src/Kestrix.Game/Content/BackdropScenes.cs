@@ -29,9 +29,9 @@ public static class BackdropScenes
         switch (index)
         {
             case 0: Nebula(bg); break;
-            case 1: IceRings(bg); break;
-            case 2: RedDwarf(bg); break;
-            case 3: AsteroidBelt(bg); break;
+            case 1: IceRings(bg, centre); break;
+            case 2: RedDwarf(bg, centre); break;
+            case 3: AsteroidBelt(bg, centre); break;
             case 4: DeepSpace(bg, centre); break;
             default: throw new ArgumentOutOfRangeException(nameof(index));
         }
@@ -70,7 +70,7 @@ public static class BackdropScenes
 
     // ---- 10002: beside a giant planet's ice rings ----
 
-    private static void IceRings(GameObject bg)
+    private static void IceRings(GameObject bg, GameObject? centre)
     {
         Sun(bg, new Vector3(0.85f, 0.3f, 0.1f), new Color(0.9f, 0.95f, 1f), 1.15f);
         Mood(bg, new Color(0.28f, 0.33f, 0.42f));
@@ -84,15 +84,18 @@ public static class BackdropScenes
             Lit("Planet"), Vector3.Zero, 3200f);
         var spin = giant.AddComponent<SpinDrift>();
         spin.degreesPerSecond = 0.4f;
+        Fades(giant, centre);
         Glow(system, "Atmosphere", Vector3.Zero, 4000f, new Color(0.45f, 0.65f, 1f, 0.2f));
 
         MeshChild(system, "Rings", BackdropMeshes.Get("IceRing", () => BackdropMeshes.Ring("IceRing", 4000f, 7600f, 48, 128, IceRingColour)),
-            Mat("Ring", () => new Material("Ring", Color.white) { transparent = true, unlit = true, doubleSided = true }), Vector3.Zero, 1f);
+            Mat("Ring", () => new Material("Ring", Color.white) { transparent = true, unlit = true, doubleSided = true }), Vector3.Zero, 1f)
+            .Also(r => Fades(r, centre));
 
         var moon = MeshChild(system, "Moon", BackdropMeshes.Get("GreyMoon", () => BackdropMeshes.Sphere("GreyMoon", 3, GreyMoonColour)),
             Lit("Planet"), new Vector3(9800f, 0f, 0f), 520f);
         moon.AddComponent<OrbitMotion>().degreesPerSecond = 1.2f;
         moon.AddComponent<SpinDrift>().degreesPerSecond = 3f;
+        Fades(moon, centre);
 
         StarLayers(bg, 2003, [new(0.8f, 0.9f, 1f), new(0.95f, 0.97f, 1f)], 8000f, 13000f);
         TwinklingStars(bg, 2004, 12, new Color(0.8f, 0.9f, 1f, 0.85f));
@@ -100,7 +103,7 @@ public static class BackdropScenes
 
     // ---- 10003: lit by a dim red star ----
 
-    private static void RedDwarf(GameObject bg)
+    private static void RedDwarf(GameObject bg, GameObject? centre)
     {
         var towardsStar = Vector3.Normalize(new Vector3(0.62f, 0.1f, -0.78f));
         Sun(bg, towardsStar, new Color(1f, 0.52f, 0.36f), 1.15f);
@@ -111,6 +114,7 @@ public static class BackdropScenes
         star.AddComponent<ParallaxFollow>().factor = 0.5f;
         MeshChild(star, "Surface", BackdropMeshes.Get("RedDwarf", () => BackdropMeshes.Sphere("RedDwarf", 4, RedDwarfColour)),
             Mat("Glowing", () => new Material("Glowing", Color.white) { unlit = true }), Vector3.Zero, 2000f)
+            .Also(d => Fades(d, centre))
             .AddComponent<SpinDrift>().degreesPerSecond = 0.6f;
         var corona = new[]
         {
@@ -128,9 +132,11 @@ public static class BackdropScenes
         var world = MeshChild(bg, "World", BackdropMeshes.Get("RustWorld", () => BackdropMeshes.Sphere("RustWorld", 4, RustWorldColour)),
             Lit("Planet"), Vector3.Normalize(new Vector3(0.5f, 0.02f, -0.86f)) * 8000f, 1100f);
         world.AddComponent<SpinDrift>().degreesPerSecond = 1f;
+        Fades(world, centre);
         var worldMoon = MeshChild(world, "Moon", BackdropMeshes.Get("GreyMoon", () => BackdropMeshes.Sphere("GreyMoon", 3, GreyMoonColour)),
             Lit("Planet"), new Vector3(2.4f, 0.3f, 0f), 0.18f);
         worldMoon.AddComponent<OrbitMotion>().degreesPerSecond = 6f;
+        Fades(worldMoon, centre);
 
         StarLayers(bg, 3003, [new(1f, 0.85f, 0.8f), new(0.9f, 0.9f, 1f)], 8000f, 12500f);
         TwinklingStars(bg, 3004, 10, new Color(1f, 0.85f, 0.8f, 0.8f));
@@ -138,7 +144,7 @@ public static class BackdropScenes
 
     // ---- 10004: among drifting rocks ----
 
-    private static void AsteroidBelt(GameObject bg)
+    private static void AsteroidBelt(GameObject bg, GameObject? centre)
     {
         var towardsSun = Vector3.Normalize(new Vector3(-0.5f, 0.35f, 0.8f));
         Sun(bg, towardsSun, new Color(1f, 0.95f, 0.86f), 1.15f);
@@ -196,6 +202,7 @@ public static class BackdropScenes
             var tumble = boulder.AddComponent<SpinDrift>();
             tumble.axis = BackdropMeshes.RandomDirection(rnd);
             tumble.degreesPerSecond = 2f + 3f * (float)rnd.NextDouble();
+            Fades(boulder, centre);
         }
 
         var dust = Child(inner, "Dust");
@@ -295,6 +302,11 @@ public static class BackdropScenes
         light.intensity = intensity;
         sun.Transform.Forward = -Vector3.Normalize(towardsSun);
     }
+
+    /// <summary>The body fades while it stands big between the camera and the battle.</summary>
+    private static void Fades(GameObject body, GameObject? centre) => body.AddComponent<NearFade>().centre = centre;
+
+    private static GameObject Also(this GameObject go, Action<GameObject> a) { a(go); return go; }
 
     private static void Mood(GameObject bg, Color ambient) => bg.AddComponent<BackdropMood>().ambient = ambient;
 
