@@ -1,3 +1,4 @@
+using Kestrix.Desktop.Content;
 using System.Globalization;
 using Kestrix.Game.Core;
 
@@ -36,6 +37,8 @@ public sealed class Options
     public int? MainShips { get; private set; }
     /// <summary>The lab's automatic-fire level (0 none .. 4 highest) for this run's first battle.</summary>
     public int? Fire { get; private set; }
+    /// <summary>Shows one summoned body close up (<c>hole</c>, <c>star</c> or <c>probe</c>) instead of the game.</summary>
+    public string? Showcase { get; private set; }
 
     public const string Usage =
         "usage: Kestrix [options]\n" +
@@ -53,6 +56,7 @@ public sealed class Options
         "  --probe               show the orientation test scene instead of the game\n" +
         "  --demo                show the renderer demo scene instead of the game\n" +
         "  --verbose             echo the whole log on the console (else only warnings and errors)\n" +
+        "  --showcase NAME       show the black hole, star or probe close up (hole, star, probe)\n" +
         "  --help                this text";
 
     /// <summary>Parses the arguments; a malformed one is an <see cref="OptionsException"/> naming it.</summary>
@@ -83,6 +87,10 @@ public sealed class Options
                 case "--probe": o.Probe = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--showcase":
+                    o.Showcase = Value();
+                    if (!ShowcaseScene.Names.Contains(o.Showcase)) throw new OptionsException($"--showcase wants one of {string.Join(", ", ShowcaseScene.Names)}, not '{o.Showcase}'");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--size":
                 {

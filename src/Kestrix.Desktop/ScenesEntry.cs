@@ -29,6 +29,7 @@ internal static class ScenesEntry
         StartReport.LogWindow();
 
         if (options.Probe) SceneManager.Load("Probe", ProbeScene.Build);
+        else if (options.Showcase is { } body) SceneManager.Load("Showcase", scene => ShowcaseScene.Build(scene, body));
         else if (options.Demo)
         {
             int demoSeed = options.Seed ?? Environment.TickCount;
