@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Game.Backdrop;
 using Kestrix.Game.Content;
-using Kestrix.Game.Scene;
+using Kestrix.Game.Defs;
 
 namespace Kestrix.Desktop.Content;
 
