@@ -40,6 +40,8 @@ internal sealed unsafe class MeshPass : IDisposable
     private readonly EngineMaterial fallbackMaterial = new("Default", Color.white);
     private readonly LitProgram instanced = new(Shaders.LitVertex, instancing: true);
     private readonly LitProgram merged = new(Shaders.MergedVertex, instancing: false);
+    /// <summary>The stand-ins' batches, which own merged buffers.</summary>
+    private readonly List<MeshBatch> merging = new();
 
     /// <summary>Instances drawn in the last view (after culling).</summary>
     public int DrawnInstances { get; private set; }
@@ -50,7 +52,7 @@ internal sealed unsafe class MeshPass : IDisposable
     public void Collect(in RenderView view, float aspect, int viewportHeight)
     {
         int frame = Time.FrameCount;
-        batches.Sweep(frame);
+        if (batches.Sweep(frame) > 0) DropRetiredMerged();
         var all = batches.Items;
         for (int i = 0; i < all.Count; i++) all[i].Count = 0;
         var frustum = new Frustum(view, aspect);
@@ -94,7 +96,11 @@ internal sealed unsafe class MeshPass : IDisposable
                 if (fb is null || fb.Retired)
                 {
                     fb = Bind(far, mat, r.tintGroup, frame);
-                    fb.Merged ??= new MergedMesh();
+                    if (fb.Merged is null)
+                    {
+                        fb.Merged = new MergedMesh();
+                        merging.Add(fb);
+                    }
                     batch.Far = fb;
                 }
                 fb.LastUsed = frame;
@@ -102,6 +108,18 @@ internal sealed unsafe class MeshPass : IDisposable
             }
             m.M41 = pixels; // read and cleared by the vertex shader
             batch.Add(m);
+        }
+    }
+
+    /// <summary>A reload's batches go with its materials; their merged buffers are freed with them.</summary>
+    private void DropRetiredMerged()
+    {
+        for (int i = merging.Count - 1; i >= 0; i--)
+        {
+            if (!merging[i].Retired) continue;
+            merging[i].Merged!.Dispose();
+            merging[i].Merged = null;
+            merging.RemoveAt(i);
         }
     }
 
@@ -203,7 +221,8 @@ internal sealed unsafe class MeshPass : IDisposable
     {
         foreach (var g in gpu.Values) g.Dispose();
         gpu.Clear();
-        foreach (var b in batches.Items) b.Merged?.Dispose();
+        foreach (var b in merging) b.Merged?.Dispose();
+        merging.Clear();
         instanced.Dispose();
         merged.Dispose();
     }
