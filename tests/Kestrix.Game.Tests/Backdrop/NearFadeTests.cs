@@ -87,14 +87,17 @@ public class NearFadeTests
     [Fact]
     public void The_backdrops_bodies_near_the_battle_fade()
     {
-        var scene = new Scene("Backdrops");
         var names = new List<string>();
-        for (int i = 0; i < BackdropScenes.Count; i++)
+        // built in a host's scene, which its end unloads: the backdrops' suns leave the active lights
+        using var host = TestHost.Create(s =>
         {
-            var bg = new GameObject("BG" + i, scene);
-            BackdropScenes.Build(bg, i, null);
-            foreach (var f in bg.GetComponentsInChildren<NearFade>()) names.Add(f.GameObject.Name);
-        }
+            for (int i = 0; i < BackdropScenes.Count; i++)
+            {
+                var bg = new GameObject("BG" + i, s);
+                BackdropScenes.Build(bg, i, null);
+                foreach (var f in bg.GetComponentsInChildren<NearFade>()) names.Add(f.GameObject.Name);
+            }
+        });
         // the ringed giant, its rings and moon; the red star, its world and moon; four boulders
         Assert.Contains("Giant", names);
         Assert.Contains("Rings", names);
