@@ -101,6 +101,8 @@ public static class KeyTable
     public static readonly KeyBinding Focus = new(KeyScreen.Battle, "镜头对准指针下的星舰并跟随（或双击）", [KeyCode.F]);
     public static readonly KeyBinding Unfollow = new(KeyScreen.Battle, "停止跟随（跟随星舰时，先于菜单）", [KeyCode.Escape]);
     public static readonly KeyBinding CameraHome = new(KeyScreen.Battle, "镜头回到起点", [KeyCode.Home]);
+    // read by the camera from the mouse itself; here so that the help lists it
+    public static readonly KeyBinding Pan = new(KeyScreen.Battle, "平移镜头", [], "中键拖动");
     public static readonly KeyBinding Lab = new(KeyScreen.Battle, "实验室", [KeyCode.L]);
     public static readonly KeyBinding Unlock = new(KeyScreen.Battle, "技能面板和随机解锁", [KeyCode.U]);
     public static readonly KeyBinding Screenshot = new(KeyScreen.Battle, "截图", [KeyCode.F12]);
@@ -137,7 +139,7 @@ public static class KeyTable
     public static readonly KeyBinding[] All =
     [
         Menu, Help, Fullscreen, UiSize,
-        Skill, NextRow, CameraTool, Focus, Unfollow, CameraHome, SlowMotion, Slower, Faster, Pause, StepFrame, Lab, Unlock, Screenshot,
+        Skill, NextRow, CameraTool, Focus, Unfollow, CameraHome, Pan, SlowMotion, Slower, Faster, Pause, StepFrame, Lab, Unlock, Screenshot,
         NoseDown, NoseUp, TurnLeft, TurnRight, Steer, SpeedUp, SpeedDown, Guns, Rocket, Strike, FighterShot,
         ShipKind, EditorShot,
         CloseDialog,
