@@ -184,6 +184,22 @@ public sealed class StartupFaultTests(XServer x)
         Assert.Equal(64L * 1024 * 1024 + 1, new FileInfo(prefs!).Length);
     }
 
+    [SkippableFact]
+    public void A_log_file_that_cannot_be_opened_is_told_and_the_game_runs_on()
+    {
+        Skip.If(x.Display is null, x.SkipReason);
+        string? log = null;
+        using var run = GameRun.Start(x.Display, "--windowed --lang English --frames 90 --seed 3", timeoutSeconds: 90, prepare: r =>
+        {
+            log = Path.Combine(r.ConfigFolder, "kestrix.log");
+            Directory.CreateDirectory(log); // a folder where the log file goes: opening it fails as a read-only folder does
+        });
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Matches(@"hud: battle \d+ vs \d+ ships", run.Output);
+        Assert.Contains("hud: data-loss notice shown: NoLog\n", run.Output.Replace("\r", ""));
+        Assert.True(Directory.Exists(log));
+    }
+
     private static void Link(string at, string target)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(at)!);
