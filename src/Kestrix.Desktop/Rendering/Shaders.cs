@@ -16,10 +16,12 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec3 viewPosition;
+        uniform float rimPower;
         out vec3 fragNormal;
         out vec3 fragView;
         out vec4 fragColor;
         out float fragSmall;
+        out float fragRim;
         void main()
         {
             mat4 t = instanceTransform;
@@ -30,6 +32,9 @@ internal static class Shaders
             fragView = viewPosition - world.xyz;
             fragColor = vertexColor;
             fragSmall = 1.0 - smoothstep({{Glsl(MeshPass.SmallGlowFull)}}, {{Glsl(MeshPass.SmallGlowNone)}}, pixels);
+            // the outline's light per vertex: the hulls are flat-faced, so a face's is near enough one
+            // value, and the pixels (most of the cost on the software renderer) pay nothing for it
+            fragRim = max(pow(1.0 - abs(dot(normalize(fragNormal), normalize(fragView))), rimPower), fragSmall);
             gl_Position = mvp * world;
         }
         """;
@@ -46,16 +51,19 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform vec3 viewPosition;
+        uniform float rimPower;
         out vec3 fragNormal;
         out vec3 fragView;
         out vec4 fragColor;
         out float fragSmall;
+        out float fragRim;
         void main()
         {
             fragNormal = vertexNormal;
             fragView = viewPosition - vertexPosition;
             fragColor = vertexColor;
             fragSmall = 1.0 - smoothstep({{Glsl(MeshPass.SmallGlowFull)}}, {{Glsl(MeshPass.SmallGlowNone)}}, vertexTexCoord.x);
+            fragRim = max(pow(1.0 - abs(dot(normalize(fragNormal), normalize(fragView))), rimPower), fragSmall);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -66,6 +74,7 @@ internal static class Shaders
         in vec3 fragView;
         in vec4 fragColor;
         in float fragSmall;
+        in float fragRim;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -80,9 +89,18 @@ internal static class Shaders
         void main()
         {
             vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+            vec4 base = fragColor * colDiffuse;
+            if (shading == 0)
+            {
+                float sun0 = max(dot(n, -sunDirection), 0.0);
+                // a little light from behind keeps the dark side readable against space
+                float back0 = max(dot(n, sunDirection), 0.0) * 0.25;
+                vec3 light0 = mix(ambientColor + sunColor * (sun0 + back0 * 0.5), vec3(1.0), unlit);
+                finalColor = vec4(base.rgb * light0 + emissionColor.rgb + rimColor * fragRim, base.a);
+                return;
+            }
             vec3 v = normalize(fragView);
             float facing = clamp(dot(n, v), 0.0, 1.0);
-            vec4 base = fragColor * colDiffuse;
             if (shading == 2)
             {
                 // how close the view ray passes the centre, in radii of this sphere: over the body
@@ -95,26 +113,16 @@ internal static class Shaders
                 finalColor = vec4(base.rgb, base.a * g);
                 return;
             }
+            // the mirror: a sky with a bright horizon, a dark floor and the sun in it; brighter
+            // towards the outline, as polished things are
             float rim = max(pow(1.0 - facing, rimPower), fragSmall);
-            if (shading == 1)
-            {
-                // a mirror of a sky with a bright horizon, a dark floor and the sun in it; brighter
-                // towards the outline, as polished things are
-                vec3 r = reflect(-v, n);
-                vec3 sky = r.y > 0.0
-                    ? mix(vec3(0.95, 0.97, 1.0), vec3(0.25, 0.35, 0.6), sqrt(r.y))
-                    : mix(vec3(0.3, 0.32, 0.4), vec3(0.02, 0.02, 0.04), pow(-r.y, 0.35));
-                sky += sunColor * pow(max(dot(r, -sunDirection), 0.0), 80.0) * 3.0;
-                float fresnel = 0.55 + 0.45 * pow(1.0 - facing, 3.0);
-                finalColor = vec4(base.rgb * sky * fresnel + emissionColor.rgb + rimColor * rim, base.a);
-                return;
-            }
-            float sun = max(dot(n, -sunDirection), 0.0);
-            // a little light from behind keeps the dark side readable against space
-            float back = max(dot(n, sunDirection), 0.0) * 0.25;
-            vec3 light = ambientColor + sunColor * (sun + back * 0.5);
-            light = mix(light, vec3(1.0), unlit);
-            finalColor = vec4(base.rgb * light + emissionColor.rgb + rimColor * rim, base.a);
+            vec3 r = reflect(-v, n);
+            vec3 sky = r.y > 0.0
+                ? mix(vec3(0.95, 0.97, 1.0), vec3(0.25, 0.35, 0.6), sqrt(r.y))
+                : mix(vec3(0.3, 0.32, 0.4), vec3(0.02, 0.02, 0.04), pow(-r.y, 0.35));
+            sky += sunColor * pow(max(dot(r, -sunDirection), 0.0), 80.0) * 3.0;
+            float fresnel = 0.55 + 0.45 * pow(1.0 - facing, 3.0);
+            finalColor = vec4(base.rgb * sky * fresnel + emissionColor.rgb + rimColor * rim, base.a);
         }
         """;
 

@@ -299,8 +299,8 @@ public static class BattleDefs
     public static readonly GlowShellDef HoleGlow = new("Glow", 3.4f, new Color(0.55f, 0.4f, 1f, 0.55f), 0.3f);
     /// <summary>The accretion disc, tipped towards the battle camera (which looks down on the fight) so it reads as a ring.</summary>
     public static readonly DiscDef HoleDisc = new("Disc", 1.25f, 3.2f, -18f, 50f, new Color(1f, 0.82f, 0.5f), new Color(0.85f, 0.22f, 0.04f, 0.5f));
-    /// <summary>The summoned star's corona: bright at its limb, gone a third of a radius out.</summary>
-    public static readonly GlowShellDef StarCorona = new("Corona", 1.6f, new Color(1f, 0.7f, 0.3f), 0.18f);
+    /// <summary>The summoned star's corona: bright at its limb, gone within half a radius (its shell is drawn over every pixel it covers, so it is kept tight).</summary>
+    public static readonly GlowShellDef StarCorona = new("Corona", 1.45f, new Color(1f, 0.7f, 0.3f), 0.2f);
 
     /// <summary>The water-drop probe flies on after every kill.</summary>
     public static readonly ShotDef Probe = new("zd_WP", Speed: 400f, Ttl: 0f, Damage: 999, Radius: 1.2f)
