@@ -15,6 +15,10 @@ internal sealed class InputBackend
     private readonly StringBuilder typed = new(16);
     private readonly TouchTracker touches = new();
     private readonly List<KeyboardKey> pressed = new(16);
+    private static readonly Func<KeyboardKey, bool> libraryDown = k => Raylib.IsKeyDown(k);
+    private readonly KeyPresses presses = new(keyMap.Length);
+    private readonly int[] queued = new int[keyMap.Length];
+    private readonly int[] taps = new int[keyMap.Length];
     private MouseTaps? mouseTaps;
     private bool tapsOpened;
 
@@ -58,25 +62,10 @@ internal sealed class InputBackend
         }
         else mouseTaps?.Drain();
 
-        for (int i = 0; i < keyMap.Length; i++)
-        {
-            var (code, key) = keyMap[i];
-            Input.SetKey(code, code != KeyCode.F12 && Raylib.IsKeyDown(key));
-        }
         typed.Clear();
-        bool field = UIInput.FocusedField is not null;
-        foreach (var key in pressed)
-        {
-            if (key == KeyboardKey.F12 ? false : Raylib.IsKeyDown(key)) continue; // the held state shows it
-            // a field's edits stay in order with the typed text: a tap waiting a frame for its turn
-            // would delete what was typed after it
-            if (field && key == KeyboardKey.Backspace) typed.Append('\b');
-            else if (field && key is KeyboardKey.Enter or KeyboardKey.KpEnter) typed.Append('\n');
-            else if (Code(key) is { } code) Input.TapKey(code);
-        }
-        pressed.Clear();
+        bool enterWentDown = WriteKeys(libraryDown, UIInput.FocusedField is not null, typed);
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed()) AppendTyped(typed, cp);
-        AppendEdits(typed, Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        AppendEdits(typed, Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), enterWentDown || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
         if (typed.Length > 0) Input.AddText(typed.ToString());
 
         if (ReportTouches)
@@ -87,6 +76,51 @@ internal sealed class InputBackend
             touches.EndFrame();
             Input.SetTouches(touches.Current);
         }
+    }
+
+    /// <summary>
+    /// The keys' held states and taps for this frame from the queued presses, and a field's edits
+    /// into <paramref name="typed"/>; whether Enter's held state went down.
+    /// </summary>
+    internal bool WriteKeys(Func<KeyboardKey, bool> isDown, bool field, StringBuilder typed)
+    {
+        Array.Clear(queued);
+        foreach (var key in pressed)
+            if (Index(key) is { } i) queued[i]++;
+        bool enterWentDown = false;
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            var (code, key) = keyMap[i];
+            var (held, tapped) = presses.Frame(i, code != KeyCode.F12 && isDown(key), queued[i]);
+            Input.SetKey(code, held);
+            taps[i] = tapped;
+            if (code == KeyCode.Return) enterWentDown = presses.WentDown(i);
+        }
+        foreach (var key in pressed)
+        {
+            // the keypad's Enter has no key of its own in the engine: only a field hears it
+            if (key == KeyboardKey.KpEnter && field && !isDown(key)) typed.Append('\n');
+            if (Index(key) is { } i && taps[i] > 0)
+            {
+                taps[i]--;
+                Tap(i, field, typed);
+            }
+        }
+        // presses carried from the last frame have no place in this frame's queue
+        for (int i = 0; i < keyMap.Length; i++)
+            for (; taps[i] > 0; taps[i]--) Tap(i, field, typed);
+        pressed.Clear();
+        return enterWentDown;
+    }
+
+    private static void Tap(int i, bool field, StringBuilder typed)
+    {
+        // a field's edits stay in order with the typed text: a tap waiting a frame for its turn
+        // would delete what was typed after it
+        var (code, key) = keyMap[i];
+        if (field && key == KeyboardKey.Backspace) typed.Append('\b');
+        else if (field && key == KeyboardKey.Enter) typed.Append('\n');
+        else Input.TapKey(code);
     }
 
     /// <summary>A typed character; control characters are not text.</summary>
@@ -107,10 +141,10 @@ internal sealed class InputBackend
         if (enterPressed) into.Append('\n');
     }
 
-    private static KeyCode? Code(KeyboardKey key)
+    private static int? Index(KeyboardKey key)
     {
-        foreach (var (code, k) in keyMap)
-            if (k == key) return code;
+        for (int i = 0; i < keyMap.Length; i++)
+            if (keyMap[i].key == key) return i;
         return null;
     }
 
@@ -139,6 +173,47 @@ internal sealed class InputBackend
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         return list.ToArray();
     }
+}
+
+/// <summary>
+/// Squares the library's key queue with its held state, one key at a time. The held state is
+/// polled once a frame, so it misses what happened in between: a press released before the poll
+/// (a tap), and a release pressed again before it (the key reads held in both frames). A queued
+/// press the held state does not show as a fresh press becomes a tap, and a key that went up and
+/// down again is written released for a frame and its press carried to the next one, so the game
+/// sees the release and then the press instead of one long hold.
+/// </summary>
+internal sealed class KeyPresses(int keys)
+{
+    private readonly bool[] wroteHeld = new bool[keys];
+    private readonly bool[] wentDown = new bool[keys];
+    private readonly int[] carried = new int[keys];
+
+    /// <param name="down">the library's held state now</param>
+    /// <param name="queued">presses of the key in the queue since the last frame</param>
+    /// <returns>the held state to write for this frame, and the presses to give as taps</returns>
+    public (bool held, int taps) Frame(int key, bool down, int queued)
+    {
+        int presses = queued + carried[key];
+        carried[key] = 0;
+        bool held;
+        int taps;
+        if (presses == 0) (held, taps) = (down, 0);
+        else if (!down) (held, taps) = (false, presses);
+        else if (!wroteHeld[key]) (held, taps) = (true, presses - 1); // the new hold shows the last press
+        else
+        {
+            // held before and now, yet pressed: released in between
+            (held, taps) = (false, 0);
+            carried[key] = presses;
+        }
+        wentDown[key] = held && !wroteHeld[key];
+        wroteHeld[key] = held;
+        return (held, taps);
+    }
+
+    /// <summary>Whether the held state written in the last frame went down.</summary>
+    public bool WentDown(int key) => wentDown[key];
 }
 
 /// <summary>

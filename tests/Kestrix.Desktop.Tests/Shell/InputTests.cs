@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Kestrix.Engine;
 using Kestrix.Engine.Testing;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Kestrix.Desktop.Tests.Shell;
 
@@ -89,6 +90,56 @@ public sealed class InputTests
         Frame(t, (4, new Vector2(50, 50)));
         Assert.Equal(TouchPhase.Began, Single(t, 4).phase);
         Assert.Equal(Vector2.Zero, Single(t, 4).deltaPosition);
+    }
+
+    // each poll: the library's held state of Tab and how many presses its queue had
+    public static TheoryData<string, (bool down, int queued)[], int> KeyPolls => new()
+    {
+        // the release of one tap and the press of the next between two polls: held in both
+        { "pressed again before the poll", [(true, 1), (true, 1), (false, 0)], 2 },
+        { "pressed again and kept held", [(true, 1), (true, 1), (true, 0), (true, 0), (false, 0)], 2 },
+        { "released and tapped while held", [(true, 1), (false, 1), (false, 0)], 2 },
+        { "a tap shorter than a frame", [(false, 1)], 1 },
+        { "two taps in one frame", [(false, 2)], 2 },
+        { "one long hold", [(true, 1), (true, 0), (true, 0), (false, 0)], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyPolls))]
+    public void Every_queued_key_press_reaches_the_game_as_one_press(string what, (bool down, int queued)[] polls, int expected)
+    {
+        using var host = TestHost.Create();
+        var backend = new InputBackend();
+        int presses = 0;
+        bool wasHeld = false;
+        // the polls, then quiet frames for whatever waits its turn
+        foreach (var (down, queued) in polls.Concat(Enumerable.Repeat((false, 0), 4)))
+        {
+            for (int i = 0; i < queued; i++) backend.NoteKeyPressed(KeyboardKey.Tab);
+            backend.WriteKeys(k => k == KeyboardKey.Tab && down, field: false, new StringBuilder());
+            host.Step();
+            if (Input.GetKeyDown(KeyCode.Tab)) presses++;
+            Assert.False(Input.GetKeyDown(KeyCode.Tab) && wasHeld, what + ": a press without a release before it");
+            wasHeld = Input.GetKey(KeyCode.Tab);
+        }
+        Assert.True(expected == presses, $"{what}: {presses} presses seen, {expected} made");
+        Assert.False(Input.GetKey(KeyCode.Tab), what + ": still held after the last release");
+    }
+
+    [Fact]
+    public void A_key_pressed_again_between_two_polls_is_released_for_a_frame_and_then_pressed()
+    {
+        var keys = new KeyPresses(1);
+        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 1));
+        Assert.True(keys.WentDown(0));
+        Assert.Equal((false, 0), keys.Frame(0, down: true, queued: 1));
+        Assert.False(keys.WentDown(0));
+        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 0)); // the carried press, still held
+        Assert.True(keys.WentDown(0));
+        // let go before the next poll: the carried press becomes a tap
+        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 0));
+        Assert.Equal((false, 0), keys.Frame(0, down: true, queued: 1));
+        Assert.Equal((false, 1), keys.Frame(0, down: false, queued: 0));
     }
 
     private static void Frame(TouchTracker t, params (int id, Vector2 pos)[] points)
