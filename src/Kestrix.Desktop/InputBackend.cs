@@ -91,7 +91,7 @@ internal sealed class InputBackend
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (code, key) = keyMap[i];
-            var (held, tapped) = presses.Frame(i, code != KeyCode.F12 && isDown(key), queued[i]);
+            var (held, tapped) = presses.Frame(i, code != KeyCode.F12 && isDown(key), queued[i], Input.GetKey(code));
             Input.SetKey(code, held);
             taps[i] = tapped;
             if (code == KeyCode.Return) enterWentDown = presses.WentDown(i);
@@ -185,14 +185,14 @@ internal sealed class InputBackend
 /// </summary>
 internal sealed class KeyPresses(int keys)
 {
-    private readonly bool[] wroteHeld = new bool[keys];
     private readonly bool[] wentDown = new bool[keys];
     private readonly int[] carried = new int[keys];
 
     /// <param name="down">the library's held state now</param>
     /// <param name="queued">presses of the key in the queue since the last frame</param>
+    /// <param name="shown">whether the game saw the key held in the last frame, by its held state or a tap</param>
     /// <returns>the held state to write for this frame, and the presses to give as taps</returns>
-    public (bool held, int taps) Frame(int key, bool down, int queued)
+    public (bool held, int taps) Frame(int key, bool down, int queued, bool shown)
     {
         int presses = queued + carried[key];
         carried[key] = 0;
@@ -200,19 +200,18 @@ internal sealed class KeyPresses(int keys)
         int taps;
         if (presses == 0) (held, taps) = (down, 0);
         else if (!down) (held, taps) = (false, presses);
-        else if (!wroteHeld[key]) (held, taps) = (true, presses - 1); // the new hold shows the last press
+        else if (!shown) (held, taps) = (true, presses - 1); // the new hold shows the last press
         else
         {
-            // held before and now, yet pressed: released in between
+            // seen held before and held now, yet pressed: released in between
             (held, taps) = (false, 0);
             carried[key] = presses;
         }
-        wentDown[key] = held && !wroteHeld[key];
-        wroteHeld[key] = held;
+        wentDown[key] = held && !shown;
         return (held, taps);
     }
 
-    /// <summary>Whether the held state written in the last frame went down.</summary>
+    /// <summary>Whether the held state written in the last call went down.</summary>
     public bool WentDown(int key) => wentDown[key];
 }
 

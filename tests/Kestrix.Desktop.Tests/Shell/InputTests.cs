@@ -99,6 +99,9 @@ public sealed class InputTests
         { "pressed again before the poll", [(true, 1), (true, 1), (false, 0)], 2 },
         { "pressed again and kept held", [(true, 1), (true, 1), (true, 0), (true, 0), (false, 0)], 2 },
         { "released and tapped while held", [(true, 1), (false, 1), (false, 0)], 2 },
+        // a tap shows held for a frame: a press held at the next poll comes after its release
+        { "pressed while a tap shows", [(false, 1), (true, 1), (false, 0)], 2 },
+        { "pressed and kept held while a tap shows", [(false, 1), (true, 1), (true, 0), (false, 0)], 2 },
         { "a tap shorter than a frame", [(false, 1)], 1 },
         { "two taps in one frame", [(false, 2)], 2 },
         { "one long hold", [(true, 1), (true, 0), (true, 0), (false, 0)], 1 },
@@ -130,16 +133,15 @@ public sealed class InputTests
     public void A_key_pressed_again_between_two_polls_is_released_for_a_frame_and_then_pressed()
     {
         var keys = new KeyPresses(1);
-        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 1));
+        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 1, shown: false));
         Assert.True(keys.WentDown(0));
-        Assert.Equal((false, 0), keys.Frame(0, down: true, queued: 1));
+        Assert.Equal((false, 0), keys.Frame(0, down: true, queued: 1, shown: true));
         Assert.False(keys.WentDown(0));
-        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 0)); // the carried press, still held
+        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 0, shown: false)); // the carried press, still held
         Assert.True(keys.WentDown(0));
         // let go before the next poll: the carried press becomes a tap
-        Assert.Equal((true, 0), keys.Frame(0, down: true, queued: 0));
-        Assert.Equal((false, 0), keys.Frame(0, down: true, queued: 1));
-        Assert.Equal((false, 1), keys.Frame(0, down: false, queued: 0));
+        Assert.Equal((false, 0), keys.Frame(0, down: true, queued: 1, shown: true));
+        Assert.Equal((false, 1), keys.Frame(0, down: false, queued: 0, shown: false));
     }
 
     private static void Frame(TouchTracker t, params (int id, Vector2 pos)[] points)
