@@ -46,17 +46,7 @@ public static class RenderBattleBench
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 1;
             }
         }
-        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable) || X11Probe.Problem() is not null)
-        {
-            Console.Error.WriteLine("render-battle: needs a display; run it under xvfb-run -s \"-screen 0 1280x720x24\"");
-            return 2;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Kestrix render benchmark: the battle");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("render-battle: the window did not open"); return 2; }
-        Raylib.SetTargetFPS(0);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!RenderBench.OpenWindow("render-battle", "Kestrix render benchmark: the battle")) return 2;
 
         TestHost.StaticsReset += GameStatics.Reset;
         using var host = TestHost.Create(GameScene.Build, GameScene.Name);
@@ -71,9 +61,8 @@ public static class RenderBattleBench
         new CameraViews().Collect(views);
         if (views.Count == 0) { Console.Error.WriteLine("render-battle: the scene has no camera"); return 1; }
         var view = views[0];
-        SkyMaterial? views0Sky() => view.Sky;
         Console.WriteLine($"render-battle: {main} main ships a side at the highest fire, held at {seconds:0} s of game time (run in {clock.Elapsed.TotalSeconds:0.0} s), seed {seed}, {Width}x{Height}, {frames} frames a round, {rounds} rounds");
-        Console.WriteLine($"held: {RenderLists.Meshes.Count} meshes, {RenderLists.Lines.Count} lines, {RenderLists.Trails.Count} trails, {RenderLists.Particles.Count} particles; sky {(views0Sky() is null ? "none" : "on")}");
+        Console.WriteLine($"held: {RenderLists.Meshes.Count} meshes, {RenderLists.Lines.Count} lines, {RenderLists.Trails.Count} trails, {RenderLists.Particles.Count} particles; sky {(view.Sky is null ? "none" : "on")}");
 
 
         // one renderer for every round: the scene's renderers keep their batches of the first

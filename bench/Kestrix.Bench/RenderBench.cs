@@ -24,6 +24,25 @@ public static class RenderBench
 {
     private const int Width = 1280, Height = 720;
 
+    /// <summary>
+    /// The benches' window: 1280x720, no frame cap, no exit key. False, with the reason on stderr,
+    /// when there is no display or the window does not open.
+    /// </summary>
+    internal static bool OpenWindow(string scenario, string title)
+    {
+        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable) || X11Probe.Problem() is not null)
+        {
+            Console.Error.WriteLine(scenario + ": needs a display; run it under xvfb-run -s \"-screen 0 1280x720x24\"");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, title);
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine(scenario + ": the window did not open"); return false; }
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
     private sealed class Settings
     {
         public int Ships = 3000, Shots = 1000, Texts = 40, Frames = 600, Rounds = 2;
@@ -59,17 +78,7 @@ public static class RenderBench
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 1;
             }
         }
-        if (!DesktopPaths.HasDisplay(Environment.GetEnvironmentVariable) || X11Probe.Problem() is not null)
-        {
-            Console.Error.WriteLine("render: needs a display; run it under xvfb-run -s \"-screen 0 1280x720x24\"");
-            return 2;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Kestrix render benchmark");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("render: the window did not open"); return 2; }
-        Raylib.SetTargetFPS(0);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!OpenWindow("render", "Kestrix render benchmark")) return 2;
         Console.WriteLine($"render: {s.Ships} ships of 3 kinds, {s.Shots} shots, {s.Texts} HUD texts, {Width}x{Height}, {s.Frames} frames a round, {s.Rounds} rounds{(s.Sky ? ", with sky" : "")}");
         Console.WriteLine($"GL renderer: {GlRenderer()}");
 

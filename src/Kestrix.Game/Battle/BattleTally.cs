@@ -82,6 +82,7 @@ public sealed class BattleTally : Component, IEvtHandle
         int kind = Array.IndexOf(Kinds, ship.shipType);
         if (kind < 0) return;
         if (ship.force is GunShipCtrl.Force1 or GunShipCtrl.Force2) lost[ship.force - 1, kind]++;
+        Changes++;
         if (msg.intP1 < 0) return;
         kills[lastSkill] = kills.GetValueOrDefault(lastSkill) + 1;
         double now = Time.RealtimeSinceStartup;
@@ -102,6 +103,7 @@ public sealed class BattleTally : Component, IEvtHandle
         if (!armed || InEditor) return;
         armed = false;
         endTime = Time.GameTime;
+        Changes++;
         int winner = blue > 0 ? GunShipCtrl.Force1 : red > 0 ? GunShipCtrl.Force2 : 0;
         Winner = winner;
         Debug.Log($"result: battle over after {Seconds:0.0} s, winner {winner}, lost {LostOf(1)} blue and {LostOf(2)} red, player kills {PlayerKills}, longest streak {longest}");
@@ -111,6 +113,9 @@ public sealed class BattleTally : Component, IEvtHandle
     /// <summary>The main ships a side the fleets were built with (0: the configuration's own) and the fire level.</summary>
     public int BuiltMain { get; private set; }
     public int BuiltFire { get; private set; }
+
+    /// <summary>Counts every change of the figures (a loss, a kill, the end), so a screen redraws only then.</summary>
+    public int Changes { get; private set; }
 
     /// <summary>Whether a fleet is gone and no ship has come back since.</summary>
     public bool Over => endTime >= 0;

@@ -52,13 +52,15 @@ public sealed class DigResultCtrl : Component
     }
 
     private bool pending;
+    private int shownChanges = -1, shownSecond = -1;
 
     protected override void Update()
     {
         if (IsOpen)
         {
             if (Input.GetKeyDown(KeyCode.Escape) && UIInput.FocusedField is null) KeepWatching();
-            else if (tally is not null && !tally.Over) Fill(); // the figures of a running battle keep counting
+            // the figures of a running battle keep counting: written again when they or the clock's second change
+            else if (tally is not null && (tally.Changes != shownChanges || (int)tally.Seconds != shownSecond)) Fill();
             return;
         }
         // a fleet emptied while a dialog, the fighter or the editor was up shows on the return
@@ -79,6 +81,8 @@ public sealed class DigResultCtrl : Component
     public void Fill()
     {
         if (tally is null) return;
+        shownChanges = tally.Changes;
+        shownSecond = (int)tally.Seconds;
         bool over = tally.Over;
         if (title is not null) title.text = LocalizationManager.Text(over ? "战斗结果" : "战况");
         if (outcome is not null)
