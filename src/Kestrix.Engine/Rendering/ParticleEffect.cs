@@ -35,6 +35,8 @@ public sealed class ParticleEffect : Renderer
     public float flashTime = 0.15f;
     /// <summary>0 takes a seed from the object, so copies of one template differ.</summary>
     public int seed;
+    /// <summary>Scales the alpha of every part: a backdrop body fading out of the camera's way dims its glows with it.</summary>
+    public float opacity = 1f;
 
     private double startTime;
     private bool playing;
@@ -97,7 +99,7 @@ public sealed class ParticleEffect : Renderer
         float grow = start + (1f - start) * Ease(t);
         radius = size * grow * (i == 0 ? 1f : 0.55f + 0.3f * Unit(h >> 8));
         var c = Color.Lerp(glowColor, glowEndColor, t);
-        c.a *= 1f - t * t; // bright to the end, then gone
+        c.a *= (1f - t * t) * opacity; // bright to the end, then gone
         color = c;
     }
 
@@ -106,7 +108,7 @@ public sealed class ParticleEffect : Renderer
     {
         float t = flashTime <= 0 ? 1f : Math.Clamp(age / flashTime, 0f, 1f);
         radius = size * flash * (0.6f + 0.4f * t);
-        alpha = flash <= 0 ? 0f : (1f - t) * (1f - t);
+        alpha = flash <= 0 ? 0f : (1f - t) * (1f - t) * opacity;
     }
 
     /// <summary>Spark i at this age: head and tail of its streak (relative to the centre) and its alpha.</summary>
@@ -125,7 +127,7 @@ public sealed class ParticleEffect : Renderer
         head = dir * d;
         tail = dir * d0;
         float f = life <= 0 ? 1f : Math.Clamp(age / life, 0f, 1f);
-        alpha = 1f - f;
+        alpha = (1f - f) * opacity;
     }
 
     private static float Ease(float t) => 1f - (1f - t) * (1f - t) * (1f - t);

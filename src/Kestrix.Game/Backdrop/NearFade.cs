@@ -21,6 +21,9 @@ public sealed class NearFade : Component
     /// <summary>The battle's centre (the camera's orbit target); none: the world's origin.</summary>
     public GameObject? centre;
 
+    /// <summary>The body's own glows (an atmosphere, a corona): they fade with it, or they would wash over the view it clears.</summary>
+    public ParticleEffect[] glows = Array.Empty<ParticleEffect>();
+
     private MeshRenderer? body;
     private Material? solid, seeThrough;
 
@@ -61,6 +64,8 @@ public sealed class NearFade : Component
     {
         if (opacity == Opacity) return;
         Opacity = opacity;
+        foreach (var g in glows)
+            if (g is not null && !g.IsDestroyed) g.opacity = opacity;
         body!.Enabled = opacity > Hidden;
         if (opacity >= 1f)
         {

@@ -84,8 +84,8 @@ public static class BackdropScenes
             Lit("Planet"), Vector3.Zero, 3200f);
         var spin = giant.AddComponent<SpinDrift>();
         spin.degreesPerSecond = 0.4f;
-        Fades(giant, centre);
-        Glow(system, "Atmosphere", Vector3.Zero, 4000f, new Color(0.45f, 0.65f, 1f, 0.2f));
+        var atmosphere = Glow(system, "Atmosphere", Vector3.Zero, 4000f, new Color(0.45f, 0.65f, 1f, 0.2f));
+        Fades(giant, centre, atmosphere);
 
         MeshChild(system, "Rings", BackdropMeshes.Get("IceRing", () => BackdropMeshes.Ring("IceRing", 4000f, 7600f, 48, 128, IceRingColour)),
             Mat("Ring", () => new Material("Ring", Color.white) { transparent = true, unlit = true, doubleSided = true }), Vector3.Zero, 1f)
@@ -112,16 +112,16 @@ public static class BackdropScenes
         var star = Child(bg, "RedStar");
         star.Transform.LocalPosition = towardsStar * 17000f;
         star.AddComponent<ParallaxFollow>().factor = 0.5f;
-        MeshChild(star, "Surface", BackdropMeshes.Get("RedDwarf", () => BackdropMeshes.Sphere("RedDwarf", 4, RedDwarfColour)),
-            Mat("Glowing", () => new Material("Glowing", Color.white) { unlit = true }), Vector3.Zero, 2000f)
-            .Also(d => Fades(d, centre))
-            .AddComponent<SpinDrift>().degreesPerSecond = 0.6f;
         var corona = new[]
         {
             Glow(star, "Corona", Vector3.Zero, 4600f, new Color(1f, 0.42f, 0.16f, 0.95f)),
             Glow(star, "Corona", Vector3.Zero, 8500f, new Color(1f, 0.3f, 0.1f, 0.45f)),
             Glow(star, "Corona", Vector3.Zero, 16000f, new Color(0.8f, 0.15f, 0.08f, 0.18f)),
         };
+        MeshChild(star, "Surface", BackdropMeshes.Get("RedDwarf", () => BackdropMeshes.Sphere("RedDwarf", 4, RedDwarfColour)),
+            Mat("Glowing", () => new Material("Glowing", Color.white) { unlit = true }), Vector3.Zero, 2000f)
+            .Also(d => Fades(d, centre, corona))
+            .AddComponent<SpinDrift>().degreesPerSecond = 0.6f;
         var flare = star.AddComponent<Twinkle>();
         flare.sprites = corona;
         flare.depth = 0.3f;
@@ -304,7 +304,12 @@ public static class BackdropScenes
     }
 
     /// <summary>The body fades while it stands big between the camera and the battle.</summary>
-    private static void Fades(GameObject body, GameObject? centre) => body.AddComponent<NearFade>().centre = centre;
+    private static void Fades(GameObject body, GameObject? centre, params ParticleEffect[] glows)
+    {
+        var f = body.AddComponent<NearFade>();
+        f.centre = centre;
+        f.glows = glows;
+    }
 
     private static GameObject Also(this GameObject go, Action<GameObject> a) { a(go); return go; }
 

@@ -46,6 +46,7 @@ public class NearFadeTests
     {
         MeshRenderer? r = null;
         Camera? cam = null;
+        ParticleEffect? glow = null;
         var solid = new Material("Planet", Color.white);
         using var host = TestHost.Create(s =>
         {
@@ -58,11 +59,18 @@ public class NearFadeTests
             body.AddComponent<MeshFilter>().mesh = BackdropMeshes.Sphere("FadeTestSphere", 1, _ => Color.white);
             r = body.AddComponent<MeshRenderer>();
             r.material = solid;
-            body.AddComponent<NearFade>();
+            var glowGo = new GameObject("Atmosphere", s);
+            glowGo.Transform.Position = body.Transform.Position;
+            glow = glowGo.AddComponent<ParticleEffect>();
+            glow.duration = 1e9f;
+            glow.glowColor = glow.glowEndColor = new Color(0.4f, 0.6f, 1f, 0.5f);
+            body.AddComponent<NearFade>().glows = [glow];
         });
+        float GlowAlpha() { glow!.Glow(0, 0f, out _, out _, out var c); return c.a; }
         host.Step(2);
         Assert.Same(solid, r!.material);
         Assert.True(r.Enabled);
+        Assert.Equal(0.5f, GlowAlpha(), 3);
 
         // halfway into the fade: drawn blended, half there; the shared material untouched
         float share = (NearFade.FadeFrom + NearFade.FadeTo) / 2f;
@@ -71,23 +79,28 @@ public class NearFadeTests
         Assert.NotSame(solid, r.material);
         Assert.True(r.material!.transparent);
         Assert.InRange(r.material.color.a, 0.3f, 0.7f);
+        // its glow dims with it
+        Assert.Equal(r.material.color.a * 0.5f, GlowAlpha(), 3);
         Assert.False(solid.transparent);
         Assert.Equal(1f, solid.color.a);
 
         cam.Transform.Position = new Vector3(0, 0, -2600f);
         host.Step(2);
         Assert.False(r.Enabled);
+        Assert.Equal(0f, GlowAlpha(), 3);
 
         cam.Transform.Position = new Vector3(0, 0, 5000f); // the body now behind the battle
         host.Step(2);
         Assert.True(r.Enabled);
         Assert.Same(solid, r.material);
+        Assert.Equal(0.5f, GlowAlpha(), 3);
     }
 
     [Fact]
     public void The_backdrops_bodies_near_the_battle_fade()
     {
         var names = new List<string>();
+        var glowNames = new List<string>();
         // built in a host's scene, which its end unloads: the backdrops' suns leave the active lights
         using var host = TestHost.Create(s =>
         {
@@ -95,7 +108,11 @@ public class NearFadeTests
             {
                 var bg = new GameObject("BG" + i, s);
                 BackdropScenes.Build(bg, i, null);
-                foreach (var f in bg.GetComponentsInChildren<NearFade>()) names.Add(f.GameObject.Name);
+                foreach (var f in bg.GetComponentsInChildren<NearFade>())
+                {
+                    names.Add(f.GameObject.Name);
+                    foreach (var g in f.glows) glowNames.Add(g.GameObject.Name);
+                }
             }
         });
         // the ringed giant, its rings and moon; the red star, its world and moon; four boulders
@@ -103,5 +120,8 @@ public class NearFadeTests
         Assert.Contains("Rings", names);
         Assert.Contains("World", names);
         Assert.Equal(4, names.Count(n => n == "Boulder"));
+        // the giant's atmosphere and the red star's corona go with their bodies
+        Assert.Contains("Atmosphere", glowNames);
+        Assert.Equal(3, glowNames.Count(n => n == "Corona"));
     }
 }
