@@ -13,7 +13,8 @@ namespace Kestrix.Bench;
 
 /// <summary>
 /// The whole game scene headless: two fleets of --main main ships (each with its escorts) fight
-/// at automatic-fire level --fire for --seconds of game time at 60 frames a second. Prints the
+/// at automatic-fire level --fire for --seconds of game time at --fps frames a second (60; the
+/// window at 3000 a side runs about 30, and a frame then holds one or two fixed steps). Prints the
 /// simulation's frame times, the bytes allocated per frame once the fleets have flown in, and how
 /// many shots and ships are alive; the course of the fight (ships alive per force every 15 s, and
 /// when a fleet was gone). --list-slowest N lists the N slowest fighting frames one by one.
@@ -37,6 +38,7 @@ public static class BattleBench
         int census = -1; // a frame at which to print what receives Update
         int listSlowest = 0; // how many of the slowest fighting frames to list one by one
         int soak = 0; // minutes of the long session instead of one battle
+        int fps = 60;
         int fighter = 0; // the force of a piloted fighter flown through the battle, 0 for none
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -51,12 +53,14 @@ public static class BattleBench
                 case "--list-slowest": listSlowest = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pool-max": poolMax = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--soak": soak = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--fps": fps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--fighter": fighter = args[i + 1] switch { "G1" => 1, "G2" => 2, "G3" => 3, _ => -1 }; break;
                 default: Console.WriteLine("unknown option " + args[i]); return 1;
             }
         }
 
         if (fighter < 0) { Console.WriteLine("--fighter takes G1, G2 or G3"); return 1; }
+        if (fps < 1) { Console.WriteLine("--fps takes a whole number of frames a second, 1 or more"); return 1; }
         TestHost.StaticsReset += GameStatics.Reset;
         if (soak > 0) return Soak(soak, seed, main);
         var autoFireType = Type.GetType("Kestrix.Game.Battle.AutoFire, Kestrix.Game");
@@ -71,14 +75,14 @@ public static class BattleBench
         Prefs.SetInt(DigLabCtrl.MShipCountKey, main);
         Prefs.SetInt(DigLabCtrl.AutoFireKey, fire);
         Prefs.SetInt(DigLabCtrl.OnKey, 1);
-        host.FrameSeconds = 1f / 60f;
+        host.FrameSeconds = 1f / fps;
         var profile = new FrameProfile();
         host.Scene.Profile = profile;
         if (poolMax > 0) host.Scene.FindObjectOfType<ObjPool>(true)!.maxCount = poolMax;
 
-        int frames = (int)MathF.Round(seconds * 60f);
+        int frames = (int)MathF.Round(seconds * fps);
         using var allocs = allocTypes ? new AllocSampler() : null;
-        int steadyFrom = (int)(FlyInDone * 60f);
+        int steadyFrom = (int)(FlyInDone * fps);
         var times = new double[frames];
         var fighting = new List<double>(frames);
         int[] gcAtSteady = { 0, 0, 0 };
@@ -136,7 +140,7 @@ public static class BattleBench
             if (registry is not null)
             {
                 int a = registry.GetLiveShips(1).Count, b = registry.GetLiveShips(2).Count;
-                if ((f + 1) % (CourseStep * 60) == 0) course.Add(((f + 1) / 60, a, b));
+                if ((f + 1) % (CourseStep * fps) == 0) course.Add(((f + 1) / fps, a, b));
                 if (f >= steadyFrom && a == 0 && goneAt[0] < 0) goneAt[0] = f;
                 if (f >= steadyFrom && b == 0 && goneAt[1] < 0) goneAt[1] = f;
             }
@@ -147,7 +151,7 @@ public static class BattleBench
         int ships1 = reg?.GetLiveShips(1).Count ?? 0, ships2 = reg?.GetLiveShips(2).Count ?? 0;
         var steady = times.Skip(Math.Min(steadyFrom, frames - 1)).ToArray();
         Array.Sort(steady);
-        Console.WriteLine($"battle: {main} main ships a side, fire level {fire}, {seconds:F0} s, seed {seed}" + (autoFireType is null ? " (stand-in fire)" : "")
+        Console.WriteLine($"battle: {main} main ships a side, fire level {fire}, {seconds:F0} s, seed {seed}" + (fps != 60 ? $", {fps} frames a second" : "") + (autoFireType is null ? " (stand-in fire)" : "")
                           + (poolMax > 0 ? $", pool limit {poolMax}" : ""));
         Console.WriteLine($"ships created: {reg?.gunShips.Count ?? 0}");
         Console.WriteLine($"frame (after fly-in): mean {steady.Average():F3} ms, p95 {Pct(steady, 0.95):F3} ms, p99 {Pct(steady, 0.99):F3} ms, max {steady[^1]:F3} ms");
@@ -184,7 +188,7 @@ public static class BattleBench
         Console.WriteLine($"ships alive: force 1 {ships1}, force 2 {ships2}");
         Console.WriteLine("ships alive over time (force 1/force 2): " + string.Join(", ", course.Select(c => $"{c.second} s {c.ships1}/{c.ships2}")));
         for (int i = 0; i < 2; i++)
-            if (goneAt[i] >= 0) Console.WriteLine($"force {i + 1} gone after {goneAt[i] / 60f:F1} s (frame {goneAt[i]})");
+            if (goneAt[i] >= 0) Console.WriteLine($"force {i + 1} gone after {goneAt[i] / (float)fps:F1} s (frame {goneAt[i]})");
         Console.WriteLine($"errors logged: {host.ErrorCount}");
         foreach (var line in host.LogLines.Where(l => l.Contains("rror", StringComparison.Ordinal)).Select(l => l.Length > 160 ? l[..160] : l).Distinct().Take(5))
             Console.WriteLine("  " + line);
