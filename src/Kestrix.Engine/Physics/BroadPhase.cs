@@ -193,6 +193,27 @@ internal sealed class BroadPhase
         return MathF.Min(CellSizeFor(extentSum, n, lo, hi), MathF.Max(avg * 8, 0.5f));
     }
 
+    private int cellFrame = -1;
+    private float frameCell;
+
+    /// <summary>
+    /// A frame that runs more than one fixed step runs its Update, which moves the shots, only
+    /// before the first: in the later steps the shots have not moved, their swept boxes shrink to
+    /// their bare boxes and the cell size taken from them to a sixth of the first step's. Every
+    /// query then walked that many more cells: at 3000 a side at 30 frames a second a fighter's
+    /// 100 m target search took some 4,000 cells instead of 15-50, 1.2 ms of a 3 ms step. The
+    /// later steps of a frame keep the frame's largest cell size so far; a frame of one step (60
+    /// frames a second) is built as before.
+    /// </summary>
+    private float FrameCellSize(float cell)
+    {
+        int frame = Time.FrameCount;
+        if (frame == cellFrame && cell < frameCell) return frameCell;
+        cellFrame = frame;
+        frameCell = cell;
+        return cell;
+    }
+
     private void BuildDynamic()
     {
         var hot = table.hot; // nothing here adds a slot
@@ -214,7 +235,7 @@ internal sealed class BroadPhase
             lo = Vector3.Min(lo, h.smin);
             hi = Vector3.Max(hi, h.smax);
         }
-        dynamicGrid.Begin(DynamicCellSize(extent, dynamicCount, lo, hi));
+        dynamicGrid.Begin(FrameCellSize(DynamicCellSize(extent, dynamicCount, lo, hi)));
         for (int i = 0; i < n; i++)
         {
             int slot = bySlot ? i : dynamicList[i];

@@ -40,6 +40,8 @@ public sealed class PhysicsWorld
     public int StaticColliders => broad.staticMembers;
     /// <summary>Contact and trigger callbacks delivered since the scene started.</summary>
     public long ContactEvents => contacts.Delivered;
+    /// <summary>The cell size the movers were hashed with at the last step.</summary>
+    internal float DynamicCellSize => broad.dynamicGrid.CellSize;
 
     // ---- registration ----
 

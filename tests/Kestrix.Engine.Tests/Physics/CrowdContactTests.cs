@@ -142,6 +142,85 @@ public class CrowdContactTests
         Assert.All(partner, l => Assert.Equal(1 + pairContacts, l.collisions));
     }
 
+    /// <summary>Moves by its velocity once a frame, as the game's shots do.</summary>
+    private sealed class FrameMover : Component
+    {
+        public Vector3 velocity;
+        protected internal override void Update() => Transform.Position += velocity * Time.DeltaTime;
+    }
+
+    /// <summary>Reads, at each fixed step, the cell size the movers were hashed with at the step before.</summary>
+    private sealed class CellWatch : Component
+    {
+        public readonly List<float> sizes = new();
+        public Action? onStep;
+
+        protected internal override void FixedUpdate()
+        {
+            sizes.Add(GameObject.Scene.Physics.DynamicCellSize);
+            onStep?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void In_a_frame_of_several_steps_shots_moved_once_a_frame_keep_the_first_steps_cells_and_are_all_met_and_found()
+    {
+        using var host = Host();
+        var hull = Hull(new Vector3(0, 0, 0));
+        var shots = new List<(SphereCollider collider, ContactLog log)>();
+        for (int i = 0; i < 300; i++)
+        {
+            // lanes 0.1 apart in y and z, all crossing the 4-unit hull
+            var s = Make<SphereCollider>("shot" + i, new Vector3(-30 - i % 7 * 0.5f, -1.5f + i % 30 * 0.1f, -1.5f + i / 30 * 0.3f));
+            s.radius = 0.2f;
+            s.contactGroup = 1;
+            s.GameObject.AddComponent<FrameMover>().velocity = new Vector3(100, 0, 0);
+            shots.Add((s, s.GameObject.AddComponent<ContactLog>()));
+        }
+        var watch = new GameObject("watch").AddComponent<CellWatch>();
+        // 0.06 s a frame: three fixed steps, the shots moving 6 units before the first
+        host.FrameSeconds = 3 * Time.FixedDeltaTime;
+        host.Step(3);
+        var sizes = watch.sizes;
+        Assert.Equal(9, sizes.Count);
+        float swept = sizes[^2];
+        Assert.True(swept > 0, "no cells read");
+        // the later steps of the last frame read the first's grid and the second's: the same cells
+        Assert.Equal(swept, sizes[^1]);
+        Assert.Equal(swept, host.Scene.Physics.DynamicCellSize);
+        // a step that follows no move hashes them by their bare boxes: much finer cells
+        foreach (var (c, _) in shots) c.GetComponent<FrameMover>()!.velocity = Vector3.Zero;
+        host.FrameSeconds = Time.FixedDeltaTime;
+        host.Step(2);
+        Assert.True(host.Scene.Physics.DynamicCellSize < swept / 2, $"bare-box cells {host.Scene.Physics.DynamicCellSize} against {swept} swept");
+        foreach (var (c, _) in shots) c.GetComponent<FrameMover>()!.velocity = new Vector3(100, 0, 0);
+
+        host.FrameSeconds = 3 * Time.FixedDeltaTime;
+        host.Step(8);
+        // every shot crossed the hull and met it once, whichever step of a frame it crossed in
+        Assert.Equal(shots.Count, hull.collisions);
+        Assert.All(shots, s => Assert.Equal(1, s.log.collisions));
+        // sphere queries in each step of a frame (where the fighters search) find exactly the shots they touch
+        var buffer = new Collider[shots.Count + 1];
+        int checkedSteps = 0;
+        watch.onStep = () =>
+        {
+            checkedSteps++;
+            var mid = shots.Aggregate(Vector3.Zero, (sum, s) => sum + s.collider.Transform.Position) / shots.Count;
+            Assert.True(mid.X > 20, "the shots have not passed the hull: " + mid);
+            foreach (var (center, radius) in new[] { (mid, 1f), (shots[77].collider.Transform.Position, 0.5f), (Vector3.Zero, 80f) })
+            {
+                int n = Physics.OverlapSphereNonAlloc(center, radius, buffer, Physics.AllLayers);
+                var expected = shots.Where(s => Vector3.Distance(s.collider.Transform.Position, center) <= radius + 0.2f).Select(s => (Collider)s.collider).ToHashSet();
+                if (center.Length() <= radius + 2) expected.Add(hull.GetComponent<BoxCollider>()!);
+                Assert.True(expected.Count > 1, $"query at {center} r {radius} meets too little");
+                Assert.Equal(expected, buffer.Take(n).ToHashSet());
+            }
+        };
+        host.Step(1);
+        Assert.Equal(3, checkedSteps);
+    }
+
     [Fact]
     public void After_hundreds_come_and_go_queries_and_contacts_still_find_each_collider()
     {
