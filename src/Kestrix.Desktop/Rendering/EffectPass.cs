@@ -26,6 +26,13 @@ namespace Kestrix.Desktop.Rendering;
 /// the price of one of the quad's two triangles), and a far trail's points are joined into segments
 /// a few pixels long. Measured under Xvfb on one core at 3000 a side (a loaded machine), the effects
 /// took 14.5 ms a frame with the library's batch, 11.3 instanced and 7.2 with the far lines.
+///
+/// Why one walk over the draw lists with fetching ahead: at 3000 a side most of the pass's own
+/// time went on waiting for memory, the lines' renderers, their models' transforms and the shots
+/// above them (a beam's ends are rebuilt from these each frame), scattered over the heap, and each
+/// list was walked once for each of the two passes. Walked once, each renderer sorted into its
+/// pass's arrays, with the objects asked for a few renderers ahead, the effects went from 6.8-7.0
+/// to 4.3-4.7 ms a frame (Xvfb, one core, 3000 a side; 6.0-6.6 to 4.1-4.2 on four cores).
 /// </summary>
 internal sealed unsafe class EffectPass : IDisposable
 {
@@ -34,8 +41,10 @@ internal sealed unsafe class EffectPass : IDisposable
     private readonly uint vao, cornerVbo;
     private uint instanceVbo;
     private int capacity;
-    private Instance[] instances = new Instance[4096];
-    private int count;
+    // what each pass draws (0 blended, 1 added), gathered in one walk over the draw lists
+    private readonly Instance[][] instances = [new Instance[4096], new Instance[4096]];
+    private readonly int[] counts = new int[2];
+    private int pass;
     // far beams: one-pixel lines in a plain vertex buffer, drawn by GL's own call (the library draws only triangles)
     private static readonly delegate* unmanaged<uint, int, int, void> drawArrays = LoadDrawArrays();
     private readonly Shader lineShader;
@@ -43,8 +52,8 @@ internal sealed unsafe class EffectPass : IDisposable
     private readonly uint lineVao;
     private uint lineVbo;
     private int lineCapacity;
-    private LineVertex[] lineVertices = new LineVertex[8192];
-    private int lineCount;
+    private readonly LineVertex[][] lineVertices = [new LineVertex[8192], new LineVertex[8192]];
+    private readonly int[] lineCounts = new int[2];
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     private struct LineVertex
@@ -90,14 +99,14 @@ internal sealed unsafe class EffectPass : IDisposable
         uint loc = (uint)Raylib.GetShaderLocationAttrib(shader, "corner");
         Rlgl.SetVertexAttribute(loc, 2, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(loc);
-        Grow(instances.Length);
+        Grow(instances[0].Length);
         Rlgl.DisableVertexArray();
 
         lineShader = Raylib.LoadShaderFromMemory(Shaders.EffectLineVertex, Shaders.EffectLineFragment);
         locLineMvp = Raylib.GetShaderLocation(lineShader, "mvp");
         lineVao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(lineVao);
-        GrowLines(lineVertices.Length);
+        GrowLines(lineVertices[0].Length);
         Rlgl.DisableVertexArray();
     }
 
@@ -112,13 +121,14 @@ internal sealed unsafe class EffectPass : IDisposable
         if (c >= 0) { Rlgl.SetVertexAttribute((uint)c, 4, Rlgl.UNSIGNED_BYTE, true, stride, 12); Rlgl.EnableVertexAttribute((uint)c); }
     }
 
-    private void SubmitLines(in Matrix4x4 mvp)
+    private void SubmitLines(in Matrix4x4 mvp, int pass)
     {
+        int lineCount = lineCounts[pass];
         Rlgl.EnableShader(lineShader.Id);
         Rlgl.SetUniformMatrix(locLineMvp, mvp);
         Rlgl.EnableVertexArray(lineVao);
         if (lineCount > lineCapacity) GrowLines(Math.Max(lineCount, lineCapacity * 2));
-        fixed (LineVertex* p = lineVertices) Rlgl.UpdateVertexBuffer(lineVbo, p, lineCount * sizeof(LineVertex), 0);
+        fixed (LineVertex* p = lineVertices[pass]) Rlgl.UpdateVertexBuffer(lineVbo, p, lineCount * sizeof(LineVertex), 0);
         drawArrays(0x0001u, 0, lineCount); // GL_LINES
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -175,7 +185,6 @@ internal sealed unsafe class EffectPass : IDisposable
     internal const float HaloWidth = 2.2f, CoreWidth = 0.55f, HaloAlpha = 0.5f;
     internal const float CoreWhite = 0.6f;
 
-    private bool additivePass;
     private float unitsPerPixel;   // at distance 1 in perspective, anywhere when orthographic
     private bool orthographic;
 
@@ -204,18 +213,16 @@ internal sealed unsafe class EffectPass : IDisposable
         Raylib.SetShaderValue(shader, locEye, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locRight, camRight, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locUp, camUp, ShaderUniformDataType.Vec3);
-        for (int pass = 0; pass < 2; pass++)
+        counts[0] = counts[1] = 0;
+        lineCounts[0] = lineCounts[1] = 0;
+        DrawLines();
+        DrawTrails();
+        DrawParticles();
+        for (int p = 0; p < 2; p++)
         {
-            bool additive = pass == 1;
-            additivePass = additive;
-            count = 0;
-            lineCount = 0;
-            DrawLines(additive);
-            DrawTrails(additive);
-            DrawParticles(additive);
-            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            if (lineCount > 0) SubmitLines(mvp);
-            if (count > 0) Submit(mvp, additive);
+            Rlgl.SetBlendMode(p == 1 ? BlendMode.Additive : BlendMode.Alpha);
+            if (lineCounts[p] > 0) SubmitLines(mvp, p);
+            if (counts[p] > 0) Submit(mvp, p);
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -223,15 +230,16 @@ internal sealed unsafe class EffectPass : IDisposable
     }
 
     /// <summary>Uploads this pass's quads and draws them all in one instanced call.</summary>
-    private void Submit(in Matrix4x4 mvp, bool additive)
+    private void Submit(in Matrix4x4 mvp, int pass)
     {
+        int count = counts[pass];
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(locMvp, mvp);
-        float add = additive ? 1f : 0f;
+        float add = pass;
         Rlgl.SetUniform(locAdditive, &add, (int)ShaderUniformDataType.Float, 1);
         Rlgl.EnableVertexArray(vao);
         if (count > capacity) Grow(Math.Max(count, capacity * 2));
-        fixed (Instance* p = instances) Rlgl.UpdateVertexBuffer(instanceVbo, p, count * sizeof(Instance), 0);
+        fixed (Instance* p = instances[pass]) Rlgl.UpdateVertexBuffer(instanceVbo, p, count * sizeof(Instance), 0);
         Rlgl.DrawVertexArrayInstanced(0, 6, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -243,9 +251,11 @@ internal sealed unsafe class EffectPass : IDisposable
 
     private ref Instance Next()
     {
-        if (count == instances.Length) Array.Resize(ref instances, instances.Length * 2);
+        ref var list = ref instances[pass];
+        int count = counts[pass]++;
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
         Quads++;
-        return ref instances[count++];
+        return ref list[count];
     }
 
     private static uint Pack(EngineColor c) =>
@@ -254,12 +264,36 @@ internal sealed unsafe class EffectPass : IDisposable
     /// <summary>World units one pixel covers at this point (library space).</summary>
     private float Pixel(Vector3 p) => orthographic ? unitsPerPixel : Vector3.Distance(eye, p) * unitsPerPixel;
 
-    private bool Wanted(Kestrix.Engine.Renderer r, bool additive)
+    /// <summary>The pass that draws it: 0 blended, 1 added, -1 when this view leaves its layer out.</summary>
+    private int PassOf(Kestrix.Engine.Renderer r)
     {
-        if ((mask & (1 << r.GameObject.Layer)) == 0) return false;
+        if ((mask & (1 << r.GameObject.Layer)) == 0) return -1;
         var m = r.material;
-        bool isAdditive = m is null || m.additive || !m.transparent;
-        return isAdditive == additive;
+        return m is null || m.additive || !m.transparent ? 1 : 0;
+    }
+
+    /// <summary>
+    /// A hint to the memory to fetch an object a few iterations before it is used: the draw lists
+    /// are kept by swap-removal, so thousands of shots' renderers and transforms lie all over the heap.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Fetch(object o, int lines)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
+        for (int k = 0; k < lines; k++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * k);
+    }
+
+    /// <summary>
+    /// Fetches, in stages, what the walk over the list will read a few renderers on: the renderer,
+    /// then its transform and object (read through the renderer), then the transform's parent (a
+    /// shot's line sits on its model, whose world placement is rebuilt from the shot's).
+    /// </summary>
+    private static void FetchAhead(RenderList list, int i, int total)
+    {
+        if (i + 8 < total) Fetch(list[i + 8], 4);
+        if (i + 4 < total) { var r = list[i + 4]; Fetch(r.Transform, 4); Fetch(r.GameObject, 1); }
+        if (i + 2 < total && list[i + 2].Transform.Parent is { } up) Fetch(up, 4);
     }
 
     private static EngineColor Tint(Kestrix.Engine.Renderer r) => r.material?.ColorFor(r.tintGroup) ?? EngineColor.white;
@@ -293,14 +327,19 @@ internal sealed unsafe class EffectPass : IDisposable
 
     private static EngineColor Dim(EngineColor c, float k) => new(c.r, c.g, c.b, c.a * k);
 
-    private void DrawLines(bool additive)
+    private void DrawLines()
     {
         var list = RenderLists.Lines;
-        for (int i = 0; i < list.Count; i++)
+        int total = list.Count;
+        for (int i = 0; i < total; i++)
         {
+            FetchAhead(list, i, total);
             var l = (LineRenderer)list[i];
             int n = l.PositionCount;
-            if (n < 2 || !Wanted(l, additive)) continue;
+            if (n < 2) continue;
+            pass = PassOf(l);
+            if (pass < 0) continue;
+            bool additive = pass == 1;
             var tint = Tint(l);
             var first = l.WorldPosition(0);
             var last = l.WorldPosition(n - 1);
@@ -328,14 +367,19 @@ internal sealed unsafe class EffectPass : IDisposable
         }
     }
 
-    private void DrawTrails(bool additive)
+    private void DrawTrails()
     {
         var list = RenderLists.Trails;
-        for (int i = 0; i < list.Count; i++)
+        int total = list.Count;
+        for (int i = 0; i < total; i++)
         {
+            FetchAhead(list, i, total);
             var t = (TrailRenderer)list[i];
             int n = t.PositionCount;
-            if (n == 0 || !Wanted(t, additive)) continue;
+            if (n == 0) continue;
+            pass = PassOf(t);
+            if (pass < 0) continue;
+            bool additive = pass == 1;
             var tint = Tint(t);
             var headPos = t.Transform.Position;
             var newest = t.GetPosition(n - 1);
@@ -391,13 +435,16 @@ internal sealed unsafe class EffectPass : IDisposable
         }
     }
 
-    private void DrawParticles(bool additive)
+    private void DrawParticles()
     {
         var list = RenderLists.Particles;
         for (int i = 0; i < list.Count; i++)
         {
             var e = (ParticleEffect)list[i];
-            if (!e.IsPlaying || !Wanted(e, additive)) continue;
+            if (!e.IsPlaying) continue;
+            pass = PassOf(e);
+            if (pass < 0) continue;
+            bool additive = pass == 1;
             // the sky has drawn it (a view without a sky leaves it to the effects)
             if (additive && skyTakesGlows && SkyPass.TakesGlow(e, viewPosition, out _, out _, out _)) continue;
             var tr = e.Transform;
@@ -456,9 +503,12 @@ internal sealed unsafe class EffectPass : IDisposable
     /// </summary>
     private void Line(Vector3 a, Vector3 b, EngineColor ca, EngineColor cb, float haloDim, float fade)
     {
-        if (lineCount + 2 > lineVertices.Length) Array.Resize(ref lineVertices, lineVertices.Length * 2);
-        lineVertices[lineCount++] = new LineVertex { P = a, C = Pack(LineLight(ca, haloDim, fade)) };
-        lineVertices[lineCount++] = new LineVertex { P = b, C = Pack(LineLight(cb, haloDim, fade)) };
+        ref var list = ref lineVertices[pass];
+        int lineCount = lineCounts[pass];
+        if (lineCount + 2 > list.Length) Array.Resize(ref list, list.Length * 2);
+        list[lineCount] = new LineVertex { P = a, C = Pack(LineLight(ca, haloDim, fade)) };
+        list[lineCount + 1] = new LineVertex { P = b, C = Pack(LineLight(cb, haloDim, fade)) };
+        lineCounts[pass] = lineCount + 2;
         Lines++;
     }
 
@@ -510,7 +560,7 @@ internal sealed unsafe class EffectPass : IDisposable
     {
         // the glow's outer ring adds less than a quarter of a colour step where it is faint: the
         // quad stops where the glow does (a backdrop's big faint haze loses a third of its pixels)
-        float k = VisibleRadius(additivePass ? col.a * MathF.Max(col.r, MathF.Max(col.g, col.b)) : col.a);
+        float k = VisibleRadius(pass == 1 ? col.a * MathF.Max(col.r, MathF.Max(col.g, col.b)) : col.a);
         if (k <= 0f) return;
         ref var q = ref Next();
         q.A = c; q.Wa = radius * k;
