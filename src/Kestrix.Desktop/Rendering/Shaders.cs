@@ -68,7 +68,15 @@ internal static class Shaders
         }
         """;
 
-    public static readonly string LitFragment = $$"""
+    /// <summary>The lit shader's pixels for materials of the usual shading (the UI's mesh views use it too).</summary>
+    public static readonly string LitFragment = LitFragmentFor(Kestrix.Engine.Shading.Lit);
+
+    /// <summary>
+    /// The lit shader's pixels for one shading, fixed when it is compiled: the software renderer
+    /// runs both sides of a branch for every pixel, so a shading chosen by a uniform made every
+    /// mesh pay for the mirror's and the glow's arithmetic too.
+    /// </summary>
+    public static string LitFragmentFor(Kestrix.Engine.Shading shadingKind) => $$"""
         #version 330
         in vec3 fragNormal;
         in vec3 fragView;
@@ -83,7 +91,7 @@ internal static class Shaders
         uniform float unlit;
         uniform vec3 rimColor;
         uniform float rimPower;
-        uniform int shading;
+        const int shading = {{(int)shadingKind}};
         uniform vec2 halo;
         out vec4 finalColor;
         void main()
