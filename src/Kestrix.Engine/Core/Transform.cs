@@ -366,6 +366,14 @@ public sealed class Transform : Component
     {
         if (childCount == 0 || childrenDirty) return;
         childrenDirty = true;
+        // In the window the renderer reads every moving shot's model each frame, so each move
+        // tells it again: with one child, reach it without the list object and its array, two
+        // reads that missed the cache for each of thousands of shots.
+        if (childCount == 1)
+        {
+            firstChild!.MarkDirty();
+            return;
+        }
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -109,6 +109,74 @@ public class TransformTests
         Assert.True(child.Version > cv);
     }
 
+    public enum OnlyChild { ParentedAlone, FirstSiblingReparented, FirstSiblingDestroyed, LastSiblingReparented, MovedToFrontThenOtherLeaves, MovedToBackThenOtherLeaves }
+
+    [Theory]
+    [InlineData(OnlyChild.ParentedAlone)]
+    [InlineData(OnlyChild.FirstSiblingReparented)]
+    [InlineData(OnlyChild.FirstSiblingDestroyed)]
+    [InlineData(OnlyChild.LastSiblingReparented)]
+    [InlineData(OnlyChild.MovedToFrontThenOtherLeaves)]
+    [InlineData(OnlyChild.MovedToBackThenOtherLeaves)]
+    public void An_only_child_however_it_became_one_follows_every_move_of_its_parent_when_read_between_moves(OnlyChild how)
+    {
+        using var host = TestHost.Create();
+        var parent = new GameObject("p").Transform;
+        var kept = new GameObject("kept").Transform;
+        var other = new GameObject("other").Transform;
+        var elsewhere = new GameObject("elsewhere").Transform;
+        switch (how)
+        {
+            case OnlyChild.ParentedAlone:
+                kept.SetParent(parent);
+                break;
+            case OnlyChild.FirstSiblingReparented:
+                other.SetParent(parent);
+                kept.SetParent(parent);
+                other.SetParent(elsewhere);
+                break;
+            case OnlyChild.FirstSiblingDestroyed:
+                other.SetParent(parent);
+                kept.SetParent(parent);
+                EngineObject.DestroyImmediate(other.GameObject);
+                break;
+            case OnlyChild.LastSiblingReparented:
+                kept.SetParent(parent);
+                other.SetParent(parent);
+                other.SetParent(null);
+                break;
+            case OnlyChild.MovedToFrontThenOtherLeaves:
+                other.SetParent(parent);
+                kept.SetParent(parent);
+                kept.SetAsFirstSibling();
+                other.SetParent(elsewhere);
+                break;
+            case OnlyChild.MovedToBackThenOtherLeaves:
+                kept.SetParent(parent);
+                other.SetParent(parent);
+                kept.SetAsLastSibling();
+                other.SetParent(elsewhere);
+                break;
+        }
+        Assert.Equal(1, parent.ChildCount);
+        kept.LocalPosition = new Vector3(0, 0, 1);
+        for (int i = 1; i <= 4; i++)
+        {
+            // read between the moves, as the renderer reads a moving shot's model every frame
+            int v = kept.Version;
+            parent.LocalPosition = new Vector3(i * 10, 0, 0);
+            Assert.NotEqual(v, kept.Version);
+            Near(new Vector3(i * 10, 0, 1), kept.Position);
+        }
+        // the one that left follows its new parent, not this one
+        if (how != OnlyChild.ParentedAlone && how != OnlyChild.FirstSiblingDestroyed)
+        {
+            var before = other.Position;
+            parent.LocalPosition = new Vector3(-5, 0, 0);
+            Near(before, other.Position);
+        }
+    }
+
     [Fact]
     public void Descendants_left_unread_between_moves_still_follow_every_move_of_their_ancestor()
     {
