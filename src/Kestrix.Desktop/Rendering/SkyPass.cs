@@ -24,6 +24,9 @@ namespace Kestrix.Desktop.Rendering;
 /// from 7.3 to 4.9 ms. The dome has few cells because the software renderer pays about a
 /// microsecond to set up each triangle on screen: 40 cells a face cost 1.5 ms more than 8, and 24
 /// look the same as the cube map did (the finest wisps of the nebula a little softer).
+/// The dome is drawn with blending off: it is opaque anyway, and blending made the software
+/// renderer read every pixel under it back; at 3000 a side on one core the sky took 4.3 ms a
+/// frame with it and 3.2 ms without (the scene phase 14.8 against 13.3 ms on average).
 /// </summary>
 internal sealed unsafe class SkyPass : IDisposable
 {
@@ -107,7 +110,10 @@ internal sealed unsafe class SkyPass : IDisposable
             Raylib.SetShaderValueV(shader, glowAtLoc, glowAt, ShaderUniformDataType.Vec4, glows);
             Raylib.SetShaderValueV(shader, glowLightLoc, glowLight, ShaderUniformDataType.Vec3, glows);
         }
+        // opaque: without blending the software renderer need not read back what is under it
+        Rlgl.DisableColorBlend();
         Raylib.DrawMesh(b.Dome, skyMaterial, Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
         if (b.HasStars)
         {
             Rlgl.SetBlendMode(BlendMode.Additive);
