@@ -114,6 +114,8 @@ internal static class Shaders
                 // how close the view ray passes the centre, in radii of this sphere: over the body
                 // nothing, then a glow falling off outward, gone before this sphere's own edge
                 float pass = sqrt(1.0 - facing * facing);
+                // nothing to add over the body: let the rasterizer skip the blend there
+                if (pass <= halo.x - 0.03) discard;
                 // (starting a little inside the outline: the body's faces cut inside its true circle)
                 float beyond = max(pass - halo.x, 0.0) / halo.y;
                 float g = exp(-beyond) * smoothstep(halo.x - 0.03, halo.x, pass);
