@@ -15,7 +15,8 @@ namespace Kestrix.Bench;
 /// </summary>
 /// <remarks>
 /// The same picture: the meshes culled by the same frustum, enlarged to the same minimum size and
-/// swapped for their stand-ins below the same radius on screen, with the same shader and uniforms;
+/// swapped for their stand-ins below the same radius on screen, with the same shaders (one for each
+/// shading) and uniforms;
 /// the sky's dome with the backdrop's big glows and its stars with the same shaders; the effects
 /// with the same level of detail (far beams as one-pixel lines, a far trail's points joined, the
 /// glows the sky takes left out), so there are as many quads and lines, each the same shape and
@@ -59,9 +60,34 @@ internal sealed unsafe class BareBattleLoop : IDisposable
         public int Count;
     }
 
-    private readonly Shader lit, sky, stars, effect;
-    private Raylib_cs.Material litMat, skyMat, starMat;
-    private readonly int locEmission, locUnlit, locView, locSun, locSunColor, locAmbient, locRim, locRimPower, locShading, locHalo;
+    /// <summary>The lit shader for one shading, as the renderer compiles one for each.</summary>
+    private sealed class Lit
+    {
+        public readonly Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly int Emission, Unlit, View, Sun, SunColor, Ambient, Rim, RimPower, Halo;
+
+        public Lit(Shading shading)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(shading));
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Emission = Raylib.GetShaderLocation(Shader, "emissionColor");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            View = Raylib.GetShaderLocation(Shader, "viewPosition");
+            Sun = Raylib.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            Rim = Raylib.GetShaderLocation(Shader, "rimColor");
+            RimPower = Raylib.GetShaderLocation(Shader, "rimPower");
+            Halo = Raylib.GetShaderLocation(Shader, "halo");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+    }
+
+    private readonly Lit[] lits = Enum.GetValues<Shading>().Select(k => new Lit(k)).ToArray();
+    private readonly Shader sky, stars, effect;
+    private Raylib_cs.Material skyMat, starMat;
     private readonly int locGlowCount, locGlowAt, locGlowLight, locAdditive;
     private readonly Raylib_cs.Mesh dome, starMesh;
     private readonly bool hasSky, hasStars;
@@ -89,21 +115,6 @@ internal sealed unsafe class BareBattleLoop : IDisposable
     public BareBattleLoop(RenderView view, int heightPixels)
     {
         this.view = view;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
-        locEmission = Raylib.GetShaderLocation(lit, "emissionColor");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-        locView = Raylib.GetShaderLocation(lit, "viewPosition");
-        locSun = Raylib.GetShaderLocation(lit, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
-        locRim = Raylib.GetShaderLocation(lit, "rimColor");
-        locRimPower = Raylib.GetShaderLocation(lit, "rimPower");
-        locShading = Raylib.GetShaderLocation(lit, "shading");
-        locHalo = Raylib.GetShaderLocation(lit, "halo");
-        litMat = Raylib.LoadMaterialDefault();
-        litMat.Shader = lit;
-
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         locGlowCount = Raylib.GetShaderLocation(sky, "glowCount");
         locGlowAt = Raylib.GetShaderLocation(sky, "glowAt");
@@ -240,10 +251,13 @@ internal sealed unsafe class BareBattleLoop : IDisposable
         var sunCol = new Vector3(sc.r, sc.g, sc.b);
         var amb = new Vector3(RenderSettings.ambientLight.r, RenderSettings.ambientLight.g, RenderSettings.ambientLight.b);
         var eyeV = eye;
-        Raylib.SetShaderValue(lit, locView, &eyeV, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSun, &sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSunColor, &sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbient, &amb, ShaderUniformDataType.Vec3);
+        foreach (var l in lits)
+        {
+            Raylib.SetShaderValue(l.Shader, l.View, &eyeV, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(l.Shader, l.Sun, &sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(l.Shader, l.SunColor, &sunCol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(l.Shader, l.Ambient, &amb, ShaderUniformDataType.Vec3);
+        }
         for (int queue = 0; queue < 3; queue++)
         {
             Rlgl.DrawRenderBatchActive();
@@ -253,23 +267,22 @@ internal sealed unsafe class BareBattleLoop : IDisposable
             {
                 var mat = g.Material;
                 if (g.Count == 0 || mat.Queue != queue) continue;
+                var l = lits[(uint)mat.shading < (uint)lits.Length ? (int)mat.shading : 0];
                 var c = mat.ColorFor(g.Tint);
-                litMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
+                l.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
                 var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
                 float unlit = mat.unlit ? 1f : 0f;
                 var tint = (uint)g.Tint < (uint)mat.groupTint.Length ? mat.groupTint[g.Tint] : EngineColor.white;
                 var rim = new Vector3(mat.rim.r * tint.r, mat.rim.g * tint.g, mat.rim.b * tint.b);
                 float rimPower = mat.rimPower;
-                int shading = (int)mat.shading;
                 var halo = new Vector2(mat.haloInner, MathF.Max(mat.haloReach, 1e-3f));
-                Raylib.SetShaderValue(lit, locEmission, &e, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(lit, locRim, &rim, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(lit, locRimPower, &rimPower, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(lit, locShading, &shading, ShaderUniformDataType.Int);
-                Raylib.SetShaderValue(lit, locHalo, &halo, ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(l.Shader, l.Emission, &e, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(l.Shader, l.Unlit, &unlit, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(l.Shader, l.Rim, &rim, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(l.Shader, l.RimPower, &rimPower, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(l.Shader, l.Halo, &halo, ShaderUniformDataType.Vec2);
                 if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-                fixed (Matrix4x4* mp = g.Items) Raylib.DrawMeshInstanced(g.Gpu, litMat, mp, g.Count);
+                fixed (Matrix4x4* mp = g.Items) Raylib.DrawMeshInstanced(g.Gpu, l.Material, mp, g.Count);
                 if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
                 Instances += g.Count;
             }
@@ -609,14 +622,18 @@ internal sealed unsafe class BareBattleLoop : IDisposable
         gpu.Clear();
         if (hasSky) Raylib.UnloadMesh(dome);
         if (hasStars) Raylib.UnloadMesh(starMesh);
-        Raylib.UnloadShader(lit);
+        foreach (var l in lits) Raylib.UnloadShader(l.Shader);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(stars);
         Raylib.UnloadShader(effect);
         // the materials' shaders are gone already: they must not be unloaded twice
         var plain = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        litMat.Shader = plain; skyMat.Shader = plain; starMat.Shader = plain;
-        Raylib.UnloadMaterial(litMat);
+        foreach (var l in lits)
+        {
+            l.Material.Shader = plain;
+            Raylib.UnloadMaterial(l.Material);
+        }
+        skyMat.Shader = plain; starMat.Shader = plain;
         Raylib.UnloadMaterial(skyMat);
         Raylib.UnloadMaterial(starMat);
     }
