@@ -15,6 +15,19 @@ namespace Kestrix.Desktop.Rendering;
 /// wrap to their rectangle and align in it; the focused input field gets a blinking caret. UI
 /// world positions are screen pixels from the bottom left, flipped here to the window's top left.
 /// </summary>
+/// <remarks>
+/// What the software renderer pays for here is triangles and pixels, not graphics. An icon's
+/// stroke was a quad and two ten-sided dots for every piece, and every triangle of a fan or a dot
+/// went to the batch as a quad with a corner twice: the HUD's 48 graphics came to some 6,300 such
+/// triangles a frame, most of them slivers of dots a pixel across. Now two fan triangles go as one
+/// quad (the same triangles, none drawn twice over), an arc is one band joined at its corners with
+/// round caps at its two ends only, and strokes meeting at a point share its cap. A translucent
+/// stroke (the icons' 0.92 white) therefore no longer shows brighter beads where its pieces
+/// overlapped. And shapes without a texture are drawn with a flat colour and no texture read,
+/// which nearly halves the cost of a big one: the first-start notice's dimming covers the window.
+/// Under Xvfb on one core at 3000 a side the UI went from 2.4 to 1.2 ms a frame (the HUD), and
+/// with the notice from 7.8-7.9 to 3.8-4.4 ms.
+/// </remarks>
 internal sealed class UiPass : IDisposable
 {
     private readonly FontSet fonts;
@@ -41,17 +54,68 @@ internal sealed class UiPass : IDisposable
             switch (graphics[i])
             {
                 case Image img: DrawImage(img); break;
-                case Text txt: DrawText(txt); break;
-                case Panel panel: DrawPanel(panel); break;
-                case VectorIcon icon: DrawIcon(icon); break;
-                case MeshView mesh: meshViews.Paint(mesh); break;
+                case Text txt: Textured(); DrawText(txt); break;
+                case Panel panel: Flat(); DrawPanel(panel); break;
+                case VectorIcon icon: Flat(); DrawIcon(icon); break;
+                case MeshView mesh: Textured(); meshViews.Paint(mesh); break;
             }
         }
+        Textured();
         var field = UIInput.FocusedField;
         if (field is not null && field.textComponent is { } ft && ft.IsShown) DrawCaret(field, ft);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         graphics.Clear();
+    }
+
+    // ---- shaders: the library's for what has a texture, a flat colour for the rest ----
+
+    private const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // a shape has one colour, so nothing is interpolated and no texture is read
+    private const string FlatFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    private Shader flat;
+    private bool flatLoaded, flatOn;
+
+    /// <summary>Shapes of one colour from here on (changing shader sends what the batch holds).</summary>
+    private void Flat()
+    {
+        if (flatOn) return;
+        if (!flatLoaded)
+        {
+            flatLoaded = true;
+            flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+        }
+        Raylib.BeginShaderMode(flat);
+        flatOn = true;
+    }
+
+    /// <summary>The library's own shader from here on: texts, pictures, mesh views.</summary>
+    private void Textured()
+    {
+        if (!flatOn) return;
+        Raylib.EndShaderMode();
+        flatOn = false;
     }
 
     // ---- images ----
@@ -71,17 +135,27 @@ internal sealed class UiPass : IDisposable
         Rect uv = new(0, 0, 1, 1);
         if (img.sprite is { } sprite && Texture(sprite.texture) is { } tex)
         {
+            Textured();
             texId = tex.Texture.Id;
             var tr = sprite.textureRect;
             uv = new Rect(tr.x / sprite.texture.width, tr.y / sprite.texture.height, tr.width / sprite.texture.width, tr.height / sprite.texture.height);
         }
+        else Flat();
         BeginQuads(texId);
         Rlgl.Color4ub(r, g, b, a);
         var p0 = fan[0];
-        for (int k = 1; k + 1 < fan.Count; k++)
+        int k = 1;
+        // two fan triangles to a quad (the batch draws quads), the last alone with a corner
+        // twice; wound for the window's y-down space
+        for (; k + 2 < fan.Count; k += 2)
         {
-            // each fan triangle as a quad with its last corner twice (the batch draws quads);
-            // wound for the window's y-down space
+            Vertex(p0, m, rect, uv);
+            Vertex(fan[k + 2], m, rect, uv);
+            Vertex(fan[k + 1], m, rect, uv);
+            Vertex(fan[k], m, rect, uv);
+        }
+        if (k + 1 < fan.Count)
+        {
             Vertex(p0, m, rect, uv);
             Vertex(fan[k + 1], m, rect, uv);
             Vertex(fan[k], m, rect, uv);
@@ -152,9 +226,9 @@ internal sealed class UiPass : IDisposable
             RoundedOutline(r, radius, outer);
             BeginQuads(Rlgl.GetTextureIdDefault());
             Tint(fill);
-            var c = W(r.center, m);
-            for (int i = 0; i < outer.Count; i++)
-                Tri(c, W(outer[i], m), W(outer[(i + 1) % outer.Count], m));
+            for (int i = 0; i < outer.Count; i++) outer[i] = W(outer[i], m);
+            outer.Add(outer[0]);
+            Fan(W(r.center, m), outer);
             Rlgl.End();
         }
         var edge = p.drawEdgeColor;
@@ -206,6 +280,7 @@ internal sealed class UiPass : IDisposable
         float hw = icon.strokeWidth * half; // half of the width: the width is a share of the whole side
         BeginQuads(Rlgl.GetTextureIdDefault());
         Tint(col);
+        dots.Clear();
         for (int i = 0; i < strokes.Length; i++)
         {
             ref readonly var s = ref strokes[i];
@@ -219,7 +294,12 @@ internal sealed class UiPass : IDisposable
                 {
                     float rad = s.radius * half;
                     float sweep = s.to - s.from;
-                    int n = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) / 12f), 1, 48);
+                    int n = ArcSegments(sweep);
+                    if (ArcAsBand(rad, sweep, n, hw))
+                    {
+                        ArcBand(a, rad, s.from, sweep, n, hw, m);
+                        break;
+                    }
                     Vector2 prev = a + Polar(rad, s.from);
                     for (int k = 1; k <= n; k++)
                     {
@@ -233,14 +313,73 @@ internal sealed class UiPass : IDisposable
                     Tri(W(a, m), W(centre + s.b * half, m), W(centre + s.c * half, m));
                     break;
                 case StrokeKind.Disc:
-                    Dot(a, s.radius * half, m);
+                    Cap(a, s.radius * half, m);
                     break;
             }
         }
         Rlgl.End();
     }
 
-    private static Vector2 Polar(float r, float deg)
+    /// <summary>An arc's pieces: one every 12 degrees or less, 48 at most.</summary>
+    internal static int ArcSegments(float sweep) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) / 12f), 1, 48);
+
+    /// <summary>
+    /// Whether an arc is drawn as one band: where the inner edges of its pieces still meet inside
+    /// them (the stroke is thinner than the arc is wide); otherwise piece by piece.
+    /// </summary>
+    internal static bool ArcAsBand(float radius, float sweep, int segments, float hw) =>
+        segments > 1 && radius * MathF.Cos(MathF.Abs(sweep) / segments * 0.5f * MathX.Deg2Rad) > hw * 1.01f;
+
+    /// <summary>
+    /// The band an arc's pieces cover, joined at each corner: the pieces' edges extended until they
+    /// meet (outside, a point a hair beyond the round join the pieces had, at most 0.6 % of the
+    /// half width at 12 degrees), round caps at the two ends only. Its corners in the icon's space,
+    /// two per cross-section, outer then inner.
+    /// </summary>
+    internal static void ArcBandCorners(Vector2 centre, float radius, float from, float sweep, int n, float hw, List<Vector2> into)
+    {
+        into.Clear();
+        float step = sweep / n;
+        float miter = hw / MathF.Cos(MathF.Abs(step) * 0.5f * MathX.Deg2Rad);
+        for (int k = 0; k <= n; k++)
+        {
+            // the ends take their piece's own edge; a corner, where the two pieces' edges meet
+            float deg = from + sweep * k / n;
+            var p = centre + Polar(radius, deg);
+            Vector2 u;
+            float w;
+            if (k == 0) { u = Polar(1f, from + step * 0.5f); w = hw; }
+            else if (k == n) { u = Polar(1f, from + sweep - step * 0.5f); w = hw; }
+            else { u = Polar(1f, deg); w = miter; }
+            into.Add(p + u * w);
+            into.Add(p - u * w);
+        }
+    }
+
+    private readonly List<Vector2> band = new(2 * 49);
+
+    private void ArcBand(Vector2 centre, float radius, float from, float sweep, int n, float hw, in Matrix4x4 m)
+    {
+        ArcBandCorners(centre, radius, from, sweep, n, hw, band);
+        for (int i = 0; i < band.Count; i++) band[i] = W(band[i], m);
+        for (int k = 0; k < n; k++)
+            QuadV(band[2 * k], band[2 * k + 2], band[2 * k + 3], band[2 * k + 1]);
+        Cap(centre + Polar(radius, from), hw, m);
+        Cap(centre + Polar(radius, from + sweep), hw, m);
+    }
+
+    // the round ends already drawn in this icon: strokes meeting at a point share theirs
+    private readonly List<(Vector2 At, float Radius)> dots = new(32);
+
+    private void Cap(Vector2 c, float r, in Matrix4x4 m)
+    {
+        for (int i = 0; i < dots.Count; i++)
+            if (dots[i].At == c && dots[i].Radius == r) return;
+        dots.Add((c, r));
+        Dot(c, r, m);
+    }
+
+    internal static Vector2 Polar(float r, float deg)
     {
         float a = deg * MathX.Deg2Rad;
         return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
@@ -256,22 +395,43 @@ internal sealed class UiPass : IDisposable
             var n = new Vector2(-d.Y, d.X) * (hw / len);
             QuadV(W(a + n, m), W(b + n, m), W(b - n, m), W(a - n, m));
         }
-        Dot(a, hw, m);
-        Dot(b, hw, m);
+        Cap(a, hw, m);
+        Cap(b, hw, m);
     }
+
+    private const int DotSides = 10;
+    private static readonly Vector2[] DotRing = MakeDotRing();
+
+    private static Vector2[] MakeDotRing()
+    {
+        var ring = new Vector2[DotSides + 1];
+        ring[0] = new Vector2(1, 0);
+        for (int k = 1; k <= DotSides; k++)
+        {
+            float a = MathF.Tau * k / DotSides;
+            ring[k] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
+    }
+
+    private readonly List<Vector2> dotRing = new(DotSides + 1);
 
     private void Dot(Vector2 c, float r, in Matrix4x4 m)
     {
-        const int n = 10;
-        var wc = W(c, m);
-        var prev = W(c + new Vector2(r, 0), m);
-        for (int k = 1; k <= n; k++)
-        {
-            float a = MathF.Tau * k / n;
-            var next = W(c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), m);
-            Tri(wc, prev, next);
-            prev = next;
-        }
+        dotRing.Clear();
+        for (int k = 0; k <= DotSides; k++) dotRing.Add(W(c + DotRing[k] * r, m));
+        Fan(W(c, m), dotRing);
+    }
+
+    /// <summary>
+    /// The triangles (c, ring[k], ring[k + 1]), two to a quad: (c, ring[k], ring[k + 1], ring[k + 2])
+    /// is exactly two of them, so none is drawn as a quad with a corner twice.
+    /// </summary>
+    private static void Fan(Vector2 c, List<Vector2> ring)
+    {
+        int k = 0;
+        for (; k + 2 < ring.Count; k += 2) QuadV(c, ring[k], ring[k + 1], ring[k + 2]);
+        if (k + 1 < ring.Count) Tri(c, ring[k], ring[k + 1]);
     }
 
     /// <summary>An element-space point in window pixels (top left origin).</summary>
@@ -462,6 +622,8 @@ internal sealed class UiPass : IDisposable
         foreach (var t in textures) t.Dispose();
         textures.Clear();
         meshViews.Dispose();
+        if (flatLoaded) Raylib.UnloadShader(flat);
+        flatLoaded = false;
     }
 
     /// <summary>An engine texture on the GPU; re-made when its pixels change.</summary>
