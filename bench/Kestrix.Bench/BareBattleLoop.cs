@@ -15,8 +15,8 @@ namespace Kestrix.Bench;
 /// </summary>
 /// <remarks>
 /// The same picture: the meshes culled by the same frustum, enlarged to the same minimum size and
-/// swapped for their stand-ins below the same radius on screen, with the same shaders (one for each
-/// shading) and uniforms;
+/// swapped for their stand-ins below the same radius on screen (the smallest as the same one
+/// triangle of their corners), with the same shaders (one for each shading) and uniforms;
 /// the sky's dome with the backdrop's big glows and its stars with the same shaders; the effects
 /// with the same level of detail (far beams as one-pixel lines, a far trail's points joined, the
 /// glows the sky takes left out), so there are as many quads and lines, each the same shape and
@@ -58,6 +58,10 @@ internal sealed unsafe class BareBattleLoop : IDisposable
         public int Tint;
         public Matrix4x4[] Items = new Matrix4x4[64];
         public int Count;
+        /// <summary>Instances of a stand-in small enough to be drawn as one triangle.</summary>
+        public Matrix4x4[] Flat = new Matrix4x4[64];
+        public int FlatCount;
+        public EngineMesh Source = null!;
     }
 
     /// <summary>The lit shader for one shading, as the renderer compiles one for each.</summary>
@@ -65,12 +69,13 @@ internal sealed unsafe class BareBattleLoop : IDisposable
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int Emission, Unlit, View, Sun, SunColor, Ambient, Rim, RimPower, Halo;
+        public readonly int Emission, Unlit, View, Sun, SunColor, Ambient, Rim, RimPower, Halo, Diffuse;
 
-        public Lit(Shading shading)
+        public Lit(Shading shading, bool instancing)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(shading));
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader = Raylib.LoadShaderFromMemory(instancing ? Shaders.LitVertex : Shaders.MergedVertex, Shaders.LitFragmentFor(shading));
+            if (instancing) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Diffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
             Emission = Raylib.GetShaderLocation(Shader, "emissionColor");
             Unlit = Raylib.GetShaderLocation(Shader, "unlit");
             View = Raylib.GetShaderLocation(Shader, "viewPosition");
@@ -85,7 +90,9 @@ internal sealed unsafe class BareBattleLoop : IDisposable
         }
     }
 
-    private readonly Lit[] lits = Enum.GetValues<Shading>().Select(k => new Lit(k)).ToArray();
+    private readonly Lit[] lits = Enum.GetValues<Shading>().Select(k => new Lit(k, instancing: true)).ToArray();
+    // the flat stand-ins' triangles go through the library's batch: position, normal, colour and the radius in a texture coordinate
+    private readonly Lit[] flatLits = Enum.GetValues<Shading>().Select(k => new Lit(k, instancing: false)).ToArray();
     private readonly Shader sky, stars, effect;
     private Raylib_cs.Material skyMat, starMat;
     private readonly int locGlowCount, locGlowAt, locGlowLight, locAdditive;
@@ -167,7 +174,7 @@ internal sealed unsafe class BareBattleLoop : IDisposable
 
     private void CollectMeshes(in Frustum frustum, int height)
     {
-        foreach (var g in order) g.Count = 0;
+        foreach (var g in order) { g.Count = 0; g.FlatCount = 0; }
         var sizer = new MeshPass.ScreenSize(view, height);
         var list = RenderLists.Meshes;
         for (int i = 0; i < list.Count; i++)
@@ -191,16 +198,27 @@ internal sealed unsafe class BareBattleLoop : IDisposable
                 m.M31 *= grow; m.M32 *= grow; m.M33 *= grow;
                 pixels *= grow;
             }
-            if (mesh.Distant is { } far && pixels < MeshPass.DistantRadius) mesh = far;
+            bool flat = false;
+            if (mesh.Distant is { } far && pixels < MeshPass.DistantRadius)
+            {
+                mesh = far;
+                flat = pixels < MeshPass.FlatRadius && far.Vertices.Length <= MergedMesh.MaxFlatSource;
+            }
             m.M41 = pixels; // the shader's small-ship glow
             var mat = r.material ?? fallback;
             var key = (mesh, mat, r.tintGroup);
             if (!groups.TryGetValue(key, out var g))
             {
                 if (!gpu.TryGetValue(mesh, out var gm)) gpu[mesh] = gm = Upload(mesh);
-                g = new Group { Gpu = gm, Material = mat, Tint = r.tintGroup };
+                g = new Group { Gpu = gm, Material = mat, Tint = r.tintGroup, Source = mesh };
                 groups[key] = g;
                 order.Add(g);
+            }
+            if (flat)
+            {
+                if (g.FlatCount == g.Flat.Length) Array.Resize(ref g.Flat, g.Flat.Length * 2);
+                g.Flat[g.FlatCount++] = m;
+                continue;
             }
             if (g.Count == g.Items.Length) Array.Resize(ref g.Items, g.Items.Length * 2);
             g.Items[g.Count++] = m;
@@ -251,7 +269,7 @@ internal sealed unsafe class BareBattleLoop : IDisposable
         var sunCol = new Vector3(sc.r, sc.g, sc.b);
         var amb = new Vector3(RenderSettings.ambientLight.r, RenderSettings.ambientLight.g, RenderSettings.ambientLight.b);
         var eyeV = eye;
-        foreach (var l in lits)
+        foreach (var l in lits.Concat(flatLits))
         {
             Raylib.SetShaderValue(l.Shader, l.View, &eyeV, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(l.Shader, l.Sun, &sunDir, ShaderUniformDataType.Vec3);
@@ -266,30 +284,85 @@ internal sealed unsafe class BareBattleLoop : IDisposable
             foreach (var g in order)
             {
                 var mat = g.Material;
-                if (g.Count == 0 || mat.Queue != queue) continue;
-                var l = lits[(uint)mat.shading < (uint)lits.Length ? (int)mat.shading : 0];
-                var c = mat.ColorFor(g.Tint);
-                l.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
-                var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
-                float unlit = mat.unlit ? 1f : 0f;
-                var tint = (uint)g.Tint < (uint)mat.groupTint.Length ? mat.groupTint[g.Tint] : EngineColor.white;
-                var rim = new Vector3(mat.rim.r * tint.r, mat.rim.g * tint.g, mat.rim.b * tint.b);
-                float rimPower = mat.rimPower;
-                var halo = new Vector2(mat.haloInner, MathF.Max(mat.haloReach, 1e-3f));
-                Raylib.SetShaderValue(l.Shader, l.Emission, &e, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(l.Shader, l.Unlit, &unlit, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(l.Shader, l.Rim, &rim, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(l.Shader, l.RimPower, &rimPower, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(l.Shader, l.Halo, &halo, ShaderUniformDataType.Vec2);
+                if (g.Count + g.FlatCount == 0 || mat.Queue != queue) continue;
+                int shading = (uint)mat.shading < (uint)lits.Length ? (int)mat.shading : 0;
                 if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-                fixed (Matrix4x4* mp = g.Items) Raylib.DrawMeshInstanced(g.Gpu, l.Material, mp, g.Count);
+                if (g.Count > 0)
+                {
+                    var l = lits[shading];
+                    SetMaterial(l, mat, g.Tint);
+                    fixed (Matrix4x4* mp = g.Items) Raylib.DrawMeshInstanced(g.Gpu, l.Material, mp, g.Count);
+                }
+                if (g.FlatCount > 0) DrawFlat(g, flatLits[shading]);
                 if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
-                Instances += g.Count;
+                Instances += g.Count + g.FlatCount;
             }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void SetMaterial(Lit l, EngineMaterial mat, int tintGroup)
+    {
+        var c = mat.ColorFor(tintGroup);
+        l.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(GpuMesh.Byte(c.r), GpuMesh.Byte(c.g), GpuMesh.Byte(c.b), GpuMesh.Byte(c.a));
+        // the batch does not set the material's colour: the shader is given it
+        var diffuse = new Vector4(GpuMesh.Byte(c.r) / 255f, GpuMesh.Byte(c.g) / 255f, GpuMesh.Byte(c.b) / 255f, GpuMesh.Byte(c.a) / 255f);
+        var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
+        float unlit = mat.unlit ? 1f : 0f;
+        var tint = (uint)tintGroup < (uint)mat.groupTint.Length ? mat.groupTint[tintGroup] : EngineColor.white;
+        var rim = new Vector3(mat.rim.r * tint.r, mat.rim.g * tint.g, mat.rim.b * tint.b);
+        float rimPower = mat.rimPower;
+        var halo = new Vector2(mat.haloInner, MathF.Max(mat.haloReach, 1e-3f));
+        Raylib.SetShaderValue(l.Shader, l.Diffuse, &diffuse, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(l.Shader, l.Emission, &e, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(l.Shader, l.Unlit, &unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(l.Shader, l.Rim, &rim, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.Shader, l.RimPower, &rimPower, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(l.Shader, l.Halo, &halo, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>
+    /// The smallest stand-ins as the renderer draws them: of each one's corners, the three whose
+    /// triangle covers most of the screen, wound towards the camera, in the stand-in's first colour.
+    /// </summary>
+    private void DrawFlat(Group g, Lit l)
+    {
+        var src = g.Source;
+        var v = src.Vertices;
+        var nrm = src.Normals;
+        var col = src.Colors.Length > 0 ? src.Colors[0] : EngineColor.white;
+        var flatView = new FlatView(view);
+        Span<Vector3> world = stackalloc Vector3[MergedMesh.MaxFlatSource];
+        Span<Vector2> screen = stackalloc Vector2[MergedMesh.MaxFlatSource];
+        Span<int> pick = stackalloc int[3];
+        Rlgl.DrawRenderBatchActive();
+        SetMaterial(l, g.Material, g.Tint);
+        Raylib.BeginShaderMode(l.Shader);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rgba(col);
+        for (int i = 0; i < g.FlatCount; i++)
+        {
+            ref readonly var t = ref g.Flat[i];
+            for (int k = 0; k < v.Length; k++)
+            {
+                world[k] = MergedMesh.Place(t, RaylibSpace.Point(v[k]));
+                screen[k] = flatView.Project(world[k]);
+            }
+            MergedMesh.LargestTriangle(screen[..v.Length], pick);
+            for (int c = 0; c < 3; c++)
+            {
+                int k = pick[c];
+                var n = MergedMesh.Turn(t, nrm.Length == v.Length ? RaylibSpace.Point(nrm[k]) : Vector3.UnitY);
+                Rlgl.TexCoord2f(t.M41, 0f);
+                Rlgl.Normal3f(n.X, n.Y, n.Z);
+                Rlgl.Vertex3f(world[k].X, world[k].Y, world[k].Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 
     // ---- the effects: the effect pass's choices, drawn corner by corner in the library's batch ----
@@ -622,13 +695,13 @@ internal sealed unsafe class BareBattleLoop : IDisposable
         gpu.Clear();
         if (hasSky) Raylib.UnloadMesh(dome);
         if (hasStars) Raylib.UnloadMesh(starMesh);
-        foreach (var l in lits) Raylib.UnloadShader(l.Shader);
+        foreach (var l in lits.Concat(flatLits)) Raylib.UnloadShader(l.Shader);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(stars);
         Raylib.UnloadShader(effect);
         // the materials' shaders are gone already: they must not be unloaded twice
         var plain = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        foreach (var l in lits)
+        foreach (var l in lits.Concat(flatLits))
         {
             l.Material.Shader = plain;
             Raylib.UnloadMaterial(l.Material);
