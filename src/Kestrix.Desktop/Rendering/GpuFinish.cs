@@ -5,11 +5,12 @@ namespace Kestrix.Desktop.Rendering;
 /// <summary>
 /// glFinish, for the frame report: the driver queues drawing and does it later (a software
 /// renderer mostly when the frame is shown), so a phase's time only includes its drawing when
-/// the phase waits for it.
+/// the phase waits for it. And glFlush, which starts the queued drawing without waiting.
 /// </summary>
 internal static unsafe class GpuFinish
 {
-    private static readonly delegate* unmanaged<void> finish = Load();
+    private static readonly delegate* unmanaged<void> finish = Load("glFinish");
+    private static readonly delegate* unmanaged<void> flush = Load("glFlush");
 
     public static bool Available => finish != null;
 
@@ -19,12 +20,18 @@ internal static unsafe class GpuFinish
         if (finish != null) finish();
     }
 
-    private static delegate* unmanaged<void> Load()
+    /// <summary>Starts everything sent so far without waiting for it; nothing where GL could not be found.</summary>
+    public static void Flush()
+    {
+        if (flush != null) flush();
+    }
+
+    private static delegate* unmanaged<void> Load(string name)
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, "glFinish", out var f))
+        if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f))
             return (delegate* unmanaged<void>)f;
         return null;
     }

@@ -9,6 +9,16 @@ namespace Kestrix.Desktop.Rendering;
 /// Draws the engine's scene into the window: for every view in order its viewport, background,
 /// sky, meshes (opaque, transparent, additive) and effects; the 2D layer comes after.
 /// </summary>
+/// <remarks>
+/// Each view hands its meshes, then its effects, to the driver as soon as they are sent (glFlush).
+/// Mesa's software renderer otherwise bins the whole frame and rasterizes it only when the frame
+/// is shown: at 3000 ships a side that held hundreds of thousands of binned triangles, cold in the
+/// cache by the time they were drawn, and on several cores the rasterizer threads stood idle while
+/// the effects and the HUD were built. Measured under Xvfb at 3000 a side (frame mean / p95, ms),
+/// one core 24.95 / 34.31 and 23.12 / 30.03 without the flushes, 20.08 / 25.90 and 20.06 / 27.30
+/// with them; four cores 19.03 / 23.97 and 18.90 / 24.16 without, 17.18 / 20.10 and 17.96 / 21.89
+/// with. The frame report waits at the same points (glFinish), so there it changes nothing.
+/// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly MeshPass meshes = new();
@@ -98,16 +108,23 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Draw(2);
         LastInstances += meshes.DrawnInstances;
         LastDrawCalls += meshes.DrawCalls;
-        if (WaitForGpu) GpuFinish.Wait();
+        HandOver();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         effects.Draw(v, aspect, h);
         // a far beam's line counts as its quad would; the effects' instanced calls count as calls
         LastEffectQuads += effects.Quads + effects.Lines;
         LastDrawCalls += effects.DrawCalls;
-        Rlgl.DrawRenderBatchActive();
-        if (WaitForGpu) GpuFinish.Wait();
+        HandOver();
         LastEffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Sends what is queued and starts the driver on it; the frame report's runs wait for it too.</summary>
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (WaitForGpu) GpuFinish.Wait();
+        else GpuFinish.Flush();
     }
 
     private static void ClearDepthOnly()
