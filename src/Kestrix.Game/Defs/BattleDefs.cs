@@ -301,6 +301,14 @@ public static class BattleDefs
     public static readonly DiscDef HoleDisc = new("Disc", 1.25f, 3.2f, -18f, 50f, new Color(1f, 0.82f, 0.5f), new Color(0.85f, 0.22f, 0.04f, 0.5f));
     /// <summary>The summoned star's corona: bright at its limb, gone within half a radius (its shell is drawn over every pixel it covers, so it is kept tight).</summary>
     public static readonly GlowShellDef StarCorona = new("Corona", 1.45f, new Color(1f, 0.7f, 0.3f), 0.2f);
+    /// <summary>
+    /// A summoned star between the camera and the battle fades from this share of its distance as
+    /// radius (about 17 degrees)... (one cast on a near ship stays in sight; one that flies at the
+    /// camera would fill the view, and cost the renderer every pixel of it twice)
+    /// </summary>
+    public const float StarFadeFrom = 0.3f;
+    /// <summary>...and is gone at this one (about 37 degrees: it fills the view's height).</summary>
+    public const float StarFadeTo = 0.6f;
 
     /// <summary>The water-drop probe flies on after every kill.</summary>
     public static readonly ShotDef Probe = new("zd_WP", Speed: 400f, Ttl: 0f, Damage: 999, Radius: 1.2f)

@@ -297,6 +297,14 @@ public static class BattleContent
         return m;
     }
 
+    private static void FadesNear(GameObject go, GameObject templates, float size)
+    {
+        var f = go.AddComponent<Kestrix.Game.Backdrop.NearFade>();
+        f.centre = templates.Scene.Find(SceneValues.Centre);
+        f.fadeFrom = D.StarFadeFrom * size;
+        f.fadeTo = D.StarFadeTo * size;
+    }
+
     private static GameObject MeshModel(GameObject shot, ZdCtrl z, Mesh mesh, Material material, int force, float scale = 1f)
     {
         var m = Model(shot, z);
@@ -426,7 +434,10 @@ public static class BattleContent
         // unlit: a star shines by itself, its surface colours are its light
         var look = new Material("star", Color.white) { unlit = true };
         var body = MeshModel(go, z, ShipMeshes.Star, look, GunShipCtrl.Force3, def.Radius);
-        SummonLooks.Shell(body, D.StarCorona);
+        var corona = SummonLooks.Shell(body, D.StarCorona);
+        // the corona is bigger by its radius: fading at that many times the shares keeps it in step
+        FadesNear(body, templates, 1f);
+        FadesNear(corona.GameObject, templates, D.StarCorona.Radius);
         var k = go.AddComponent<Killable>();
         k.life = def.Life;
         k.boomObj = fx[def.HitFx!];

@@ -124,4 +124,31 @@ public class NearFadeTests
         Assert.Contains("Atmosphere", glowNames);
         Assert.Equal(3, glowNames.Count(n => n == "Corona"));
     }
+
+    [Fact]
+    public void A_summoned_star_fades_only_once_it_fills_the_view_before_the_battle_and_its_corona_keeps_in_step()
+    {
+        using var host = Kestrix.Game.Tests.Support.Harness.Game();
+        var star = host.Scene.FindObjectOfType<Kestrix.Game.Battle.ShotER>(true)!.zd_Star!;
+        var fades = star.GetComponentsInChildren<NearFade>(true);
+        Assert.Equal(2, fades.Length);
+        var body = fades.Single(f => f.GameObject.Name != Kestrix.Game.Defs.BattleDefs.StarCorona.Name);
+        var corona = fades.Single(f => f.GameObject.Name == Kestrix.Game.Defs.BattleDefs.StarCorona.Name);
+        Assert.NotNull(body.centre);
+
+        float r = Kestrix.Game.Defs.BattleDefs.Star.Radius, k = Kestrix.Game.Defs.BattleDefs.StarCorona.Radius;
+        var battle = new Vector3(0, 0, 5000);
+        for (float d = r * 1.2f; d < r * 20f; d += r * 0.05f)
+        {
+            var at = new Vector3(0, 0, d);
+            float b = NearFade.For(Vector3.Zero, at, r, battle, body.fadeFrom, body.fadeTo);
+            float c = NearFade.For(Vector3.Zero, at, r * k, battle, corona.fadeFrom, corona.fadeTo);
+            // closer than the corona's own radius the camera is inside it: it is gone, as the body soon is
+            if (d > r * k) Assert.True(MathF.Abs(b - c) < 1e-4f, $"at {d / r:0.00} radii the body shows {b}, its corona {c}");
+            // seen no bigger than a wide ship, a star cast on a near ship stays in sight
+            if (r / d <= 0.25f) Assert.Equal(1f, b);
+        }
+        // filling the view's height it is gone
+        Assert.Equal(0f, NearFade.For(Vector3.Zero, new Vector3(0, 0, r / 0.65f), r, battle, body.fadeFrom, body.fadeTo));
+    }
 }
