@@ -75,7 +75,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        var report = options.Frames > 0 ? new FrameReport(options.Frames, GpuFinish.Available) : null;
+        var report = options.Frames > 0 ? new FrameReport(options.Frames, GpuFinish.Available && !options.CpuPhases) : null;
         Renderer!.WaitForGpu = report is { WaitsForGpu: true };
         Application.QuitRequested += () => quit = true;
         while (!Raylib.WindowShouldClose() && !quit)

@@ -29,6 +29,8 @@ public sealed class Options
     public bool Help { get; private set; }
     /// <summary>Echo the whole debug log on the console, not only its warnings and errors.</summary>
     public bool Verbose { get; private set; }
+    /// <summary>The frame report's phases time the CPU only: no phase waits for the GPU, so the frames run as a player's do.</summary>
+    public bool CpuPhases { get; private set; }
     /// <summary>Shows the orientation test scene instead of the game (coloured boxes right, up and behind).</summary>
     public bool Probe { get; private set; }
     /// <summary>Shows the desktop's renderer demo (two fleets, effects, widgets) instead of the game.</summary>
@@ -51,6 +53,7 @@ public sealed class Options
         "  --seed N              seed of the game's random source\n" +
         "  --frames N            quit after N frames, printing a frame report of the last N/2\n" +
         "  --screenshot FILE     save the last frame as a PNG before quitting\n" +
+        "  --cpu-phases          the frame report times the CPU only (no phase waits for the GPU)\n" +
         "  --main N              the first battle with N main ships a side (10-1000, as the lab)\n" +
         "  --fire N              the first battle at automatic-fire level N (0-4, as the lab)\n" +
         "  --probe               show the orientation test scene instead of the game\n" +
@@ -87,6 +90,7 @@ public sealed class Options
                 case "--probe": o.Probe = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--cpu-phases": o.CpuPhases = true; break;
                 case "--showcase":
                     o.Showcase = Value();
                     if (!ShowcaseScene.Names.Contains(o.Showcase)) throw new OptionsException($"--showcase wants one of {string.Join(", ", ShowcaseScene.Names)}, not '{o.Showcase}'");

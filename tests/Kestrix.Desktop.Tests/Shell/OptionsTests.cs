@@ -16,6 +16,7 @@ public sealed class OptionsTests
         Assert.Null(o.MainShips);
         Assert.Null(o.Fire);
         Assert.False(o.Verbose);
+        Assert.False(o.CpuPhases);
     }
 
     [Fact]
@@ -23,7 +24,7 @@ public sealed class OptionsTests
     {
         var o = Options.Parse(["--windowed", "--size", "1600x900", "--lang=English", "--config-url", "https://cfg.example/base/",
             "--verify-url=http://127.0.0.1:8080", "--dev", "--seed", "-42", "--frames=300", "--screenshot", "out/s.png",
-            "--main", "1000", "--fire=0", "--verbose"]);
+            "--main", "1000", "--fire=0", "--verbose", "--cpu-phases"]);
         Assert.True(o.Windowed);
         Assert.Equal((1600, 900), (o.Width, o.Height));
         Assert.True(o.SizeGiven);
@@ -37,6 +38,7 @@ public sealed class OptionsTests
         Assert.Equal(1000, o.MainShips);
         Assert.Equal(0, o.Fire);
         Assert.True(o.Verbose);
+        Assert.True(o.CpuPhases);
     }
 
     [Theory]
