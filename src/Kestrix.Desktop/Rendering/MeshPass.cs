@@ -455,23 +455,34 @@ internal sealed unsafe class MergedMesh(bool flat) : IDisposable
     {
         var s = src.Mesh;
         float* sv = s.Vertices, sn = s.Normals;
-        float* dv = mesh.Vertices, dn = mesh.Normals, dt = mesh.TexCoords;
         int w = 0;
         for (int k = 0; k < n; k++)
         {
             ref readonly var t = ref instances[start + k];
             for (int v = 0; v < vertsPer; v++, w++)
             {
-                var p = Place(t, new Vector3(sv[3 * v], sv[3 * v + 1], sv[3 * v + 2]));
-                var q = Turn(t, new Vector3(sn[3 * v], sn[3 * v + 1], sn[3 * v + 2]));
-                dv[3 * w] = p.X; dv[3 * w + 1] = p.Y; dv[3 * w + 2] = p.Z;
-                dn[3 * w] = q.X; dn[3 * w + 1] = q.Y; dn[3 * w + 2] = q.Z;
-                dt[2 * w] = t.M41;
+                Write(w, Place(t, new Vector3(sv[3 * v], sv[3 * v + 1], sv[3 * v + 2])),
+                    Turn(t, new Vector3(sn[3 * v], sn[3 * v + 1], sn[3 * v + 2])), t.M41);
             }
         }
-        Raylib.UpdateMeshBuffer(mesh, 0, dv, w * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(mesh, 1, dt, w * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(mesh, 2, dn, w * 3 * sizeof(float), 0);
+        Upload(w);
+    }
+
+    /// <summary>Merged vertex w: its place, its normal and its instance's radius on screen.</summary>
+    private void Write(int w, Vector3 p, Vector3 q, float radius)
+    {
+        float* dv = mesh.Vertices, dn = mesh.Normals, dt = mesh.TexCoords;
+        dv[3 * w] = p.X; dv[3 * w + 1] = p.Y; dv[3 * w + 2] = p.Z;
+        dn[3 * w] = q.X; dn[3 * w + 1] = q.Y; dn[3 * w + 2] = q.Z;
+        dt[2 * w] = radius;
+    }
+
+    /// <summary>Sends the first w merged vertices in one update of each buffer.</summary>
+    private void Upload(int w)
+    {
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, w * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, w * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, w * 3 * sizeof(float), 0);
     }
 
     /// <summary>Most vertices a stand-in drawn flat may have.</summary>
@@ -486,7 +497,6 @@ internal sealed unsafe class MergedMesh(bool flat) : IDisposable
         var s = src.Mesh;
         int sc = s.VertexCount;
         float* sv = s.Vertices, sn = s.Normals;
-        float* dv = mesh.Vertices, dn = mesh.Normals, dt = mesh.TexCoords;
         Span<Vector3> world = stackalloc Vector3[MaxFlatSource];
         Span<Vector2> screen = stackalloc Vector2[MaxFlatSource];
         Span<int> pick = stackalloc int[3];
@@ -503,16 +513,10 @@ internal sealed unsafe class MergedMesh(bool flat) : IDisposable
             for (int c = 0; c < 3; c++, w++)
             {
                 int v = pick[c];
-                var p = world[v];
-                var q = Turn(t, new Vector3(sn[3 * v], sn[3 * v + 1], sn[3 * v + 2]));
-                dv[3 * w] = p.X; dv[3 * w + 1] = p.Y; dv[3 * w + 2] = p.Z;
-                dn[3 * w] = q.X; dn[3 * w + 1] = q.Y; dn[3 * w + 2] = q.Z;
-                dt[2 * w] = t.M41;
+                Write(w, world[v], Turn(t, new Vector3(sn[3 * v], sn[3 * v + 1], sn[3 * v + 2])), t.M41);
             }
         }
-        Raylib.UpdateMeshBuffer(mesh, 0, dv, w * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(mesh, 1, dt, w * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(mesh, 2, dn, w * 3 * sizeof(float), 0);
+        Upload(w);
     }
 
     /// <summary>
